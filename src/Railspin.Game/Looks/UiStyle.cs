@@ -1,0 +1,108 @@
+using System.Numerics;
+using Railspin.Engine;
+
+namespace Railspin.Game.Looks;
+
+/// <summary>
+/// The interface's style on the 1080 × 1920 reference canvas: rounded flat buttons in the island's
+/// accent colour with white icons and text, labels with a soft shadow, touch targets of at least 120.
+/// </summary>
+public static class UiStyle
+{
+    public const float TouchTarget = 140f;
+    public const float Corner = 36f;
+    public const float TopBarHeight = 200f;
+    public const float BottomReserve = 220f;
+
+    public static readonly Vector2 TopLeft = new(0, 1);
+    public static readonly Vector2 TopCenter = new(0.5f, 1);
+    public static readonly Vector2 TopRight = new(1, 1);
+    public static readonly Vector2 Center = new(0.5f, 0.5f);
+    public static readonly Vector2 BottomCenter = new(0.5f, 0);
+
+    /// <summary>A canvas root (no rectangle of its own: its elements place themselves on the whole canvas).</summary>
+    public static GameObject Canvas(Runtime rt, string name, int sortOrder)
+    {
+        GameObject go = rt.CreateObject(name);
+        go.AddComponent<Canvas>().SortOrder = sortOrder;
+        return go;
+    }
+
+    /// <summary>A plain rounded panel.</summary>
+    public static Image Panel(Runtime rt, GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color color,
+        float corner = Corner)
+    {
+        GameObject go = Ui.Element(rt, name, parent, anchor, position, size);
+        Image img = go.AddComponent<Image>();
+        img.Color = color;
+        img.CornerRadius = corner;
+        img.RaycastTarget = false;
+        return img;
+    }
+
+    /// <summary>A text label filling its rectangle.</summary>
+    public static Text Label(Runtime rt, GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, string value,
+        float fontSize, TextAlign align = TextAlign.Center, Color? color = null)
+    {
+        GameObject go = Ui.Element(rt, name, parent, anchor, position, size);
+        Text t = go.AddComponent<Text>();
+        t.Value = value;
+        t.FontSize = fontSize;
+        t.Alignment = align;
+        t.Color = color ?? Palette.UiText;
+        t.Shadow = true;
+        return t;
+    }
+
+    /// <summary>
+    /// A rounded button in <paramref name="color"/>, with a white icon (a name from <see cref="Icons"/>)
+    /// and/or a caption. The icon sits left of the caption when both are given.
+    /// </summary>
+    public static Button Button(Runtime rt, GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color color,
+        string? icon = null, string? caption = null, float fontSize = 60f)
+    {
+        GameObject go = Ui.Element(rt, name, parent, anchor, position, size);
+        Image img = go.AddComponent<Image>();
+        img.Color = Color.White;
+        img.CornerRadius = MathF.Min(Corner, size.Y * 0.3f);
+
+        Button button = go.AddComponent<Button>();
+        button.Colors = ColorBlock.FromBase(color);
+
+        float iconSize = MathF.Min(size.Y * 0.56f, 88f);
+        if (icon != null)
+        {
+            float x = caption == null ? 0 : -size.X * 0.5f + size.Y * 0.5f;
+            GameObject ic = Ui.Element(rt, name + "Icon", go, new Vector2(0.5f, 0.5f), new Vector2(x, 0), new Vector2(iconSize, iconSize));
+            Image icImg = ic.AddComponent<Image>();
+            icImg.Sprite = new Sprite(icon);
+            icImg.Color = Palette.UiText;
+            icImg.RaycastTarget = false;
+        }
+
+        if (caption != null)
+        {
+            float left = icon == null ? 0 : size.Y * 0.7f;
+            Label(rt, go, name + "Text", new Vector2(0.5f, 0.5f), new Vector2(left * 0.5f, 0), new Vector2(size.X - left - 20f, size.Y),
+                caption, fontSize);
+        }
+
+        return button;
+    }
+
+    /// <summary>A full-screen image in its own group, drawn over everything (the level's fade).</summary>
+    public static CanvasGroup Overlay(Runtime rt, GameObject canvas, string name, Color color)
+    {
+        GameObject go = canvas.CreateChild(name);
+        go.AddComponent<RectTransform>().Stretch();
+        Image img = go.AddComponent<Image>();
+        img.Color = color;
+
+        // Taps go through: the board under a fading overlay is locked by the game state anyway.
+        img.RaycastTarget = false;
+        CanvasGroup group = go.AddComponent<CanvasGroup>();
+        group.Alpha = 1f;
+        group.BlocksRaycasts = false;
+        return group;
+    }
+}
