@@ -1,0 +1,78 @@
+using System.Collections;
+
+namespace Railspin.Engine;
+
+/// <summary>
+/// A component with the game's steps. The runtime calls, in this order and no other:
+/// <see cref="Awake"/> and <see cref="OnEnable"/> when the object is created or first activated,
+/// <see cref="Start"/> before the first frame update, then <see cref="FixedUpdate"/> on every fixed
+/// tick and <see cref="Update"/> every frame, and <see cref="OnDisable"/> / <see cref="OnDestroy"/>
+/// at the end. <see cref="OnTap"/> is called when the object's collider is tapped.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    private bool _enabled = true;
+
+    internal bool Started { get; set; }
+
+    internal bool StartQueued { get; set; }
+
+    /// <summary>True between OnEnable and OnDisable.</summary>
+    internal bool IsEnabledState { get; set; }
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value)
+            {
+                return;
+            }
+
+            _enabled = value;
+            if (_enabled)
+            {
+                Runtime.OnBehaviourEnabled(this);
+            }
+            else
+            {
+                Runtime.OnBehaviourDisabled(this);
+            }
+        }
+    }
+
+    /// <summary>True when the runtime calls this behaviour's frame and tick steps.</summary>
+    public bool IsActiveAndEnabled => _enabled && IsEnabledState && !IsDestroyed;
+
+    protected internal virtual void Awake() { }
+
+    protected internal virtual void OnEnable() { }
+
+    protected internal virtual void Start() { }
+
+    protected internal virtual void FixedUpdate() { }
+
+    protected internal virtual void Update() { }
+
+    protected internal virtual void OnDisable() { }
+
+    protected internal virtual void OnDestroy() { }
+
+    protected internal virtual void OnTap() { }
+
+    /// <summary>Starts a stepped task; its first step runs at once, inside this call.</summary>
+    public SteppedTask StartTask(IEnumerator routine) => Runtime.Tasks.Start(this, routine);
+
+    /// <summary>Stops a task started by this behaviour (a finished or null handle is ignored).</summary>
+    public void StopTask(SteppedTask? task) => Runtime.Tasks.Stop(task);
+
+    public void StopAllTasks() => Runtime.Tasks.StopAllOf(this);
+
+    internal override void ResetAfterClone()
+    {
+        Started = false;
+        StartQueued = false;
+        IsEnabledState = false;
+    }
+}

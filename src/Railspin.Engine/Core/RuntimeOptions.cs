@@ -1,0 +1,38 @@
+namespace Railspin.Engine;
+
+/// <summary>Settings a host gives the runtime when it makes it.</summary>
+public sealed class RuntimeOptions
+{
+    /// <summary>Folder of the preference file; null keeps preferences in memory only.</summary>
+    public string? PrefsDirectory { get; set; }
+
+    public TextResources? Resources { get; set; }
+
+    public Log? Log { get; set; }
+
+    public ulong Seed { get; set; } = 1;
+
+    public IPlatform? Platform { get; set; }
+
+    public float FixedDeltaTime { get; set; } = 0.02f;
+}
+
+/// <summary>Where a frame is in the loop; tasks use it to decide when to resume.</summary>
+public enum FramePhase
+{
+    Idle,
+    Start,
+    FixedTick,
+    Input,
+    Update,
+    FrameTasks,
+    Render,
+    EndOfFrame,
+    SceneLoad,
+}
+
+/// <summary>A host's drawing of one frame, called between the updates and the end of the frame.</summary>
+public interface IFrameRenderer
+{
+    void Render(Runtime runtime);
+}

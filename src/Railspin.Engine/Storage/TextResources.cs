@@ -1,0 +1,74 @@
+namespace Railspin.Engine;
+
+/// <summary>
+/// Packaged JSON text resources, looked up by a path without extension ("ArcLVL3",
+/// "EnglishLocalization") in a list of folders shipped beside the game. A name that finds nothing
+/// gives null, as does a name that tries to leave the resource folders.
+/// </summary>
+public sealed class TextResources
+{
+    private static readonly string[] Extensions = { ".json", ".txt" };
+    private readonly List<string> _roots = new();
+
+    public TextResources(params string[] roots)
+    {
+        foreach (string root in roots)
+        {
+            AddRoot(root);
+        }
+    }
+
+    public IReadOnlyList<string> Roots => _roots;
+
+    public void AddRoot(string root) => _roots.Add(Path.GetFullPath(root));
+
+    /// <summary>The full path of the resource's file, or null when there is none.</summary>
+    public string? Locate(string? name)
+    {
+        if (string.IsNullOrWhiteSpace(name) || Path.IsPathRooted(name) || name.Contains("..", StringComparison.Ordinal)
+            || name.IndexOf('\0') >= 0)
+        {
+            return null;
+        }
+
+        foreach (string root in _roots)
+        {
+            foreach (string ext in Extensions)
+            {
+                string candidate = Path.Combine(root, name + ext);
+                if (File.Exists(candidate))
+                {
+                    return candidate;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The text of the resource, or null when it does not exist or cannot be read as text.</summary>
+    public string? LoadText(string? name)
+    {
+        string? path = Locate(name);
+        if (path == null)
+        {
+            return null;
+        }
+
+        try
+        {
+            return File.ReadAllText(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The resource folders shipped beside an assembly: Resources and its standard subfolders.</summary>
+    public static TextResources BesideAssembly(string baseDirectory)
+    {
+        string res = Path.Combine(baseDirectory, "Resources");
+        return new TextResources(res, Path.Combine(res, "Maps"), Path.Combine(res, "Paths"), Path.Combine(res, "Localization"));
+    }
+}
