@@ -34,6 +34,10 @@ public static class LevelReader
     /// <summary>The records of a map file (<paramref name="table"/> false) or the rows of a path table.</summary>
     public static List<RailRecord> Read(string path, string shownName, bool table)
     {
+        if (!File.Exists(path))
+        {
+            throw new LevelFileException($"{shownName}: missing");
+        }
         string text;
         try
         {
