@@ -1,0 +1,69 @@
+#!/usr/bin/env bash
+# Runs every test of the solution and ends with one line "N passed, N failed, N skipped".
+# On a fresh machine it first installs what the tests need (a virtual X screen, xdotool for
+# synthetic clicks, a TrueType font and the OpenGL software renderer), using apt-get as root.
+set -uo pipefail
+cd "$(dirname "$0")"
+
+missing=()
+command -v Xvfb >/dev/null 2>&1 || missing+=(xvfb)
+command -v xdotool >/dev/null 2>&1 || missing+=(xdotool)
+command -v fc-match >/dev/null 2>&1 || missing+=(fontconfig)
+[ -e /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf ] || missing+=(fonts-dejavu-core)
+ldconfig -p 2>/dev/null | grep -q 'libGL.so.1' || missing+=(libgl1 libglx-mesa0 libgl1-mesa-dri)
+ldconfig -p 2>/dev/null | grep -q 'libXcursor.so.1' || missing+=(libxcursor1 libxrandr2 libxinerama1 libxi6)
+if [ ${#missing[@]} -gt 0 ]; then
+  if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
+    echo "Installing test dependencies: ${missing[*]}"
+    (apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "${missing[@]}") >/tmp/railspin-apt.log 2>&1 \
+      || { echo "apt-get failed; see /tmp/railspin-apt.log"; tail -5 /tmp/railspin-apt.log; }
+  else
+    echo "Missing packages (install them as root): ${missing[*]}"
+  fi
+fi
+
+xvfb_pid=""
+if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null 2>&1; then
+  for n in 99 98 97 96 95; do
+    if [ ! -e "/tmp/.X11-unix/X$n" ] && [ ! -e "/tmp/.X$n-lock" ]; then
+      Xvfb ":$n" -screen 0 1280x1024x24 -nolisten tcp >/tmp/railspin-xvfb.log 2>&1 &
+      xvfb_pid=$!
+      export DISPLAY=":$n"
+      sleep 1
+      break
+    fi
+  done
+fi
+cleanup() { [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null; }
+trap cleanup EXIT
+
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
+
+status=0
+format_failed=0
+if ! dotnet format whitespace Railspin.slnx --verify-no-changes >/tmp/railspin-format.log 2>&1; then
+  echo "Formatting check failed (run: dotnet format whitespace Railspin.slnx):"
+  head -20 /tmp/railspin-format.log
+  format_failed=1
+  status=1
+fi
+
+results=TestResults
+rm -rf "$results"
+dotnet build Railspin.slnx -c Debug -nologo -v quiet || { echo "0 passed, 1 failed, 0 skipped"; exit 1; }
+dotnet test Railspin.slnx --no-build -c Debug --logger "trx" --results-directory "$results" -nologo -v quiet || status=1
+
+passed=0; failed=0; skipped=0
+shopt -s nullglob
+for trx in "$results"/*.trx; do
+  counters=$(grep -o '<Counters [^>]*>' "$trx" | head -1)
+  get() { echo "$counters" | sed -n "s/.* $1=\"\([0-9]*\)\".*/\1/p"; }
+  p=$(get passed); f=$(get failed); e=$(get error); t=$(get timeout); x=$(get executed); tot=$(get total)
+  passed=$((passed + ${p:-0}))
+  failed=$((failed + ${f:-0} + ${e:-0} + ${t:-0}))
+  skipped=$((skipped + ${tot:-0} - ${x:-0}))
+done
+failed=$((failed + format_failed))
+[ "$failed" -gt 0 ] && status=1
+echo "$passed passed, $failed failed, $skipped skipped"
+exit $status
