@@ -56,6 +56,11 @@ public static class Cli
         {
             return Fail(errors, ex is AggregateException agg ? agg.InnerExceptions[0].Message : ex.Message);
         }
+        catch (Exception ex)
+        {
+            // Whatever else goes wrong is still reported as one line, never as a stack trace.
+            return Fail(errors, $"{ex.GetType().Name}: {ex.Message}");
+        }
     }
 
     private static int Fail(TextWriter errors, string message)
