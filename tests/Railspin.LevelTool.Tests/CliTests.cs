@@ -2,7 +2,7 @@ using Railspin.LevelTool;
 
 namespace Railspin.LevelTool.Tests;
 
-public class CliTests
+public class CliTests(GeneratedLevels levels) : IClassFixture<GeneratedLevels>
 {
     private static (int Code, string Out, string Err) Run(params string[] args)
     {
@@ -25,7 +25,13 @@ public class CliTests
 
     public static TheoryData<string[], string> BadInput()
     {
-        string dir = TestBoards.NewTempDir();
+        // A fixed folder of bad input, remade on every run.
+        string dir = Path.Combine(Path.GetTempPath(), "railspin-levels-cli-input");
+        if (Directory.Exists(dir))
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+        Directory.CreateDirectory(dir);
         string malformed = Path.Combine(dir, "bad.json");
         File.WriteAllText(malformed, "{\"data\":[{\"level_0\":1,");
         string wrongType = Path.Combine(dir, "wrong.json");
@@ -59,7 +65,7 @@ public class CliTests
     [Fact]
     public void Solve_reports_one_arrangement_and_no_guess_for_a_shipped_board()
     {
-        var (code, output, _) = Run("solve", Path.Combine(TestBoards.Generated(), "Resources", "Maps", "LVL127.json"));
+        var (code, output, _) = Run("solve", Path.Combine(levels.Folder, "Resources", "Maps", "LVL127.json"));
         Assert.Equal(0, code);
         Assert.Contains("arrangements: 1", output);
         Assert.Contains("needs a guess: no", output);
@@ -68,7 +74,7 @@ public class CliTests
     [Fact]
     public void Validate_passes_a_generated_folder_with_a_one_line_summary()
     {
-        var (code, output, errors) = Run("validate", TestBoards.Generated());
+        var (code, output, errors) = Run("validate", levels.Folder);
         Assert.Equal(0, code);
         Assert.Equal("", errors);
         Assert.Single(output.Trim().Split('\n'));

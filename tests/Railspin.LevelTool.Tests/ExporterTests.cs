@@ -8,11 +8,10 @@ namespace Railspin.LevelTool.Tests;
 
 public class ExporterTests
 {
-    private static (HeadlessHost Host, string Data) NewHost()
+    private static HeadlessHost NewHost(TempDir dir)
     {
-        string data = TestBoards.NewTempDir();
-        Directory.CreateDirectory(Path.Combine(data, "Resources"));
-        return (MapExport.NewHost(data), data);
+        Directory.CreateDirectory(Path.Combine(dir.Path, "Resources"));
+        return MapExport.NewHost(dir.Path);
     }
 
     /// <summary>Lays pieces (name, position, yaw) under a holder and runs the exporter's scene.</summary>
@@ -40,7 +39,9 @@ public class ExporterTests
     [Fact]
     public void An_empty_holder_writes_an_empty_map()
     {
-        var (host, data) = NewHost();
+        using var dir = new TempDir();
+        string data = dir.Path;
+        HeadlessHost host = NewHost(dir);
         using (host)
         {
             json_writer writer = Export(host, "Empty");
@@ -63,7 +64,8 @@ public class ExporterTests
     [InlineData("Tree", 10)]
     public void The_type_code_comes_from_the_first_matching_name(string name, int code)
     {
-        var (host, _) = NewHost();
+        using var dir = new TempDir();
+        HeadlessHost host = NewHost(dir);
         using (host)
         {
             json_writer writer = Export(host, "Names");
@@ -78,7 +80,9 @@ public class ExporterTests
         CultureInfo.CurrentCulture = new CultureInfo("de-DE");
         try
         {
-            var (host, data) = NewHost();
+            using var dir = new TempDir();
+            string data = dir.Path;
+            HeadlessHost host = NewHost(dir);
             using (host)
             {
                 Export(host, "Maps_de",
@@ -110,7 +114,9 @@ public class ExporterTests
         CultureInfo.CurrentCulture = new CultureInfo("sv-SE");
         try
         {
-            var (host, data) = NewHost();
+            using var dir = new TempDir();
+            string data = dir.Path;
+            HeadlessHost host = NewHost(dir);
             using (host)
             {
                 Export(host, "Maps_sv", ("railrow", new Vector3(-4.25f, 0, -8), 0));
@@ -128,7 +134,9 @@ public class ExporterTests
     [Fact]
     public void A_second_export_replaces_the_first()
     {
-        var (host, data) = NewHost();
+        using var dir = new TempDir();
+        string data = dir.Path;
+        HeadlessHost host = NewHost(dir);
         using (host)
         {
             Export(host, "Again", ("railrow", Vector3.Zero, 0), ("crail", new Vector3(4, 0, 0), 0));
@@ -142,7 +150,8 @@ public class ExporterTests
     [Fact]
     public void A_folder_that_cannot_be_written_is_logged_after_the_piece_lines()
     {
-        var (host, _) = NewHost();
+        using var dir = new TempDir();
+        HeadlessHost host = NewHost(dir);
         using (host)
         {
             Export(host, "NoSuchFolder/Map", ("railrow", Vector3.Zero, 0));

@@ -2,7 +2,7 @@ using Railspin.LevelTool;
 
 namespace Railspin.LevelTool.Tests;
 
-public class GeneratorTests
+public class GeneratorTests(GeneratedLevels levels) : IClassFixture<GeneratedLevels>
 {
     private static string Describe(IEnumerable<GeneratedLevel> levels) =>
         string.Join("\n", levels.Select(l => l.Plan.MapName + ":" + string.Join(";", l.Board.Pieces)));
@@ -20,8 +20,9 @@ public class GeneratorTests
     [Fact]
     public void Generating_twice_writes_identical_bytes()
     {
-        string a = TestBoards.Generated();
-        string b = TestBoards.NewTempDir();
+        string a = levels.Folder;
+        using var other = new TempDir();
+        string b = other.Path;
         LevelFiles.GenerateAll(TestBoards.Seed, b);
         var files = Directory.EnumerateFiles(Path.Combine(a, "Resources"), "*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(a, f)).Order().ToList();
@@ -35,7 +36,7 @@ public class GeneratorTests
     [Fact]
     public void Generated_levels_pass_validation_and_follow_the_plan()
     {
-        Validator.Report report = Validator.Run(TestBoards.Generated());
+        Validator.Report report = Validator.Run(levels.Folder);
         Assert.Empty(report.Problems);
         Assert.Equal(227, report.Maps);
     }

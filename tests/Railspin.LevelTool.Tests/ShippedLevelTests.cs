@@ -19,7 +19,8 @@ public class ShippedLevelTests
         string shipped = TestBoards.ShippedResources;
         using var manifest = JsonDocument.Parse(File.ReadAllText(Path.Combine(shipped, "LevelManifest.json")));
         int seed = manifest.RootElement.GetProperty("seed").GetInt32();
-        string data = TestBoards.NewTempDir();
+        using var dir = new TempDir();
+        string data = dir.Path;
         LevelFiles.GenerateAll(seed, data);
         string fresh = Path.Combine(data, "Resources");
         var expected = Directory.EnumerateFiles(fresh, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(fresh, f)).Order().ToList();

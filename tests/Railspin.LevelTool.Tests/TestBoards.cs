@@ -5,9 +5,6 @@ namespace Railspin.LevelTool.Tests;
 /// <summary>Small hand-made boards and folders shared by the tests.</summary>
 internal static class TestBoards
 {
-    private static readonly Lock Gate = new();
-    private static string? _generated;
-
     public const int Seed = 4242;
 
     /// <summary>
@@ -44,39 +41,53 @@ internal static class TestBoards
     }
 
     public static string ShippedResources => Path.Combine(RepoRoot(), "src", "Railspin.Game", "Resources");
-
-    /// <summary>A data folder generated once for the whole test run; tests copy it before changing anything.</summary>
-    public static string Generated()
+    /// <summary>Copies a generated data folder's resources into a temporary folder, to change them.</summary>
+    public static void CopyResources(string dataFolder, string target)
     {
-        lock (Gate)
-        {
-            if (_generated is null)
-            {
-                string dir = NewTempDir();
-                LevelFiles.GenerateAll(Seed, dir);
-                _generated = dir;
-            }
-            return _generated;
-        }
-    }
-
-    public static string NewTempDir()
-    {
-        string dir = Path.Combine(Path.GetTempPath(), "railspin-levels-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        return dir;
-    }
-
-    public static string CopyOfGenerated()
-    {
-        string source = Path.Combine(Generated(), "Resources");
-        string target = Path.Combine(NewTempDir(), "Resources");
+        string source = Path.Combine(dataFolder, "Resources");
         foreach (string file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
         {
             string to = Path.Combine(target, Path.GetRelativePath(source, file));
             Directory.CreateDirectory(Path.GetDirectoryName(to)!);
             File.Copy(file, to);
         }
-        return target;
     }
+}
+
+/// <summary>A temporary folder, deleted when disposed.</summary>
+internal sealed class TempDir : IDisposable
+{
+    public TempDir()
+    {
+        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "railspin-levels-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path);
+    }
+
+    public string Path { get; }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Path, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
+
+/// <summary>The levels of <see cref="TestBoards.Seed"/>, generated once for a test class.</summary>
+public sealed class GeneratedLevels : IDisposable
+{
+    private readonly TempDir _dir = new();
+
+    public GeneratedLevels()
+    {
+        LevelFiles.GenerateAll(TestBoards.Seed, _dir.Path);
+    }
+
+    public string Folder => _dir.Path;
+
+    public void Dispose() => _dir.Dispose();
 }

@@ -3,7 +3,7 @@ using Railspin.LevelTool;
 
 namespace Railspin.LevelTool.Tests;
 
-public class ValidatorTests
+public class ValidatorTests(GeneratedLevels levels) : IClassFixture<GeneratedLevels>
 {
     private static string Edit(string resources, string file, Func<string, string> change)
     {
@@ -38,7 +38,9 @@ public class ValidatorTests
     [MemberData(nameof(Faults))]
     public void Each_fault_is_reported_naming_its_file(string fault, string file, string expected)
     {
-        string resources = TestBoards.CopyOfGenerated();
+        using var dir = new TempDir();
+        string resources = Path.Combine(dir.Path, "Resources");
+        TestBoards.CopyResources(levels.Folder, resources);
         switch (fault)
         {
             case "curve turned in the map only":
@@ -78,12 +80,14 @@ public class ValidatorTests
     [Fact]
     public void Swapping_two_story_levels_breaks_the_rise_in_difficulty()
     {
-        string resources = TestBoards.CopyOfGenerated();
-        foreach (string dir in new[] { "Maps", "Paths" })
+        using var dir = new TempDir();
+        string resources = Path.Combine(dir.Path, "Resources");
+        TestBoards.CopyResources(levels.Folder, resources);
+        foreach (string folder in new[] { "Maps", "Paths" })
         {
-            string suffix = dir == "Maps" ? "" : "pass";
-            string a = Path.Combine(resources, dir, $"LVL100{suffix}.json");
-            string b = Path.Combine(resources, dir, $"LVL127{suffix}.json");
+            string suffix = folder == "Maps" ? "" : "pass";
+            string a = Path.Combine(resources, folder, $"LVL100{suffix}.json");
+            string b = Path.Combine(resources, folder, $"LVL127{suffix}.json");
             string tmp = a + ".tmp";
             File.Move(a, tmp);
             File.Move(b, a);
@@ -101,7 +105,8 @@ public class ValidatorTests
         var board = new Board(3, 5, Dir.Top, pieces, [
             new PathStep(0, Dir.Top, Dir.Top), new PathStep(1, Dir.Top, Dir.Top), new PathStep(2, Dir.Top, Dir.Right),
             new PathStep(3, Dir.Right, Dir.Bottom), new PathStep(4, Dir.Bottom, Dir.Bottom), new PathStep(5, Dir.Bottom, Dir.Bottom)]);
-        string data = TestBoards.NewTempDir();
+        using var dir = new TempDir();
+        string data = dir.Path;
         var map = MapExport.ExportAll([("Ring", board)], data)[0];
         string mapText = File.ReadAllText(Path.Combine(data, "Resources", "Maps", "Ring.json"));
         var problems = new List<string>();
