@@ -207,20 +207,20 @@ public static class RailModels
         Embankment(b, 1.9f, 3.2f);
         b.With(Matrix4x4.CreateTranslation(0, 0.02f, 0), m => Track(m, 2f, 3.2f, sleepers: 2));
 
-        // The rock the tunnel cuts through: a broad lump standing beyond the +x edge.
+        // The rock the tunnel cuts through: a low lump standing beyond the +x edge, deep enough to
+        // hide the locomotive when it has run on into the tunnel.
         const float face = 2.6f;
         float g = BoardLooks.GroundY;
-        b.TaperedBox(new Vector3(face + 4.5f, g, 0), new Vector2(9f, 7.2f), new Vector2(6.6f, 5.0f), 3.0f, Palette.Rock, Palette.RockDark);
-        b.Ball(new Vector3(face + 4.0f, g + 3.0f, -1.2f), new Vector3(2.6f, 1.2f, 2.0f), 7, 4, Palette.Rock);
-        b.Ball(new Vector3(face + 5.2f, g + 2.9f, 1.4f), new Vector3(2.4f, 1.0f, 1.8f), 7, 4, Palette.RockDark);
-        b.Ball(new Vector3(face + 1.2f, g + 1.2f, -3.0f), new Vector3(1.4f, 1.3f, 1.2f), 6, 4, Palette.RockDark);
-        b.Ball(new Vector3(face + 1.0f, g + 1.0f, 3.1f), new Vector3(1.3f, 1.1f, 1.1f), 6, 4, Palette.Rock);
-        b.Ball(new Vector3(face + 6.5f, g + 3.6f, 0.2f), new Vector3(1.4f, 0.8f, 1.4f), 6, 3, Palette.StoneLight);
+        b.TaperedBox(new Vector3(face + 3.7f, g, 0), new Vector2(7.4f, 5.8f), new Vector2(5.6f, 4.0f), 2.5f, Palette.Rock, Palette.RockDark);
+        b.Ball(new Vector3(face + 3.4f, g + 2.5f, -0.9f), new Vector3(2.0f, 0.7f, 1.5f), 7, 4, Palette.Rock);
+        b.Ball(new Vector3(face + 4.6f, g + 2.4f, 1.0f), new Vector3(1.8f, 0.6f, 1.3f), 7, 4, Palette.RockDark);
+        b.Ball(new Vector3(face + 0.9f, g + 0.8f, -2.6f), new Vector3(1.0f, 0.9f, 0.9f), 6, 4, Palette.RockDark);
+        b.Ball(new Vector3(face + 0.8f, g + 0.7f, 2.7f), new Vector3(0.9f, 0.8f, 0.8f), 6, 4, Palette.Rock);
 
         // Stone front wall with the dark mouth of the tunnel.
-        const float mouthHalf = 1.15f, mouthSpring = 1.45f;
-        b.Box(new Vector3(face - 0.1f, g + 1.55f, 0), new Vector3(0.5f, 3.7f, 4.2f), Palette.StoneLight);
-        b.Box(new Vector3(face - 0.1f, g + 3.5f, 0), new Vector3(0.7f, 0.3f, 4.6f), Palette.Stone);
+        const float mouthHalf = 1.05f, mouthSpring = 1.2f;
+        b.Box(new Vector3(face - 0.1f, g + 1.45f, 0), new Vector3(0.5f, 2.9f, 3.8f), Palette.StoneLight);
+        b.Box(new Vector3(face - 0.1f, g + 2.95f, 0), new Vector3(0.7f, 0.22f, 4.1f), Palette.Stone);
         float fx = face - 0.36f;
         b.Quad(new Vector3(fx, g, -mouthHalf), new Vector3(fx, g, mouthHalf), new Vector3(fx, mouthSpring, mouthHalf),
             new Vector3(fx, mouthSpring, -mouthHalf), -Vector3.UnitX, Palette.TunnelMouth);
@@ -234,10 +234,13 @@ public static class RailModels
 
             // Arch stones around the mouth.
             float am = (a0 + a1) * 0.5f;
-            var stone = new Vector3(fx - 0.02f, mouthSpring + MathF.Sin(am) * (mouthHalf + 0.2f), MathF.Cos(am) * (mouthHalf + 0.2f));
+            var stone = new Vector3(fx - 0.02f, mouthSpring + MathF.Sin(am) * (mouthHalf + 0.18f), MathF.Cos(am) * (mouthHalf + 0.18f));
             b.With(Matrix4x4.CreateRotationX(MathF.PI * 0.5f - am) * Matrix4x4.CreateTranslation(stone),
-                m => m.Box(Vector3.Zero, new Vector3(0.14f, 0.3f, 0.42f), i % 2 == 0 ? Palette.Stone : Palette.StoneDark));
+                m => m.Box(Vector3.Zero, new Vector3(0.14f, 0.28f, 0.4f), i % 2 == 0 ? Palette.Stone : Palette.StoneDark));
         }
+
+        // The mouth's dark floor reaches back under the rock, so the rails vanish into shadow.
+        b.Box(new Vector3(face + 0.2f, RailModels.SleeperTop * 0.5f, 0), new Vector3(0.8f, 0.01f, mouthHalf * 2f), Palette.TunnelMouth);
     }
 
     private static void Tile(MeshBuilder b)

@@ -113,13 +113,14 @@ public static class Scenery
         {
             float px = c.X + (rng.Value() - 0.5f) * 90f, pz = c.Z + (rng.Value() - 0.5f) * 60f;
             float shade = rng.Value() < 0.5f ? 0.95f : 1.04f;
-            Patch(b, new Vector3(px, g + 0.004f + i * 0.0005f, pz), 3f + rng.Value() * 5f, theme.Ground.Scaled(shade), rng);
+            Patch(b, new Vector3(px, g + 0.02f + i * 0.004f, pz), 3f + rng.Value() * 5f, theme.Ground.Scaled(shade), rng);
         }
 
         // A soft frame of slightly darker ground right around the cells.
         float fx0 = board.MinX - 2.6f, fx1 = board.MaxX + 2.6f, fz0 = board.MinZ - 2.6f, fz1 = board.MaxZ + 2.6f;
-        b.Quad(new Vector3(fx0, g + 0.01f, fz0), new Vector3(fx1, g + 0.01f, fz0), new Vector3(fx1, g + 0.01f, fz1),
-            new Vector3(fx0, g + 0.01f, fz1), Vector3.UnitY, theme.Ground.Scaled(0.9f));
+        float fy = g + 0.08f;
+        b.Quad(new Vector3(fx0, fy, fz0), new Vector3(fx1, fy, fz0), new Vector3(fx1, fy, fz1),
+            new Vector3(fx0, fy, fz1), Vector3.UnitY, theme.Ground.Scaled(0.9f));
 
         // Scenery in the ring around the board: dense near it, thinning out with distance.
         var placed = new List<Placed>();
@@ -253,7 +254,7 @@ public static class Scenery
 
     private static void Flowers(MeshBuilder b, RandomSource rng)
     {
-        b.Disc(new Vector3(0, 0.012f, 0), 0.9f, 8, Crown);
+        b.Disc(new Vector3(0, 0.03f, 0), 0.9f, 8, Crown);
         int n = 5 + rng.Range(0, 4);
         Color color = FlowerColors[rng.Range(0, FlowerColors.Length)];
         for (int i = 0; i < n; i++)
@@ -328,14 +329,14 @@ public static class Scenery
             m => m.Cylinder(Vector3.Zero, 0.36f, 0.3f, 0.3f, 8, ColumnShade, smooth: false));
         if (rng.Value() < 0.5f)
         {
-            b.Disc(new Vector3(0.6f, 0.015f, 0.4f), 0.6f, 7, Moss);
+            b.Disc(new Vector3(0.6f, 0.03f, 0.4f), 0.6f, 7, Moss);
         }
     }
 
     private static void FallenDrum(MeshBuilder b, RandomSource rng)
     {
         b.CylinderAlongX(new Vector3(0, 0.38f, 0), 0.38f, 1.2f + rng.Value() * 0.8f, 10, Column, ColumnShade);
-        b.Disc(new Vector3(-0.2f, 0.015f, 0.5f), 0.5f, 6, MossLight);
+        b.Disc(new Vector3(-0.2f, 0.03f, 0.5f), 0.5f, 6, MossLight);
     }
 
     private static void Blocks(MeshBuilder b, RandomSource rng)
@@ -356,8 +357,8 @@ public static class Scenery
 
     private static void MossPatch(MeshBuilder b, RandomSource rng)
     {
-        Patch(b, new Vector3(0, 0.012f, 0), 0.9f + rng.Value() * 0.6f, Moss, rng);
-        Patch(b, new Vector3(0.4f, 0.02f, 0.2f), 0.5f, MossLight, rng);
+        Patch(b, new Vector3(0, 0.03f, 0), 0.9f + rng.Value() * 0.6f, Moss, rng);
+        Patch(b, new Vector3(0.4f, 0.06f, 0.2f), 0.5f, MossLight, rng);
         b.Ball(new Vector3(-0.3f, 0.1f, -0.2f), new Vector3(0.35f, 0.18f, 0.3f), 6, 3, Moss);
     }
 
@@ -412,8 +413,8 @@ public static class Scenery
                 b.With(MeshBuilder.Place(new Vector3(x, g + 0.02f, z), rng.Value() * 360f), m =>
                 {
                     Patch(m, new Vector3(0, 0, 0), 4.2f, Color.FromHex("#5C9B3F"), rng);
-                    Patch(m, new Vector3(0, 0.01f, 0), 3.4f, Color.FromHex("#4A90C8"), rng);
-                    Patch(m, new Vector3(0.8f, 0.02f, -0.6f), 1.5f, Color.FromHex("#6FB2E0"), rng);
+                    Patch(m, new Vector3(0, 0.04f, 0), 3.4f, Color.FromHex("#4A90C8"), rng);
+                    Patch(m, new Vector3(0.8f, 0.08f, -0.6f), 1.5f, Color.FromHex("#6FB2E0"), rng);
                 });
                 break;
             case Island.Desert:
@@ -432,7 +433,7 @@ public static class Scenery
                     m.Box(new Vector3(0, 0.9f, 2.4f), new Vector3(1.0f, 1.8f, 2.2f), ColumnShade);
                     m.Box(new Vector3(0, 2.6f, -1.0f), new Vector3(1.0f, 0.6f, 3.4f), Column);
                     m.Box(new Vector3(0.3f, 0.25f, 4.6f), new Vector3(0.8f, 0.5f, 0.9f), Block);
-                    m.Disc(new Vector3(0.9f, 0.02f, 0), 1.6f, 8, Moss);
+                    m.Disc(new Vector3(0.9f, 0.04f, 0), 1.6f, 8, Moss);
                 });
                 break;
             default:

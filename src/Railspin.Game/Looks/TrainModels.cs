@@ -79,7 +79,8 @@ public static class TrainModels
         const float cabBack = -half, cabFront = -0.45f;
         float cabMid = (cabBack + cabFront) * 0.5f, cabLen = cabFront - cabBack;
         b.Box(new Vector3(cabMid, (Deck + 1.95f) * 0.5f, 0), new Vector3(cabLen, 1.95f - Deck, 1.4f), Palette.Locomotive);
-        b.Box(new Vector3(cabMid, 2.02f, 0), new Vector3(cabLen + 0.24f, 0.14f, 1.62f), Palette.Roof);
+        b.Box(new Vector3(cabMid, 2.02f, 0), new Vector3(cabLen + 0.24f, 0.14f, 1.62f), Palette.LocomotiveDark);
+        b.Box(new Vector3(cabMid, 2.1f, 0), new Vector3(cabLen - 0.1f, 0.05f, 0.5f), Palette.Gold);
         foreach (float s in new[] { -1f, 1f })
         {
             b.Box(new Vector3(cabMid, 1.55f, s * 0.705f), new Vector3(cabLen * 0.62f, 0.42f, 0.02f), Palette.Window);
@@ -122,6 +123,7 @@ public static class TrainModels
 
         // A rounded roof: a wide slab with a narrower crown.
         b.Box(new Vector3(0, 1.78f, 0), new Vector3(half * 2f + 0.12f, 0.12f, 1.6f), Palette.Roof);
-        b.Box(new Vector3(0, 1.89f, 0), new Vector3(half * 2f - 0.1f, 0.1f, 1.1f), Palette.Roof.Scaled(1.15f));
+        b.Box(new Vector3(0, 1.89f, 0), new Vector3(half * 2f - 0.1f, 0.1f, 1.3f), Color.Lerp(body, Color.White, 0.25f));
+        b.Box(new Vector3(0, 1.95f, 0), new Vector3(half * 2f - 0.5f, 0.04f, 0.36f), Palette.Roof.Scaled(1.2f));
     }
 }
