@@ -74,6 +74,17 @@ public static class BoardLooks
                     }
                 }
 
+                // A low wooden frame around the cells makes the board read as one toy board.
+                const float inner = BoardBounds.Cell * 0.5f + 0.06f, width = 0.5f;
+                float x0 = -inner - width, x1 = (rows - 1) * BoardBounds.Cell + inner + width;
+                float z0 = -inner - width, z1 = (cols - 1) * BoardBounds.Cell + inner + width;
+                float h = TileHeight - 0.03f, y = -TileHeight;
+                Color wood = Color.FromHex("#9B7653"), woodTop = Color.FromHex("#B48B63");
+                b.TaperedBox(new Vector3(x0 + width * 0.5f, y, (z0 + z1) * 0.5f), new Vector2(width, z1 - z0), new Vector2(width - 0.08f, z1 - z0 - 0.08f), h, wood, woodTop);
+                b.TaperedBox(new Vector3(x1 - width * 0.5f, y, (z0 + z1) * 0.5f), new Vector2(width, z1 - z0), new Vector2(width - 0.08f, z1 - z0 - 0.08f), h, wood, woodTop);
+                b.TaperedBox(new Vector3((x0 + x1) * 0.5f, y, z0 + width * 0.5f), new Vector2(x1 - x0 - 2f * width, width), new Vector2(x1 - x0 - 2f * width, width - 0.08f), h, wood, woodTop);
+                b.TaperedBox(new Vector3((x0 + x1) * 0.5f, y, z1 - width * 0.5f), new Vector2(x1 - x0 - 2f * width, width), new Vector2(x1 - x0 - 2f * width, width - 0.08f), h, wood, woodTop);
+
                 mesh = b.ToMesh($"tiles-{theme.Name}-{rows}x{cols}");
                 s_tileBoards[(theme.Island, rows, cols)] = mesh;
             }
