@@ -196,3 +196,51 @@ public class FrameLoopTests
         Assert.True(go.IsDestroyed); // 20 game seconds are 10 real seconds at twice the speed
     }
 }
+
+public class SteadyFrameAllocationTests
+{
+    private sealed class Busy : Behaviour
+    {
+        public float Sum;
+
+        protected override void Update() => Sum += Runtime.Time.DeltaTime;
+
+        protected override void FixedUpdate() => Sum += Runtime.Time.DeltaTime;
+
+        public IEnumerator Forever()
+        {
+            while (true)
+            {
+                Sum++;
+                yield return Wait.FixedTick;
+                yield return null;
+                yield return Wait.EndOfFrame;
+            }
+        }
+    }
+
+    [Fact]
+    public void Steady_frames_allocate_nothing()
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { FrameTime = 0.02 });
+        host.LoadScene("t", rt =>
+        {
+            for (int i = 0; i < 50; i++)
+            {
+                rt.CreateObject("o" + i).AddComponent<Busy>();
+            }
+        });
+        host.Step(5);
+        var busy = new List<Busy>();
+        host.Runtime.FindObjectsOfType(busy);
+        foreach (Busy b in busy)
+        {
+            b.StartTask(b.Forever());
+        }
+
+        host.Step(30);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(200);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}

@@ -99,12 +99,17 @@ public sealed class SceneManager
         }
 
         SceneDefinition scene = _pending;
-        int index = _pendingIndex;
         _pending = null;
+        Load(scene, _pendingIndex);
+        return true;
+    }
+
+    // Kept apart from the per-frame check above so that its closure is only made when a scene loads.
+    private void Load(SceneDefinition scene, int index)
+    {
         _runtime.UnloadSceneObjects();
         ActiveScene = new Scene(index, scene.Name);
         LoadCount++;
         _runtime.BuildContent(() => scene.Build(_runtime), $"scene '{scene.Name}'");
-        return true;
     }
 }
