@@ -81,15 +81,38 @@ public sealed class ShippedLevelsTests : GameStaticsTest
         GameManager.state = GameState.Running;
 
         GameObject loco = train.train!;
+        // Where the locomotive must leave each piece: 2 units from its centre in the direction of
+        // travel after the piece (a curve turns it, everything else keeps it).
+        var exits = new List<Vector3>();
+        string? heading = train.flag;
+        foreach (rails r in train.temp_data!)
+        {
+            if (r.type == RailTypes.Curve)
+            {
+                heading = Train.GetFlagByRotation(r.rotation_y, heading);
+            }
+
+            exits.Add(new Vector3(r.x, r.y, r.z) + 2f * Direction(heading));
+        }
+
         Vector3 last = loco.Transform.Position;
         float longest = 0;
         int trans = TransCount;
+        int reached = 0;
         for (int tick = 0; tick < 20000 && TransCount == trans; tick++)
         {
             host.Step();
             longest = MathF.Max(longest, Vector3.Distance(last, loco.Transform.Position));
             last = loco.Transform.Position;
+            while (reached < exits.Count && Vector3.Distance(last, exits[reached]) < 1e-3f)
+            {
+                reached++;
+            }
         }
+
+        Assert.Equal(exits.Count, reached); // it stood on every piece's exit point, in driving order
+        // ...and ended beyond the end piece, by the second carriage's spacing.
+        Assert.True(Vector3.Distance(exits[^1] + 6f * Direction(heading), last) < 1e-3f, $"ended at {last}");
 
         Assert.Equal(trans + 1, TransCount);
         Assert.Equal(0, host.Log.CountErrors());
@@ -104,4 +127,13 @@ public sealed class ShippedLevelsTests : GameStaticsTest
         Assert.True(Vector3.Distance(runOut, loco.Transform.Right) < 1e-3f, $"heading {loco.Transform.Right}, ran out along {runOut}");
         Assert.True(Vector3.Distance(-runOut, train.carriageTwo.Transform.Right) < 1e-3f);
     }
+
+    private static Vector3 Direction(string? flag) => flag switch
+    {
+        "top" => Vector3.UnitX,
+        "bottom" => -Vector3.UnitX,
+        "left" => -Vector3.UnitZ,
+        "right" => Vector3.UnitZ,
+        _ => Vector3.Zero,
+    };
 }
