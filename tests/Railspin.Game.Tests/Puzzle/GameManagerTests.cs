@@ -271,4 +271,25 @@ public class GameManagerTests
             Assert.InRange(picks[i], 70, 130); // 100 expected of each
         }
     }
+
+    [Fact]
+    public void Turning_pieces_and_board_checks_allocate_nothing_per_frame()
+    {
+        // The curve stands a quarter short of right: the tap brings it there.
+        using PuzzleScene s = BuildWhere(new SceneSpec { Pieces = [new("RailRow", 0f), new("Curve", 90f), new("XRail", 0f), Blocker] },
+            b => Yaw(b.Pieces[1]) == 0f);
+        foreach (Rotation p in s.Pieces)
+        {
+            s.Runtime.DispatchTap(p.GameObject);
+        }
+
+        s.Host.Step(2);
+        int events = s.CorrectEvents;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        s.Host.Step(40); // the turns end, pieces come right and the board is checked
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(s.CorrectEvents > events);
+        Assert.Equal(GameState.Playing, GameManager.state);
+        Assert.Equal(0, allocated);
+    }
 }
