@@ -6,9 +6,9 @@ namespace Railspin.Game.Tests.Puzzle;
 [Collection("GameStatics")]
 public class GameManagerTests
 {
-    private static readonly PieceSpec Blocker = new("Curve", 45f);
+    private static readonly PieceSetup Blocker = new("Curve", 45f);
 
-    private static readonly PieceSpec[] MixedBoard =
+    private static readonly PieceSetup[] MixedBoard =
     [
         new("RailRow", 90f), new("Curve", 0f), new("Curve", 270f), new("XRail", 0f), new("RailRow", 0f),
     ];
@@ -16,7 +16,7 @@ public class GameManagerTests
     [Fact]
     public void Creation_sets_normal_speed_and_start_up_collects_the_board_and_sets_Playing()
     {
-        using PuzzleScene s = Build(new SceneSpec
+        using PuzzleScene s = Build(new SceneSetup
         {
             Pieces = [Blocker, new("XRail", 0f)],
             FixedPieces = 1,
@@ -45,7 +45,7 @@ public class GameManagerTests
     [Fact]
     public void Tapping_every_piece_right_solves_the_board_in_the_frame_the_last_one_arrives()
     {
-        using PuzzleScene s = BuildWhere(new SceneSpec { Pieces = MixedBoard, FixedPieces = 2, HintKeys = 3 },
+        using PuzzleScene s = BuildWhere(new SceneSetup { Pieces = MixedBoard, FixedPieces = 2, HintKeys = 3 },
             b => b.Pieces.Count(p => !p.isCorrect) >= 2);
         Assert.Equal(GameState.Playing, GameManager.state);
         Rotation last = s.Pieces.Last(p => !p.isCorrect);
@@ -97,7 +97,7 @@ public class GameManagerTests
     public void The_last_piece_is_set_correct_just_short_of_its_turn_and_the_board_stops_there()
     {
         // 357 degrees a second at 60 frames: the 15th step leaves 0.75 degrees to go.
-        using PuzzleScene s = Build(new SceneSpec
+        using PuzzleScene s = Build(new SceneSetup
         {
             Seed = SeedForDraws(1, 2), // correct at 180, drawn at 90
             Pieces = [new("Curve", 180f)],
@@ -120,7 +120,7 @@ public class GameManagerTests
     [Fact]
     public void A_correct_piece_tapped_away_no_longer_counts()
     {
-        using PuzzleScene s = BuildWhere(new SceneSpec { Pieces = [new("Curve", 90f), new("Curve", 0f)] },
+        using PuzzleScene s = BuildWhere(new SceneSetup { Pieces = [new("Curve", 90f), new("Curve", 0f)] },
             b => !b.Pieces[0].isCorrect && b.Pieces[1].isCorrect);
         Rotation wrong = s.Pieces[0], right = s.Pieces[1];
         s.TapAndSettle(right); // away from its correct angle
@@ -148,7 +148,7 @@ public class GameManagerTests
     [InlineData(false, 0)]
     public void A_board_that_starts_correct_is_solved_at_start_up_only_when_the_manager_starts_first(bool managerFirst, int finishedAtStart)
     {
-        using PuzzleScene s = Build(new SceneSpec { Pieces = [new("XRail", 0f), new("XRail", 90f)], ManagerFirst = managerFirst });
+        using PuzzleScene s = Build(new SceneSetup { Pieces = [new("XRail", 0f), new("XRail", 90f)], ManagerFirst = managerFirst });
         Assert.Equal(finishedAtStart, s.FinishCount);
         if (!managerFirst)
         {
@@ -170,7 +170,7 @@ public class GameManagerTests
     [InlineData(128, 128, 128)] // a scene past the story levels never moves the story progress
     public void Solving_the_frontier_level_stores_the_next_index(int sceneIndex, int? before, int? after)
     {
-        using PuzzleScene s = Build(new SceneSpec { SceneIndex = sceneIndex, LevelComplete = before, Pieces = [new("XRail", 0f)] });
+        using PuzzleScene s = Build(new SceneSetup { SceneIndex = sceneIndex, LevelComplete = before, Pieces = [new("XRail", 0f)] });
         Assert.Equal(GameState.Running, GameManager.state);
         Assert.Equal(after ?? 0, s.Manager.levelComplete);
         s.Host.Step(); // the store writes its file at the end of the frame
@@ -183,7 +183,7 @@ public class GameManagerTests
     public void The_last_key_turns_the_one_wrong_piece_back_and_locks_it_then_hints_stop()
     {
         // Correct at 90, shown at 180: the shorter way back is a quarter turn backwards.
-        using PuzzleScene s = BuildWhere(new SceneSpec { Pieces = [new("Curve", 90f), new("Curve", 0f)], FixedPieces = 1, HintKeys = 1 },
+        using PuzzleScene s = BuildWhere(new SceneSetup { Pieces = [new("Curve", 90f), new("Curve", 0f)], FixedPieces = 1, HintKeys = 1 },
             b => Yaw(b.Pieces[0]) == 180f && b.Pieces[1].isCorrect);
         Rotation p = s.Pieces[0];
         Assert.Equal("1/5", s.Label!.Value);
@@ -219,7 +219,7 @@ public class GameManagerTests
     [InlineData("no key label")]
     public void A_hint_does_nothing_and_keeps_the_keys_when_it_cannot_be_spent(string why)
     {
-        using PuzzleScene s = Build(new SceneSpec
+        using PuzzleScene s = Build(new SceneSetup
         {
             Pieces = [Blocker, Blocker, new("XRail", 0f)],
             HintKeys = why == "no keys" ? 0 : 3,
@@ -251,12 +251,12 @@ public class GameManagerTests
     [Fact]
     public void A_hint_picks_uniformly_among_the_wrong_pieces_and_never_a_correct_one()
     {
-        PieceSpec[] board = [new("XRail", 0f), Blocker, Blocker, new("XRail", 90f), Blocker];
+        PieceSetup[] board = [new("XRail", 0f), Blocker, Blocker, new("XRail", 90f), Blocker];
         var picks = new int[board.Length];
         const int runs = 300;
         for (ulong seed = 1; seed <= runs; seed++)
         {
-            using PuzzleScene s = Build(new SceneSpec { Seed = seed, Pieces = board, HintKeys = 5 });
+            using PuzzleScene s = Build(new SceneSetup { Seed = seed, Pieces = board, HintKeys = 5 });
             s.Manager.RightRotate();
             int picked = s.Pieces.FindIndex(p => p._isKeyUsed);
             Assert.Single(s.Pieces, p => p._isKeyUsed);
@@ -276,7 +276,7 @@ public class GameManagerTests
     public void Turning_pieces_and_board_checks_allocate_nothing_per_frame()
     {
         // The curve stands a quarter short of right: the tap brings it there.
-        using PuzzleScene s = BuildWhere(new SceneSpec { Pieces = [new("RailRow", 0f), new("Curve", 90f), new("XRail", 0f), Blocker] },
+        using PuzzleScene s = BuildWhere(new SceneSetup { Pieces = [new("RailRow", 0f), new("Curve", 90f), new("XRail", 0f), Blocker] },
             b => Yaw(b.Pieces[1]) == 0f);
         foreach (Rotation p in s.Pieces)
         {

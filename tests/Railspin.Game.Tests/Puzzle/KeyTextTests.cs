@@ -12,7 +12,7 @@ public class KeyTextTests
     [InlineData(3, "3/5")]
     public void The_label_shows_the_stored_keys_out_of_five_and_a_fresh_store_gets_five(int? stored, string label)
     {
-        using PuzzleScene s = PuzzleScene.Build(new SceneSpec { HintKeys = stored, Pieces = [new("XRail", 0f)] });
+        using PuzzleScene s = PuzzleScene.Build(new SceneSetup { HintKeys = stored, Pieces = [new("XRail", 0f)] });
         Assert.Equal(label, s.Label!.Value);
         Assert.Equal(stored ?? 5, s.Keys!.Keys);
         s.Host.Step();
@@ -24,7 +24,7 @@ public class KeyTextTests
     [Fact]
     public void Changing_the_count_refreshes_the_label_and_writes_the_store_only_while_the_key_exists()
     {
-        using PuzzleScene s = PuzzleScene.Build(new SceneSpec { Pieces = [new("XRail", 0f)], StartUp = false });
+        using PuzzleScene s = PuzzleScene.Build(new SceneSetup { Pieces = [new("XRail", 0f)], StartUp = false });
         s.Keys!.text = s.Label; // as a scene may set it
         s.Keys.Keys = 2; // before the label's start-up: the key is still absent
         Assert.Equal("2/5", s.Label!.Value);

@@ -5,14 +5,14 @@ using Railspin.Engine.Hosting;
 namespace Railspin.Game.Tests.Puzzle;
 
 /// <summary>One piece of a hand-laid board: its tag, the correct yaw it is placed at, and a roll.</summary>
-internal readonly record struct PieceSpec(string Tag, float CorrectYaw, float Roll = 0f);
+internal readonly record struct PieceSetup(string Tag, float CorrectYaw, float Roll = 0f);
 
 /// <summary>Settings of a hand-laid level scene.</summary>
-internal sealed class SceneSpec
+internal sealed class SceneSetup
 {
     public ulong Seed { get; init; } = 1;
 
-    public PieceSpec[] Pieces { get; init; } = Array.Empty<PieceSpec>();
+    public PieceSetup[] Pieces { get; init; } = Array.Empty<PieceSetup>();
 
     /// <summary>Children of the holder without a rotation component.</summary>
     public int FixedPieces { get; init; }
@@ -52,35 +52,35 @@ internal sealed class PuzzleScene : IDisposable
     private readonly Action _onFinish;
     private readonly Action _onCorrect;
 
-    private PuzzleScene(SceneSpec spec)
+    private PuzzleScene(SceneSetup setup)
     {
         GameManager.state = GameState.Playing;
         PrefsDirectory = Path.Combine(Path.GetTempPath(), "railspin-puzzle-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(PrefsDirectory);
         using (var seedStore = new Runtime(new RuntimeOptions { PrefsDirectory = PrefsDirectory, Log = new Log(echoToStderr: false) }))
         {
-            if (spec.HintKeys is int keys)
+            if (setup.HintKeys is int keys)
             {
                 seedStore.Prefs.SetInt("HintKeys", keys);
             }
 
-            if (spec.LevelComplete is int done)
+            if (setup.LevelComplete is int done)
             {
                 seedStore.Prefs.SetInt("LevelComplete", done);
             }
         }
 
         var build = new List<SceneDefinition>();
-        for (int i = 0; i < spec.SceneIndex; i++)
+        for (int i = 0; i < setup.SceneIndex; i++)
         {
             build.Add(new SceneDefinition("empty" + i, _ => { }));
         }
 
-        build.Add(new SceneDefinition("level", rt => Lay(rt, spec)));
+        build.Add(new SceneDefinition("level", rt => Lay(rt, setup)));
         Host = new HeadlessHost(new HeadlessOptions
         {
-            Seed = spec.Seed,
-            FrameTime = spec.FrameTime,
+            Seed = setup.Seed,
+            FrameTime = setup.FrameTime,
             PrefsDirectory = PrefsDirectory,
             BuildList = build,
         });
@@ -89,8 +89,8 @@ internal sealed class PuzzleScene : IDisposable
         _onCorrect = () => CorrectEvents++;
         GameManager.OnFinish += _onFinish;
         Rotation.OnCorrectPos += _onCorrect;
-        Host.LoadScene(spec.SceneIndex);
-        if (spec.StartUp)
+        Host.LoadScene(setup.SceneIndex);
+        if (setup.StartUp)
         {
             Host.Step();
         }
@@ -118,25 +118,25 @@ internal sealed class PuzzleScene : IDisposable
 
     public int CorrectEvents { get; private set; }
 
-    public static PuzzleScene Build(SceneSpec spec) => new(spec);
+    public static PuzzleScene Build(SceneSetup setup) => new(setup);
 
     /// <summary>The first seed from 1 up whose scene, once started, satisfies the condition.</summary>
-    public static PuzzleScene BuildWhere(SceneSpec spec, Func<PuzzleScene, bool> accept, int maxSeeds = 2000)
+    public static PuzzleScene BuildWhere(SceneSetup setup, Func<PuzzleScene, bool> accept, int maxSeeds = 2000)
     {
         for (ulong seed = 1; seed <= (ulong)maxSeeds; seed++)
         {
-            PuzzleScene scene = Build(new SceneSpec
+            PuzzleScene scene = Build(new SceneSetup
             {
                 Seed = seed,
-                Pieces = spec.Pieces,
-                FixedPieces = spec.FixedPieces,
-                RotationSpeed = spec.RotationSpeed,
-                FrameTime = spec.FrameTime,
-                ManagerFirst = spec.ManagerFirst,
-                WithKeyText = spec.WithKeyText,
-                HintKeys = spec.HintKeys,
-                LevelComplete = spec.LevelComplete,
-                SceneIndex = spec.SceneIndex,
+                Pieces = setup.Pieces,
+                FixedPieces = setup.FixedPieces,
+                RotationSpeed = setup.RotationSpeed,
+                FrameTime = setup.FrameTime,
+                ManagerFirst = setup.ManagerFirst,
+                WithKeyText = setup.WithKeyText,
+                HintKeys = setup.HintKeys,
+                LevelComplete = setup.LevelComplete,
+                SceneIndex = setup.SceneIndex,
             });
             if (accept(scene))
             {
@@ -164,7 +164,7 @@ internal sealed class PuzzleScene : IDisposable
         throw new InvalidOperationException("No seed found.");
     }
 
-    private void Lay(Runtime rt, SceneSpec spec)
+    private void Lay(Runtime rt, SceneSetup setup)
     {
         GameObject cam = rt.CreateObject("Main Camera");
         cam.Tag = "MainCamera";
@@ -179,36 +179,36 @@ internal sealed class PuzzleScene : IDisposable
         Sfx = sfx.AddComponent<AudioSource>();
 
         Holder = rt.CreateObject("Rails");
-        if (spec.ManagerFirst)
+        if (setup.ManagerFirst)
         {
             AddManager(rt);
         }
 
-        for (int i = 0; i < spec.Pieces.Length; i++)
+        for (int i = 0; i < setup.Pieces.Length; i++)
         {
-            PieceSpec p = spec.Pieces[i];
+            PieceSetup p = setup.Pieces[i];
             GameObject piece = Holder.CreateChild("piece" + i, new Vector3(-12 + 6 * i, 0, 0));
             piece.Tag = p.Tag;
             piece.Transform.EulerAngles = new Vector3(0, p.CorrectYaw, p.Roll);
             piece.AddComponent<BoxCollider>().Size = new Vector3(4, 1, 4);
             Rotation r = piece.AddComponent<Rotation>();
-            r.rotationSpeed = spec.RotationSpeed;
+            r.rotationSpeed = setup.RotationSpeed;
             r._clip = TapClip;
             Pieces.Add(r);
         }
 
-        for (int i = 0; i < spec.FixedPieces; i++)
+        for (int i = 0; i < setup.FixedPieces; i++)
         {
             GameObject fixedPiece = Holder.CreateChild("fixed" + i, new Vector3(-12 + 6 * i, 0, 6));
             fixedPiece.AddComponent<BoxCollider>().Size = new Vector3(4, 1, 4);
         }
 
-        if (!spec.ManagerFirst)
+        if (!setup.ManagerFirst)
         {
             AddManager(rt);
         }
 
-        if (spec.WithKeyText)
+        if (setup.WithKeyText)
         {
             GameObject canvas = rt.CreateObject("Canvas");
             canvas.AddComponent<Canvas>();

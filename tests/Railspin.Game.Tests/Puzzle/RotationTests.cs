@@ -7,7 +7,7 @@ namespace Railspin.Game.Tests.Puzzle;
 public class RotationTests
 {
     // A curve placed at 45 degrees can never stand right after a tap: it keeps a board in play.
-    private static readonly PieceSpec Blocker = new("Curve", 45f);
+    private static readonly PieceSetup Blocker = new("Curve", 45f);
 
     [Theory]
     // correct angle, drawn position, start yaw when the doubling draw is 0, start yaw otherwise
@@ -34,7 +34,7 @@ public class RotationTests
         {
             float drawn = b == 0 ? whenFirstDoublingDraw : otherwise;
             float shown = drawn % 360f;
-            using PuzzleScene s = Build(new SceneSpec { Seed = SeedForDraws(a, b), Pieces = [new("Curve", correct, Roll: 20f)] });
+            using PuzzleScene s = Build(new SceneSetup { Seed = SeedForDraws(a, b), Pieces = [new("Curve", correct, Roll: 20f)] });
             Rotation p = s.Pieces[0];
             Assert.Equal(correct, p.CorrectRotation);
             Assert.Equal(drawn, p.RandRotationValue);
@@ -49,7 +49,7 @@ public class RotationTests
     [Fact]
     public void Four_taps_turn_a_piece_forward_a_quarter_each_and_bring_it_back()
     {
-        using PuzzleScene s = Build(new SceneSpec { Pieces = [Blocker] });
+        using PuzzleScene s = Build(new SceneSetup { Pieces = [Blocker] });
         Rotation p = s.Pieces[0];
         float start = p.CurrentRotation;
         float step = 360f * (float)(1.0 / 60.0);
@@ -83,7 +83,7 @@ public class RotationTests
     [InlineData("hint spent")]
     public void Taps_do_nothing_unless_the_game_is_playing_and_no_hint_was_spent(string refusal)
     {
-        using PuzzleScene s = Build(new SceneSpec { Pieces = [Blocker, Blocker] });
+        using PuzzleScene s = Build(new SceneSetup { Pieces = [Blocker, Blocker] });
         Rotation p = s.Pieces[0];
         if (refusal == "hint spent")
         {
@@ -124,7 +124,7 @@ public class RotationTests
     [MemberData(nameof(CorrectYaws))]
     public void A_piece_counts_as_correct_at_the_angles_of_its_kind(string tag, float correct, float[] correctAt)
     {
-        using PuzzleScene s = Build(new SceneSpec { Seed = 7, Pieces = [new(tag, correct), Blocker] });
+        using PuzzleScene s = Build(new SceneSetup { Seed = 7, Pieces = [new(tag, correct), Blocker] });
         Rotation p = s.Pieces[0];
         var seen = new SortedSet<float>();
         for (int k = 0; k < 4; k++)
@@ -167,7 +167,7 @@ public class RotationTests
     public void At_240_frames_a_second_a_tapped_correct_piece_is_not_set_correct_again_as_it_turns_away(float speed, bool setAgain)
     {
         // Correct at 0 with a drawn 0: the piece starts correct.
-        using PuzzleScene s = Build(new SceneSpec
+        using PuzzleScene s = Build(new SceneSetup
         {
             Seed = SeedForDraws(0, 3),
             Pieces = [new("Curve", 0f), Blocker],
@@ -196,7 +196,7 @@ public class RotationTests
     public void A_hint_turns_the_piece_back_the_shorter_way_at_1_2_times_its_speed_and_locks_it()
     {
         // Correct at 180 and drawn at 270: three quarter turns forward, or one back.
-        using PuzzleScene s = Build(new SceneSpec
+        using PuzzleScene s = Build(new SceneSetup
         {
             Seed = SeedForDraws(3, 5),
             Pieces = [new("Curve", 180f), Blocker],
@@ -231,7 +231,7 @@ public class RotationTests
     [Fact]
     public void A_hint_on_a_correct_piece_locks_it_and_turns_nothing()
     {
-        using PuzzleScene s = Build(new SceneSpec { Seed = SeedForDraws(0, 0), Pieces = [new("Curve", 0f), Blocker] });
+        using PuzzleScene s = Build(new SceneSetup { Seed = SeedForDraws(0, 0), Pieces = [new("Curve", 0f), Blocker] });
         Rotation p = s.Pieces[0];
         Assert.True(p.isCorrect);
         p.RightRotation();
@@ -247,7 +247,7 @@ public class RotationTests
     [Fact]
     public void A_pause_stops_the_turn_and_the_resume_event_restarts_it_with_a_single_task()
     {
-        using PuzzleScene s = Build(new SceneSpec { Pieces = [Blocker] });
+        using PuzzleScene s = Build(new SceneSetup { Pieces = [Blocker] });
         Rotation p = s.Pieces[0];
         float start = p.CurrentRotation;
         float step = 360f * (float)(1.0 / 60.0);
