@@ -210,4 +210,21 @@ public sealed class LevelTransitionTests : IDisposable
         Assert.Equal(100, trans.CountOfEntityMap);
         Assert.Equal(TransitionScenes.Arcade, trans.arcade_lvls);
     }
+
+    [Fact]
+    public void The_fades_allocate_nothing_per_frame()
+    {
+        using HeadlessHost host = TransitionScenes.Host();
+        host.LoadScene(7);
+        host.Step(3);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(60); // opening fade
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        GameEvents.RaiseOnTrans();
+        host.Step(2);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(60); // closing fade, before the load
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
