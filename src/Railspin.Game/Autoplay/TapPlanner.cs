@@ -40,6 +40,10 @@ public static class TapPlanner
     public static float YawOf(float rotationX, float rotationY, float rotationZ) =>
         EulerMath.ToEuler(EulerMath.FromEuler(rotationX, rotationY, rotationZ)).Y;
 
+    /// <summary>The world yaw of a piece placed with these Euler angles under a parent of the given rotation.</summary>
+    public static float YawOf(Quaternion parent, Vector3 angles) =>
+        EulerMath.ToEuler(Quaternion.Normalize(parent * EulerMath.FromEuler(angles))).Y;
+
     /// <summary>The angle taken into [0, 360).</summary>
     public static double Wrap360(double degrees)
     {

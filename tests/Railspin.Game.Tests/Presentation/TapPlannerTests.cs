@@ -35,6 +35,14 @@ public sealed class TapPlannerTests
     }
 
     [Fact]
+    public void A_turned_holder_turns_the_correct_yaw_with_it()
+    {
+        var holder = Railspin.Engine.EulerMath.FromEuler(0f, 90f, 0f);
+        Assert.Equal(180f, TapPlanner.YawOf(holder, new Vector3(0f, 90f, 0f)), 3);
+        Assert.Equal(90f, TapPlanner.YawOf(Quaternion.Identity, new Vector3(0f, 90f, 0f)), 3);
+    }
+
+    [Fact]
     public void Pieces_are_matched_to_records_by_board_position()
     {
         var records = new List<Vector3> { new(0, 0, 0), new(4, 0, 0), new(4, 0, 4) };
