@@ -4,6 +4,7 @@ using Railspin.Engine.Hosting;
 
 namespace Railspin.Game.Tests.Boards;
 
+[Collection("GameStatics")]
 public sealed class BoardBuilderTests : IDisposable
 {
     private static readonly string[] TemplateNames = { "railrow", "crail", "xrail", "trail", "trail2", "StatRail" };
@@ -106,6 +107,27 @@ public sealed class BoardBuilderTests : IDisposable
         Assert.Equal(0, map.Rails!.Transform.ChildCount);
         Assert.Equal(0, _host!.Log.CountErrors());
         SceneGoesOn();
+    }
+
+    [Fact]
+    public void Rotatable_pieces_go_under_the_holder_keeping_their_values_as_local_ones()
+    {
+        Map map = Build(RailFiles.Map(
+            new Piece(5, 0, 0, 0),
+            new Piece(0, 4, 0, 0, Ry: 90),
+            new Piece(1, 8, 0, 4, Ry: 180)), m =>
+            {
+                m.rails[0]!.AddComponent<Rotation>().rotationSpeed = 360;
+                m.rails[1]!.AddComponent<Rotation>().rotationSpeed = 360;
+                m.Rails!.Transform.Position = new Vector3(100, 0, 0); // a moved holder shows the local values are kept
+            });
+
+        Assert.Null(map.railsMap[0].Transform.Parent); // the start rail is fixed
+        Assert.Same(map.Rails!.Transform, map.railsMap[1].Transform.Parent);
+        Assert.Same(map.Rails.Transform, map.railsMap[2].Transform.Parent);
+        Assert.Equal(new Vector3(8, 0, 4), map.railsMap[2].Transform.LocalPosition);
+        Assert.Equal(180f, map.railsMap[2].Transform.LocalEulerAngles.Y);
+        Assert.Equal(new Vector3(108, 0, 4), map.railsMap[2].Transform.Position);
     }
 
     [Fact]

@@ -39,27 +39,8 @@ public sealed class Map : Behaviour
         status = BuildBoard(Runtime, mapServise, load, rails, Rails, railsMap, ref createdObjPosition);
     }
 
-    // The rotatable piece is the puzzle's component; a piece carrying it belongs to the puzzle.
-    private static readonly Type? s_rotationType = typeof(Map).Assembly.GetType("Railspin.Game.Rotation");
-
-    internal static bool IsRotatable(GameObject piece)
-    {
-        if (s_rotationType == null)
-        {
-            return false;
-        }
-
-        for (int i = 0; i < piece.ComponentCount; i++)
-        {
-            Component c = piece.GetComponentAt(i);
-            if (!c.IsDestroyed && s_rotationType.IsInstanceOfType(c))
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
+    // A piece carrying the puzzle's rotation component belongs to the puzzle.
+    internal static bool IsRotatable(GameObject piece) => piece.GetComponent<Rotation>() != null;
 
     /// <summary>
     /// The building steps shared by the story and arcade builders. Returns the builder's status:
