@@ -128,12 +128,18 @@ public sealed class AutoPlayerTests : IDisposable
 
     private static readonly Dictionary<(int, int), float> SolvedOne = new()
     {
-        [(4, 0)] = 90, [(8, 0)] = 180, [(8, 4)] = 0, [(8, 8)] = 270, [(4, 8)] = 0,
+        [(4, 0)] = 90,
+        [(8, 0)] = 180,
+        [(8, 4)] = 0,
+        [(8, 8)] = 270,
+        [(4, 8)] = 0,
     };
 
     private static readonly Dictionary<(int, int), float> SolvedTwo = new()
     {
-        [(4, 4)] = 90, [(4, 0)] = 0, [(8, 0)] = 270,
+        [(4, 4)] = 90,
+        [(4, 0)] = 0,
+        [(8, 0)] = 270,
     };
 
     [Theory]
