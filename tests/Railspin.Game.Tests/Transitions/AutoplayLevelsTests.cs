@@ -49,7 +49,7 @@ public sealed class AutoplayLevelsTests : IDisposable
         return t;
     }
 
-    private static void Level(Runtime rt, StoryLevel level)
+    private static void Level(Runtime rt, StoryLevel level, bool arcade = false)
     {
         GameObject cam = rt.CreateObject("Main Camera");
         cam.Tag = "MainCamera";
@@ -63,8 +63,7 @@ public sealed class AutoplayLevelsTests : IDisposable
         manager.Tag = "RailsHold";
         manager.AddComponent<GameManager>().railsHolder = holder;
 
-        Map map = rt.CreateObject("Map").AddComponent<Map>();
-        map.rails = new[]
+        GameObject?[] templates =
         {
             Template(rt, "railrow", "RailRow", true),
             Template(rt, "crail", "Untagged", true),
@@ -73,8 +72,6 @@ public sealed class AutoplayLevelsTests : IDisposable
             Template(rt, "trail2", "Untagged", false),
             Template(rt, "StatRail", "Untagged", false),
         };
-        map.Rails = holder;
-        map.mapName = level.MapName;
 
         GameObject trainObject = rt.CreateObject("Train");
         Train train = trainObject.AddComponent<Train>();
@@ -86,9 +83,27 @@ public sealed class AutoplayLevelsTests : IDisposable
         train.carriageOne.Transform.Position = new Vector3(-3, 0, 0);
         train.carriageTwo = rt.CreateObject("carriage2");
         train.carriageTwo.Transform.Position = new Vector3(-6, 0, 0);
-        DataBase loader = rt.CreateObject("DataBase").AddComponent<DataBase>();
-        loader.data_names.Add(level.PathName);
-        loader.car1 = trainObject;
+        if (arcade)
+        {
+            InfinityDataBase loader = rt.CreateObject("DataBase").AddComponent<InfinityDataBase>();
+            loader.data_names.Add("");
+            loader.car1 = trainObject;
+            InfinityMap map = rt.CreateObject("Map").AddComponent<InfinityMap>();
+            map.rails = templates;
+            map.Rails = holder;
+            map.curent_train = train;
+            map.data_load = loader;
+        }
+        else
+        {
+            DataBase loader = rt.CreateObject("DataBase").AddComponent<DataBase>();
+            loader.data_names.Add(level.PathName);
+            loader.car1 = trainObject;
+            Map map = rt.CreateObject("Map").AddComponent<Map>();
+            map.rails = templates;
+            map.Rails = holder;
+            map.mapName = level.MapName;
+        }
 
         GameObject canvas = rt.CreateObject("Canvas");
         canvas.AddComponent<Canvas>();
@@ -98,7 +113,15 @@ public sealed class AutoplayLevelsTests : IDisposable
         GameObject fade = canvas.CreateChild("Fade");
         fade.AddComponent<RectTransform>().Stretch();
         fade.AddComponent<Image>().Color = Color.Black;
-        rt.CreateObject("Transition").AddComponent<leveltrans>().canvasGroup = fade.AddComponent<CanvasGroup>();
+        CanvasGroup group = fade.AddComponent<CanvasGroup>();
+        if (arcade)
+        {
+            rt.CreateObject("Transition").AddComponent<entity_leveltrans>().canvasGroup = group;
+        }
+        else
+        {
+            rt.CreateObject("Transition").AddComponent<leveltrans>().canvasGroup = group;
+        }
     }
 
     [Fact]
@@ -131,6 +154,37 @@ public sealed class AutoplayLevelsTests : IDisposable
         host.Step(); // the player takes up the new level at its next frame
         Assert.Equal("LVL3", player.LevelMapName);
         Assert.True(player.Taps > 0);
+        Assert.DoesNotContain(host.Log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void An_arcade_level_is_played_through_and_the_next_number_plays_in_the_next_arcade_scene()
+    {
+        var arcadeBoard = new StoryLevel("", "", "", 35f, 0, new Vector3(6, 0, 6));
+        var scenes = new List<SceneDefinition> { new("Start", _ => { }) };
+        foreach (string name in TransitionScenes.Arcade)
+        {
+            scenes.Add(new SceneDefinition(name, rt => Level(rt, arcadeBoard, arcade: true)));
+        }
+
+        using var host = new HeadlessHost(new HeadlessOptions
+        {
+            Seed = 8,
+            Resources = TextResources.BesideAssembly(AppContext.BaseDirectory),
+            BuildList = scenes,
+        });
+        host.Runtime.Prefs.SetInt("CurentInfinityName", 1);
+        host.Runtime.Prefs.SetInt("CurentArcadeIndex", 0);
+        AutoPlayer player = AutoPlayer.Attach(host.Runtime);
+        host.LoadScene("ArcLvlDesert");
+        host.Step();
+        Assert.Equal("ArcLVL1", player.LevelMapName);
+
+        Assert.True(host.StepUntil(() => host.Runtime.Scenes.ActiveScene.Name == "ArcLvlForest", 20000), "arcade level 1 was not finished");
+        Assert.Equal(2, host.Runtime.Prefs.GetInt("CurentInfinityName"));
+        Assert.Equal(1, host.Runtime.Prefs.GetInt("CurentArcadeIndex"));
+        host.Step();
+        Assert.Equal("ArcLVL2", player.LevelMapName);
         Assert.DoesNotContain(host.Log.Lines, l => l.Level == LogLevel.Error);
     }
 }
