@@ -158,7 +158,8 @@ public sealed class AutoPlayerTests : IDisposable
         Assert.True(host.StepUntil(() => GameManager.state == GameState.Running, 3000), "the board was not solved");
         Assert.Equal("AutoLevel1", player.LevelMapName);
         Assert.Equal(fewest, player.Taps);
-        Assert.StartsWith("world:", host.Runtime.LastPressResult);
+        Assert.False(host.Runtime.LastPressHitUi); // the taps went through the camera ray to a piece
+        Assert.NotNull(host.Runtime.LastPressTarget?.GetComponent<Rotation>());
         Assert.Equal(2, host.Runtime.Prefs.GetInt("LevelComplete"));
         var pieces = new List<Rotation>();
         host.Runtime.FindObjectsOfType(pieces);
