@@ -59,8 +59,14 @@ public static class UiStyle
     /// and/or a caption. The icon sits left of the caption when both are given.
     /// </summary>
     public static Button Button(Runtime rt, GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color color,
-        string? icon = null, string? caption = null, float fontSize = 60f)
+        string? icon = null, string? caption = null, float fontSize = 60f) =>
+        Button(rt, parent, name, anchor, position, size, color, icon, caption, fontSize, out _);
+
+    /// <summary>As <see cref="Button(Runtime, GameObject, string, Vector2, Vector2, Vector2, Color, string?, string?, float)"/>, giving the caption's label.</summary>
+    public static Button Button(Runtime rt, GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color color,
+        string? icon, string? caption, float fontSize, out Text? captionLabel)
     {
+        captionLabel = null;
         GameObject go = Ui.Element(rt, name, parent, anchor, position, size);
         Image img = go.AddComponent<Image>();
         img.Color = Color.White;
@@ -83,8 +89,8 @@ public static class UiStyle
         if (caption != null)
         {
             float left = icon == null ? 0 : size.Y * 0.7f;
-            Label(rt, go, name + "Text", new Vector2(0.5f, 0.5f), new Vector2(left * 0.5f, 0), new Vector2(size.X - left - 20f, size.Y),
-                caption, fontSize);
+            captionLabel = Label(rt, go, name + "Text", new Vector2(0.5f, 0.5f), new Vector2(left * 0.5f, 0),
+                new Vector2(size.X - left - 20f, size.Y), caption, fontSize);
         }
 
         return button;

@@ -1,0 +1,53 @@
+using System.Globalization;
+using Railspin.Engine;
+using Railspin.Game.Looks;
+
+namespace Railspin.Game.Scenes;
+
+/// <summary>
+/// The game's build list: build index 0 the start scene, build indices 1 to 127 the story levels,
+/// then the four arcade scenes and the named menus.
+/// </summary>
+public static class GameScenes
+{
+    /// <summary>The named menus, with the island each one shows and its title.</summary>
+    public static readonly (string Name, Island Island, string Title)[] Menus =
+    {
+        ("MainMenu", Island.Forest, "Islands"),
+        ("StartMenu", Island.Forest, "Railspin"),
+        ("ForestMenu", Island.Forest, "Forest"),
+        ("DesertMenu", Island.Desert, "Desert"),
+        ("RuinsMenu", Island.Ruins, "Ruins"),
+        ("SnowtimeMenu", Island.Snow, "Snow"),
+    };
+
+    /// <summary>Name of the story level scene at a build index.</summary>
+    public static string StoryName(int buildIndex) => "Level" + buildIndex.ToString(CultureInfo.InvariantCulture);
+
+    public static IReadOnlyList<SceneDefinition> CreateBuildList()
+    {
+        var list = new List<SceneDefinition>(1 + LevelScenes.StoryLevels + LevelScenes.ArcadeScenes.Length + Menus.Length)
+        {
+            new(MenuScenes.StartSceneName, MenuScenes.BuildStart),
+        };
+
+        for (int i = 1; i <= LevelScenes.StoryLevels; i++)
+        {
+            int buildIndex = i;
+            list.Add(new SceneDefinition(StoryName(i), rt => LevelScenes.BuildStory(rt, buildIndex)));
+        }
+
+        for (int i = 0; i < LevelScenes.ArcadeScenes.Length; i++)
+        {
+            int position = i;
+            list.Add(new SceneDefinition(LevelScenes.ArcadeScenes[i].Name, rt => LevelScenes.BuildArcade(rt, position)));
+        }
+
+        foreach ((string name, Island island, string title) in Menus)
+        {
+            list.Add(new SceneDefinition(name, rt => MenuScenes.BuildPlaceholder(rt, name, island, title)));
+        }
+
+        return list;
+    }
+}

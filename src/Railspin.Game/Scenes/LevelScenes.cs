@@ -1,0 +1,215 @@
+using System.Globalization;
+using System.Numerics;
+using Railspin.Engine;
+using Railspin.Game.Looks;
+
+namespace Railspin.Game.Scenes;
+
+/// <summary>
+/// Builds the level scenes. A story level takes its settings from its manifest entry; an arcade
+/// scene picks its board from the saved arcade number when it is created. Both hold the board
+/// builder with the six piece templates and the holder, the path-table loader, the puzzle manager on
+/// the object tagged "RailsHold", the key counter and hint button, the train with its three vehicles,
+/// the sound-effects object tagged "SFX", the transition with its overlay, the level label and the
+/// camera with its fit and zoom.
+/// </summary>
+public static class LevelScenes
+{
+    public const int StoryLevels = 127;
+
+    /// <summary>The arcade scenes in their playing order, with the island whose looks each one has.</summary>
+    public static readonly (string Name, Island Island)[] ArcadeScenes =
+    {
+        ("ArcLvlDesert", Island.Desert),
+        ("ArcLvlForest", Island.Forest),
+        ("ArcLvlRuins", Island.Ruins),
+        ("ArcLvlSnowtime", Island.Snow),
+    };
+
+    /// <summary>The objects of a level that tests and tools look at.</summary>
+    public sealed class LevelParts
+    {
+        public required Camera Camera { get; init; }
+
+        public required GameObject Holder { get; init; }
+
+        public required GameManager Manager { get; init; }
+
+        public required GameObject[] Templates { get; init; }
+
+        public required Train Train { get; init; }
+
+        public required GameObject Sfx { get; init; }
+
+        public required LevelWidgets Widgets { get; init; }
+
+        public required BoardDressing Dressing { get; init; }
+    }
+
+    /// <summary>Story level at <paramref name="buildIndex"/> (1 to 127).</summary>
+    public static LevelParts BuildStory(Runtime rt, int buildIndex)
+    {
+        LevelManifest manifest = LevelManifest.Of(rt.Resources);
+        StoryLevelEntry? entry = manifest.Story(buildIndex);
+        if (entry == null)
+        {
+            rt.Log.Error(manifest.Problem ?? $"The level manifest has no story level {buildIndex}; its resources are taken by name.");
+            entry = StoryLevelEntry.ByConvention(buildIndex);
+        }
+
+        StartProgress(rt);
+        IslandTheme theme = IslandTheme.Named(entry.island);
+        (Camera camera, GameObject sfx) = World(rt, theme);
+        (GameObject holder, GameManager manager) = Holder(rt);
+        GameObject[] templates = PieceTemplates.Create(rt);
+
+        Train train = TrainBuilder.Create(rt, entry.flag, entry.Speed, entry.Startindex);
+
+        GameObject mapObject = rt.CreateObject("Map");
+        Map map = mapObject.AddComponent<Map>();
+        map.rails = templates;
+        map.Rails = holder;
+        map.mapName = entry.mapName;
+
+        BoardDressing dressing = mapObject.AddComponent<BoardDressing>();
+        dressing.pieces = map.railsMap;
+        dressing.theme = theme;
+        dressing.boardCamera = camera;
+        dressing.layoutSeed = (ulong)buildIndex;
+
+        DataBase dataBase = rt.CreateObject("DataBase").AddComponent<DataBase>();
+        dataBase.data_names = new List<string>(entry.dataNames);
+        dataBase.car1 = train.GameObject;
+
+        string label = "#" + (buildIndex - 1).ToString(CultureInfo.InvariantCulture) + "/126";
+        LevelWidgets widgets = Interface(rt, theme, label, manager);
+        widgets.LevelLabel.GameObject.AddComponent<LevelIndex>().text = widgets.LevelLabel;
+
+        leveltrans transition = widgets.Overlay.GameObject.AddComponent<leveltrans>();
+        transition.canvasGroup = widgets.Overlay;
+
+        CameraBehaviours(camera);
+        return new LevelParts
+        {
+            Camera = camera,
+            Holder = holder,
+            Manager = manager,
+            Templates = templates,
+            Train = train,
+            Sfx = sfx,
+            Widgets = widgets,
+            Dressing = dressing,
+        };
+    }
+
+    /// <summary>The arcade scene at position <paramref name="position"/> of <see cref="ArcadeScenes"/>.</summary>
+    public static LevelParts BuildArcade(Runtime rt, int position)
+    {
+        IslandTheme theme = IslandTheme.Of(ArcadeScenes[position].Island);
+        (Camera camera, GameObject sfx) = World(rt, theme);
+        (GameObject holder, GameManager manager) = Holder(rt);
+        GameObject[] templates = PieceTemplates.Create(rt);
+
+        // The train comes first: the arcade builder asks it for the start direction while it builds.
+        Train train = TrainBuilder.Create(rt, null, 35f, 0);
+
+        InfinityDataBase dataBase = rt.CreateObject("InfinityDataBase").AddComponent<InfinityDataBase>();
+        dataBase.data_names = new List<string> { "ArcLVL1pass" };
+        dataBase.car1 = train.GameObject;
+
+        GameObject mapObject = rt.CreateObject("InfinityMap");
+        InfinityMap map = mapObject.AddComponent<InfinityMap>();
+        map.rails = templates;
+        map.Rails = holder;
+        map.curent_train = train;
+        map.data_load = dataBase;
+
+        LevelWidgets widgets = Interface(rt, theme, "#1/100", manager);
+
+        BoardDressing dressing = mapObject.AddComponent<BoardDressing>();
+        dressing.pieces = map.railsMap;
+        dressing.theme = theme;
+        dressing.boardCamera = camera;
+        dressing.layoutSeed = 1000UL + (ulong)position;
+        dressing.arcadeMap = map;
+        dressing.arcadeLabel = widgets.LevelLabel;
+
+        entity_leveltrans transition = widgets.Overlay.GameObject.AddComponent<entity_leveltrans>();
+        transition.canvasGroup = widgets.Overlay;
+
+        CameraBehaviours(camera);
+        return new LevelParts
+        {
+            Camera = camera,
+            Holder = holder,
+            Manager = manager,
+            Templates = templates,
+            Train = train,
+            Sfx = sfx,
+            Widgets = widgets,
+            Dressing = dressing,
+        };
+    }
+
+    /// <summary>
+    /// On a fresh installation the menus' first start stores 1 under "LevelComplete", which opens the
+    /// first level; a story level entered straight away (from the command line) does the same, so
+    /// that solving it unlocks the next one.
+    /// </summary>
+    internal static void StartProgress(Runtime rt)
+    {
+        if (rt.Prefs.GetInt("LevelComplete") == 0)
+        {
+            rt.Prefs.SetInt("LevelComplete", 1);
+        }
+    }
+
+    /// <summary>Light, sky, the camera (framed later by the board's dressing) and the sound-effects object.</summary>
+    internal static (Camera Camera, GameObject Sfx) World(Runtime rt, IslandTheme theme)
+    {
+        rt.RenderSettings.ClearColor = theme.Sky;
+        rt.RenderSettings.LightDirection = Vector3.Normalize(new Vector3(-0.35f, -1f, 0.45f));
+        rt.RenderSettings.Ambient = 0.45f;
+
+        GameObject cameraObject = rt.CreateObject("Main Camera");
+        cameraObject.Tag = "MainCamera";
+        Camera camera = cameraObject.AddComponent<Camera>();
+        camera.FieldOfView = BoardCamera.FieldOfView;
+        camera.NearClip = 2f;
+        camera.FarClip = 800f;
+        camera.BackgroundColor = theme.Sky;
+
+        GameObject sfx = rt.CreateObject("SFX");
+        sfx.Tag = Rotation.SfxTag;
+        AudioSource source = sfx.AddComponent<AudioSource>();
+        source.Output = GameSounds.MixerOf(rt).Ui;
+        return (camera, sfx);
+    }
+
+    private static (GameObject Holder, GameManager Manager) Holder(Runtime rt)
+    {
+        // The puzzle manager stands on the board's holder itself, at the origin, so the pieces the
+        // builder puts under it keep their world places.
+        GameObject holder = rt.CreateObject("Rails");
+        holder.Tag = "RailsHold";
+        GameManager manager = holder.AddComponent<GameManager>();
+        manager.railsHolder = holder;
+        manager.audioMixer = GameSounds.MixerOf(rt).Master;
+        return (holder, manager);
+    }
+
+    private static LevelWidgets Interface(Runtime rt, IslandTheme theme, string label, GameManager manager)
+    {
+        LevelWidgets widgets = LevelInterface.Create(rt, theme, label);
+        widgets.KeyLabel.GameObject.AddComponent<KeyText>().text = widgets.KeyLabel;
+        widgets.HintButton.OnClick.AddListener(manager.RightRotate);
+        return widgets;
+    }
+
+    private static void CameraBehaviours(Camera camera)
+    {
+        // Added last: the fit reads the camera after the board's dressing has framed it.
+        camera.GameObject.AddComponent<CameraConst>();
+        camera.GameObject.AddComponent<CameraZoom>();
+    }
+}

@@ -1,0 +1,49 @@
+using Railspin.Engine;
+using Railspin.Engine.Hosting;
+using Railspin.Game.Scenes;
+
+namespace Railspin.Game.Tests.Scenes;
+
+/// <summary>
+/// A headless game with the real build list and the level files the game ships. Disposing it
+/// unloads the scene (so every component leaves the game events it joined) and resets the game state.
+/// </summary>
+internal sealed class LevelHost : IDisposable
+{
+    public LevelHost(string? prefsDirectory = null, double frameTime = 1.0 / 60.0)
+    {
+        GameManager.state = GameState.Playing;
+        Host = new HeadlessHost(new HeadlessOptions
+        {
+            BuildList = GameScenes.CreateBuildList(),
+            Resources = TextResources.BesideAssembly(AppContext.BaseDirectory),
+            PrefsDirectory = prefsDirectory,
+            FrameTime = frameTime,
+        });
+    }
+
+    public HeadlessHost Host { get; }
+
+    public Runtime Runtime => Host.Runtime;
+
+    public IEnumerable<string> Errors
+    {
+        get
+        {
+            foreach (LogLine line in Host.Log.Lines)
+            {
+                if (line.Level == LogLevel.Error)
+                {
+                    yield return line.Text;
+                }
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        Host.LoadScene("Empty", _ => { });
+        Host.Dispose();
+        GameManager.state = GameState.Playing;
+    }
+}
