@@ -68,6 +68,36 @@ public sealed class PlayTests
     }
 
     [Fact]
+    public void The_built_in_player_plays_the_first_two_levels_from_a_fresh_installation()
+    {
+        string prefs = Path.Combine(Path.GetTempPath(), "railspin-play-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var level = new LevelHost(prefs))
+            {
+                level.Host.LoadScene(1);
+                AutoPlayer player = AutoPlayer.Attach(level.Runtime);
+                Assert.True(level.Host.StepUntil(() => level.Runtime.Scenes.ActiveScene.BuildIndex == 3, 30000));
+                Assert.True(player.Taps > 0);
+                Assert.Empty(level.Errors);
+                level.Runtime.Destroy(player.GameObject);
+                level.Host.Step();
+            }
+
+            // The progress was saved: a new start of the game reads it back.
+            using var again = new LevelHost(prefs);
+            Assert.Equal(3, again.Runtime.Prefs.GetInt("LevelComplete"));
+        }
+        finally
+        {
+            if (Directory.Exists(prefs))
+            {
+                Directory.Delete(prefs, recursive: true);
+            }
+        }
+    }
+
+    [Fact]
     public void Solving_arcade_level_100_returns_to_build_index_0()
     {
         using var level = new LevelHost();
