@@ -20,7 +20,7 @@ public static class RailModels
     public const float RailTop = 0.28f;
 
     /// <summary>Segments of a curved rail; the arc stays round from every view.</summary>
-    public const int CurveSegments = 20;
+    public const int CurveSegments = 16;
 
     public const int SleepersPerCell = 7;
 
