@@ -40,6 +40,7 @@ public sealed class DesktopHost : IDisposable
     private bool _windowOpen;
     private volatile bool _quitSignal;
     private int _frameErrors;
+    private string? _scratch;
 
     public DesktopHost(HostOptions options, IReadOnlyList<SceneDefinition> buildList, int startIndex, bool vsync = true, Func<string, string?>? env = null)
     {
@@ -81,6 +82,13 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Opens the window, the font, the renderer and the audio device, and asks for the start scene.</summary>
     public bool Open()
     {
+        string? problem = DisplayProbe.Problem(_env);
+        if (problem != null)
+        {
+            Runtime.Log.Error($"Could not open a window: {problem}.");
+            return false;
+        }
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (_vsync)
@@ -89,13 +97,25 @@ public sealed class DesktopHost : IDisposable
         }
 
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(HostOptions.DefaultWidth, HostOptions.DefaultHeight, "Railspin");
+
+        // Raylib answers F12 (and Ctrl+F12) itself too, writing "screenshotNNN.png" or a GIF into
+        // the folder that is current when the window opens, over any file of that name. Open the
+        // window from a scratch folder of ours, removed at exit; the player's screenshots are ours.
+        string previous = Directory.GetCurrentDirectory();
+        _scratch = Directory.CreateTempSubdirectory("railspin-").FullName;
+        Directory.SetCurrentDirectory(_scratch);
+        try
+        {
+            Raylib.InitWindow(HostOptions.DefaultWidth, HostOptions.DefaultHeight, "Railspin");
+        }
+        finally
+        {
+            Directory.SetCurrentDirectory(previous);
+        }
+
         if (!Raylib.IsWindowReady())
         {
-            string display = _env("DISPLAY") ?? _env("WAYLAND_DISPLAY") ?? "";
-            Runtime.Log.Error(display.Length == 0
-                ? "Could not open a window: no display (DISPLAY is not set)."
-                : $"Could not open a window on display '{display}'.");
+            Runtime.Log.Error($"Could not open a window on display '{_env("DISPLAY")}'.");
             return false;
         }
 
@@ -368,6 +388,19 @@ public sealed class DesktopHost : IDisposable
             _audio?.Dispose();
             Raylib.CloseWindow();
             _windowOpen = false;
+        }
+
+        if (_scratch != null)
+        {
+            try
+            {
+                Directory.Delete(_scratch, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+
+            _scratch = null;
         }
     }
 }

@@ -46,6 +46,8 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
                 log.Info("No audio device: running silent.");
                 return null;
             }
+
+            log.Info("Audio device opened.");
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {

@@ -2,8 +2,9 @@ namespace Railspin.Desktop.Rendering;
 
 /// <summary>
 /// The world's shader: the material colour times the vertex colour, lit by an ambient term plus
-/// one directional light (Lambert), or unlit. Attribute and uniform names follow Raylib's
-/// conventions so that its mesh drawing binds them.
+/// one directional light (Lambert), or unlit. The light is worked out per vertex, which for the
+/// game's flat-faced models is the same as per pixel and leaves the pixel stage a plain colour.
+/// Attribute and uniform names follow Raylib's conventions so that its mesh drawing binds them.
 /// </summary>
 internal static class LitShader
 {
@@ -15,12 +16,19 @@ internal static class LitShader
         in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matNormal;
-        out vec3 fragNormal;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDirection;
+        uniform vec3 lightColor;
+        uniform float ambient;
+        uniform float lit;
         out vec4 fragColor;
         void main()
         {
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            fragColor = vertexColor;
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            float diffuse = max(dot(n, -lightDirection), 0.0);
+            vec3 light = mix(vec3(1.0), vec3(ambient) + (1.0 - ambient) * diffuse * lightColor, lit);
+            vec4 base = vertexColor * colDiffuse;
+            fragColor = vec4(base.rgb * light, base.a);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -28,21 +36,11 @@ internal static class LitShader
     public const string Fragment330 =
         """
         #version 330
-        in vec3 fragNormal;
         in vec4 fragColor;
-        uniform vec4 colDiffuse;
-        uniform vec3 lightDirection;
-        uniform vec3 lightColor;
-        uniform float ambient;
-        uniform float lit;
         out vec4 finalColor;
         void main()
         {
-            vec4 base = fragColor * colDiffuse;
-            vec3 n = normalize(fragNormal);
-            float diffuse = max(dot(n, -lightDirection), 0.0);
-            vec3 light = mix(vec3(1.0), vec3(ambient) + (1.0 - ambient) * diffuse * lightColor, lit);
-            finalColor = vec4(base.rgb * light, base.a);
+            finalColor = fragColor;
         }
         """;
 
@@ -54,12 +52,19 @@ internal static class LitShader
         attribute vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matNormal;
-        varying vec3 fragNormal;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDirection;
+        uniform vec3 lightColor;
+        uniform float ambient;
+        uniform float lit;
         varying vec4 fragColor;
         void main()
         {
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            fragColor = vertexColor;
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            float diffuse = max(dot(n, -lightDirection), 0.0);
+            vec3 light = mix(vec3(1.0), vec3(ambient) + (1.0 - ambient) * diffuse * lightColor, lit);
+            vec4 base = vertexColor * colDiffuse;
+            fragColor = vec4(base.rgb * light, base.a);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -68,20 +73,10 @@ internal static class LitShader
         """
         #version 100
         precision mediump float;
-        varying vec3 fragNormal;
         varying vec4 fragColor;
-        uniform vec4 colDiffuse;
-        uniform vec3 lightDirection;
-        uniform vec3 lightColor;
-        uniform float ambient;
-        uniform float lit;
         void main()
         {
-            vec4 base = fragColor * colDiffuse;
-            vec3 n = normalize(fragNormal);
-            float diffuse = max(dot(n, -lightDirection), 0.0);
-            vec3 light = mix(vec3(1.0), vec3(ambient) + (1.0 - ambient) * diffuse * lightColor, lit);
-            gl_FragColor = vec4(base.rgb * light, base.a);
+            gl_FragColor = fragColor;
         }
         """;
 }

@@ -26,10 +26,16 @@ public sealed class HostTurnOnTap : Behaviour
 
     public float Seconds { get; set; } = 0.25f;
 
+    /// <summary>Where the turning click sounds, if anywhere.</summary>
+    public AudioSource? Sound { get; set; }
+
+    public AudioClip? Click { get; set; }
+
     protected override void Awake() => _targetYaw = Transform.LocalEulerAngles.Y;
 
     protected override void OnTap()
     {
+        Sound?.PlayOneShot(Click);
         _targetYaw += 90f;
         StopTask(_turn);
         _turn = StartTask(Turn());
@@ -68,5 +74,26 @@ public sealed class HostSpinner : Behaviour
     {
         Vector3 e = Transform.LocalEulerAngles;
         Transform.LocalRotation = EulerMath.FromEuler(e.X, e.Y + DegreesPerSecond * Runtime.Time.DeltaTime, e.Z);
+    }
+}
+
+/// <summary>Sounds made in code for the host's scenes.</summary>
+public static class HostSounds
+{
+    /// <summary>A short wooden click: a falling tone with a little noise, 60 ms.</summary>
+    public static AudioClip Click(RandomSource random)
+    {
+        const int rate = 44100;
+        var samples = new float[rate * 60 / 1000];
+        for (int i = 0; i < samples.Length; i++)
+        {
+            float t = i / (float)rate;
+            float envelope = MathF.Exp(-t * 70f);
+            float tone = MathF.Sin(MathF.Tau * (900f - 4000f * t) * t);
+            float noise = random.Range(-1000, 1001) / 1000f;
+            samples[i] = envelope * (0.6f * tone + 0.25f * noise);
+        }
+
+        return new AudioClip("click", samples, rate);
     }
 }

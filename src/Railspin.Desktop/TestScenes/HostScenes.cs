@@ -17,6 +17,9 @@ public static class HostScenes
     public const string BoxTappedLine = "HostTestBox: box tapped";
     public const string ButtonClickedLine = "HostTestBox: button clicked";
 
+    /// <summary>Preference the test button counts its clicks in.</summary>
+    public const string ClicksKey = "HostTestClicks";
+
     /// <summary>The test box's colour, strong in red so a screenshot can find it.</summary>
     public static readonly Color BoxColor = new(0.9f, 0.16f, 0.12f);
 
@@ -50,14 +53,23 @@ public static class HostScenes
         GameObject canvas = SceneKit.Canvas(rt, "HostTestCanvas");
         SceneKit.Label(rt, canvas, "HostTestLabel", "Railspin host test", new Vector2(0.5f, 1f), new Vector2(0, -170), new Vector2(1000, 140), 84);
         Button button = SceneKit.Button(rt, canvas, "HostTestButton", new Vector2(0.5f, 0f), new Vector2(0, 260), new Vector2(520, 180), Color.FromHex("#3A6EA5"), "Button");
-        Log log = rt.Log;
-        button.OnClick.AddListener(() => log.Info(ButtonClickedLine));
+        button.OnClick.AddListener(() =>
+        {
+            rt.Log.Info(ButtonClickedLine);
+            rt.Prefs.SetInt(ClicksKey, rt.Prefs.GetInt(ClicksKey) + 1);
+        });
     }
 
     private static void BuildStart(Runtime rt)
     {
         SceneKit.TiltedCamera(rt, new Vector3(-0.5f, 0, 0), 46f, 30f, 42f, Color.FromHex("#8EC5E8"));
         SceneKit.Solid(rt, "Ground", HostMeshes.GroundSlab, HostMeshes.Ground, Vector3.Zero);
+
+        var mixer = new AudioMixer("Host");
+        mixer.Expose("Effects", 0f);
+        AudioSource sound = rt.CreateObject("Sound").AddComponent<AudioSource>();
+        sound.Output = new AudioMixerGroup(mixer, "Effects", "Effects");
+        AudioClip click = HostSounds.Click(rt.Random);
 
         // A 4 × 3 board with a loop of track around its rim, every piece turned at random; a
         // click turns a piece by 90 degrees.
@@ -77,7 +89,9 @@ public static class HostScenes
                 GameObject piece = SceneKit.Solid(rt, $"Piece {row},{col}", corner ? HostMeshes.Curve : HostMeshes.Straight, Color.White, cell);
                 piece.Transform.LocalRotation = EulerMath.FromEuler(0, rt.Random.Range(0, 4) * 90f, 0);
                 piece.AddComponent<BoxCollider>().Size = new Vector3(3.8f, 0.6f, 3.8f);
-                piece.AddComponent<HostTurnOnTap>();
+                HostTurnOnTap turn = piece.AddComponent<HostTurnOnTap>();
+                turn.Sound = sound;
+                turn.Click = click;
             }
         }
 
@@ -93,11 +107,17 @@ public static class HostScenes
             SceneKit.Button(rt, canvas, "Icon " + icons[i], new Vector2(0.5f, 0f), new Vector2((i - 2.5f) * 160f, 330), new Vector2(140, 140), accent, null, icons[i]);
         }
 
-        string[] sound = { Icons.MusicAndEffects, Icons.MusicOnly, Icons.EffectsOnly, Icons.SoundOff };
-        Button soundButton = SceneKit.Button(rt, canvas, "Sound", new Vector2(0.5f, 0f), new Vector2(-160, 150), new Vector2(140, 140), accent, null, sound[0]);
+        string[] sounds = { Icons.MusicAndEffects, Icons.MusicOnly, Icons.EffectsOnly, Icons.SoundOff };
+        Button soundButton = SceneKit.Button(rt, canvas, "Sound", new Vector2(0.5f, 0f), new Vector2(-160, 150), new Vector2(140, 140), accent, null, sounds[0]);
         Image soundIcon = soundButton.GameObject.Transform.GetChild(0).GameObject.GetComponent<Image>()!;
         int state = 0;
-        soundButton.OnClick.AddListener(() => soundIcon.Sprite = new Sprite(sound[state = (state + 1) % sound.Length]));
+        soundButton.OnClick.AddListener(() =>
+        {
+            // The four sound states; here only the effects (the turning click) exist.
+            state = (state + 1) % sounds.Length;
+            soundIcon.Sprite = new Sprite(sounds[state]);
+            mixer.SetFloat("Effects", sounds[state] is Icons.MusicOnly or Icons.SoundOff ? -80f : 0f);
+        });
         SceneKit.Button(rt, canvas, "Home", new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(140, 140), accent, null, Icons.Home);
         SceneKit.Button(rt, canvas, "Options", new Vector2(0.5f, 0f), new Vector2(160, 150), new Vector2(140, 140), accent, null, Icons.Gear);
         Button play = SceneKit.Button(rt, canvas, "Play", new Vector2(0.5f, 0f), new Vector2(360, 150), new Vector2(140, 140), accent, null, Icons.Close);

@@ -96,9 +96,15 @@ internal static class Shapes
             }
         }
 
+        /// <summary>A flat quad a-b-c-d facing <paramref name="normal"/> (wound counter-clockwise seen from that side).</summary>
         public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 normal, Color color)
         {
             Vector3 n = Vector3.Normalize(normal);
+            if (Vector3.Dot(Vector3.Cross(b - a, c - a), n) < 0)
+            {
+                (b, d) = (d, b);
+            }
+
             ushort i0 = Vertex(a, n, color), i1 = Vertex(b, n, color), i2 = Vertex(c, n, color), i3 = Vertex(d, n, color);
             Tri(i0, i1, i2);
             Tri(i0, i2, i3);
