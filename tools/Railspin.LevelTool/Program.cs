@@ -1,1 +1,3 @@
-Console.WriteLine("Hello, World!");
+using Railspin.LevelTool;
+
+return Cli.Run(args, Console.Out, Console.Error);

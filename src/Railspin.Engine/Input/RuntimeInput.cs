@@ -6,8 +6,11 @@ public sealed partial class Runtime
 {
     private Canvas[] _canvasOrder = new Canvas[8];
 
-    /// <summary>What the last dispatched press hit (for tests and the developer overlay).</summary>
-    public string LastPressResult { get; private set; } = "";
+    /// <summary>What the last dispatched press hit: a widget, a collider's object, or null (for tests and tools).</summary>
+    public GameObject? LastPressTarget { get; private set; }
+
+    /// <summary>True when the last dispatched press was taken by an interface widget.</summary>
+    public bool LastPressHitUi { get; private set; }
 
     private void DispatchPresses()
     {
@@ -26,7 +29,8 @@ public sealed partial class Runtime
         GameObject? widget = HitTestUi(screenPoint);
         if (widget != null)
         {
-            LastPressResult = "ui:" + widget.Name;
+            LastPressTarget = widget;
+            LastPressHitUi = true;
             Button? button = widget.GetComponent<Button>();
             if (button != null)
             {
@@ -51,7 +55,8 @@ public sealed partial class Runtime
         }
 
         GameObject? hit = RaycastColliders(screenPoint);
-        LastPressResult = hit == null ? "none" : "world:" + hit.Name;
+        LastPressTarget = hit;
+        LastPressHitUi = false;
         if (hit != null)
         {
             DispatchTap(hit);

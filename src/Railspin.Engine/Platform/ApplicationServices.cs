@@ -44,6 +44,9 @@ public sealed class ApplicationServices
 
     public IPlatform Platform { get; set; }
 
+    /// <summary>The app's data folder, where authoring components write their files; beside the game unless a host sets it.</summary>
+    public string DataPath { get; set; } = AppContext.BaseDirectory;
+
     public bool QuitRequested { get; private set; }
 
     public void Quit() => QuitRequested = true;

@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization;
+
 namespace Railspin.Game;
 
 /// <summary>Common base of the map file's root classes.</summary>
@@ -13,6 +15,8 @@ public abstract class AbstructJsonInfo
 /// <summary>A level map file: the board's pieces in their solved arrangement.</summary>
 public sealed class JsonMap : AbstructJsonMapData
 {
+    /// <summary>The piece records in file order; a map file without "data" does not parse.</summary>
+    [JsonRequired]
     public List<JsonRail> data = new();
 }
 

@@ -1,0 +1,296 @@
+using System.Buffers;
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Railspin.Game;
+
+/// <summary>
+/// Reading of the game's rail files: map files onto <see cref="JsonMap"/>, path tables onto
+/// <see cref="JsonPath"/>, and the number texts of both into <see cref="rails"/> records.
+/// Members are matched by their exact names, unknown keys are ignored, fields are read.
+/// </summary>
+public static class RailJson
+{
+    /// <summary>The number rules of map files and path tables: blanks around, a sign, "." as the
+    /// decimal mark, an exponent, and "," as a digit-group separator that does not change the value.</summary>
+    public const NumberStyles NumberRules = NumberStyles.Float | NumberStyles.AllowThousands;
+
+    /// <summary>Parses one number text with the invariant rules; false when it holds no number.</summary>
+    public static bool TryParseNumber(string? text, out float value)
+    {
+        if (text == null)
+        {
+            value = 0;
+            return false;
+        }
+
+        return float.TryParse(text, NumberRules, CultureInfo.InvariantCulture, out value);
+    }
+
+    /// <summary>Parses a map file. A map whose member has the wrong JSON type, or that has no "data"
+    /// array, does not parse.</summary>
+    /// <exception cref="JsonException">The text is not a map file.</exception>
+    public static JsonMap ReadMap(string? text)
+    {
+        if (text == null)
+        {
+            throw new JsonException("There is no map text to read.");
+        }
+
+        return JsonSerializer.Deserialize(text, MapJsonContext.Default.JsonMap)
+            ?? throw new JsonException("The map file holds null instead of an object.");
+    }
+
+    /// <summary>Parses a path table. Its schema may hold anything; a JSON number stands for its
+    /// decimal text in the rows' number members.</summary>
+    /// <exception cref="JsonException">The text is not a path table.</exception>
+    public static JsonPath ReadPath(string? text)
+    {
+        if (string.IsNullOrEmpty(text))
+        {
+            throw new JsonException("There is no path table text to read.");
+        }
+
+        return JsonSerializer.Deserialize(text, PathJsonContext.Default.JsonPath)
+            ?? throw new JsonException("The path table holds null instead of an object.");
+    }
+
+    /// <summary>Parses a path table; on failure gives null and the reason.</summary>
+    public static JsonPath? TryReadPath(string? text, out string? error)
+    {
+        try
+        {
+            error = null;
+            return ReadPath(text);
+        }
+        catch (JsonException ex)
+        {
+            error = ex.Message;
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// One record from the texts of a map record or a path-table row. Throws
+    /// <see cref="FormatException"/> naming the row and member when a number text is absent or
+    /// holds no number.
+    /// </summary>
+    public static rails ToRails(int row, int type, int index, string? x, string? y, string? z, string? rx, string? ry, string? rz)
+    {
+        rails r;
+        r.x = Number(x, "x", row);
+        r.y = Number(y, "y", row);
+        r.z = Number(z, "z", row);
+        r.rotation_x = Number(rx, "Rx", row);
+        r.rotation_y = Number(ry, "Ry", row);
+        r.rotation_z = Number(rz, "Rz", row);
+        r.type = type;
+        r.index = index;
+        return r;
+    }
+
+    private static float Number(string? text, string member, int row)
+    {
+        if (TryParseNumber(text, out float value))
+        {
+            return value;
+        }
+
+        throw new FormatException(text == null
+            ? $"Record {row}: \"{member}\" is missing."
+            : $"Record {row}: \"{member}\" holds \"{text}\", which is not a number.");
+    }
+}
+
+/// <summary>Map files: fields read, exact names, unknown keys ignored, wrong JSON types and a null
+/// "data" refused.</summary>
+[JsonSourceGenerationOptions(IncludeFields = true, RespectNullableAnnotations = true)]
+[JsonSerializable(typeof(JsonMap))]
+internal sealed partial class MapJsonContext : JsonSerializerContext
+{
+}
+
+/// <summary>Path tables: fields read, exact names, unknown keys ignored.</summary>
+[JsonSourceGenerationOptions(IncludeFields = true)]
+[JsonSerializable(typeof(JsonPath))]
+internal sealed partial class PathJsonContext : JsonSerializerContext
+{
+}
+
+/// <summary>
+/// A text member that also takes a JSON number, kept as the number's decimal text as written in
+/// the file (2.5 becomes "2.5"), so that it is read like the quoted form.
+/// </summary>
+public sealed class NumberTextConverter : JsonConverter<string?>
+{
+    public override bool HandleNull => true;
+
+    public override string? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    {
+        switch (reader.TokenType)
+        {
+            case JsonTokenType.String:
+                return reader.GetString();
+            case JsonTokenType.Number:
+                return reader.HasValueSequence
+                    ? Encoding.UTF8.GetString(reader.ValueSequence.ToArray())
+                    : Encoding.UTF8.GetString(reader.ValueSpan);
+            case JsonTokenType.Null:
+                return null;
+            default:
+                throw new JsonException($"Expected a number or a number text, found {reader.TokenType}.");
+        }
+    }
+
+    public override void Write(Utf8JsonWriter writer, string? value, JsonSerializerOptions options)
+    {
+        if (value == null)
+        {
+            writer.WriteNullValue();
+        }
+        else
+        {
+            writer.WriteStringValue(value);
+        }
+    }
+}
+
+/// <summary>
+/// Reads a table's schema whatever it holds: members of the wrong kind are passed over, and a
+/// schema that is not an object reads as none. The game never consults it.
+/// </summary>
+public sealed class SchemaConverter : JsonConverter<Schema?>
+{
+    public override bool HandleNull => true;
+
+    public override Schema? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    {
+        if (reader.TokenType != JsonTokenType.StartObject)
+        {
+            reader.Skip();
+            return null;
+        }
+
+        var schema = new Schema();
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            string? name = reader.GetString();
+            reader.Read();
+            switch (name)
+            {
+                case "fields" when reader.TokenType == JsonTokenType.StartArray:
+                    schema.fields = ReadFields(ref reader);
+                    break;
+                case "primaryKey" when reader.TokenType == JsonTokenType.StartArray:
+                    schema.primaryKey = ReadTexts(ref reader);
+                    break;
+                case "pandas_version" when reader.TokenType == JsonTokenType.String:
+                    schema.pandas_version = reader.GetString();
+                    break;
+                default:
+                    reader.Skip();
+                    break;
+            }
+        }
+
+        return schema;
+    }
+
+    private static List<Field> ReadFields(ref Utf8JsonReader reader)
+    {
+        var fields = new List<Field>();
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+        {
+            if (reader.TokenType != JsonTokenType.StartObject)
+            {
+                reader.Skip();
+                continue;
+            }
+
+            var field = new Field();
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                string? name = reader.GetString();
+                reader.Read();
+                if (reader.TokenType == JsonTokenType.String && name == "name")
+                {
+                    field.name = reader.GetString();
+                }
+                else if (reader.TokenType == JsonTokenType.String && name == "type")
+                {
+                    field.type = reader.GetString();
+                }
+                else
+                {
+                    reader.Skip();
+                }
+            }
+
+            fields.Add(field);
+        }
+
+        return fields;
+    }
+
+    private static List<string> ReadTexts(ref Utf8JsonReader reader)
+    {
+        var texts = new List<string>();
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+        {
+            if (reader.TokenType == JsonTokenType.String)
+            {
+                texts.Add(reader.GetString()!);
+            }
+            else
+            {
+                reader.Skip();
+            }
+        }
+
+        return texts;
+    }
+
+    public override void Write(Utf8JsonWriter writer, Schema? value, JsonSerializerOptions options)
+    {
+        if (value == null)
+        {
+            writer.WriteNullValue();
+            return;
+        }
+
+        writer.WriteStartObject();
+        if (value.fields != null)
+        {
+            writer.WriteStartArray("fields");
+            foreach (Field f in value.fields)
+            {
+                writer.WriteStartObject();
+                writer.WriteString("name", f.name);
+                writer.WriteString("type", f.type);
+                writer.WriteEndObject();
+            }
+
+            writer.WriteEndArray();
+        }
+
+        if (value.primaryKey != null)
+        {
+            writer.WriteStartArray("primaryKey");
+            foreach (string k in value.primaryKey)
+            {
+                writer.WriteStringValue(k);
+            }
+
+            writer.WriteEndArray();
+        }
+
+        if (value.pandas_version != null)
+        {
+            writer.WriteString("pandas_version", value.pandas_version);
+        }
+
+        writer.WriteEndObject();
+    }
+}

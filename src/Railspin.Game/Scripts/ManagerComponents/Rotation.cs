@@ -1,0 +1,269 @@
+using System.Collections;
+using System.Numerics;
+using Railspin.Engine;
+
+namespace Railspin.Game;
+
+/// <summary>
+/// A rotatable rail piece. The board builder places it at its correct yaw; before its first frame
+/// the piece remembers that yaw, turns to a random start angle and from then on turns a quarter
+/// turn forward on every tap. Whenever a turning step ends within 1 degree of a correct angle the
+/// piece is set correct, which raises <see cref="OnCorrectPos"/> for the board check.
+/// </summary>
+/// <remarks>
+/// The turning step needs every frame's turn (<see cref="rotationSpeed"/> times the frame time) to
+/// exceed 1 degree; otherwise the first step after tapping a correct piece still ends within the
+/// tolerance and sets it correct again while it turns away. Templates therefore use at least
+/// 360 degrees per second; the desktop host caps the frame rate at 240 frames per second.
+/// </remarks>
+public sealed class Rotation : Behaviour
+{
+    public const string XRailTag = "XRail";
+    public const string RailRowTag = "RailRow";
+    public const string SfxTag = "SFX";
+
+    /// <summary>Tolerance, in degrees, within which a piece counts as standing at a correct angle.</summary>
+    public const float Tolerance = 1f;
+
+    /// <summary>A hint turns a piece at this fraction of its speed, on top of its normal turning.</summary>
+    public const float HintSpeedDivisor = 5f;
+
+    private float _currentRotation;
+
+    /// <summary>Turning speed in degrees per second; set per template.</summary>
+    public float rotationSpeed;
+
+    private float _targetRotation;
+    private readonly float[] _rotations = { 0f, 90f, 180f, 270f };
+    private readonly float[] _randTwo = { 1f, 2f, 3f, 4f, 5f, 6f, 7f, 8f };
+    private float _correctRotation;
+    private float _randRotation;
+    private Transform? thistransform;
+    private GameState _state;
+
+    /// <summary>Raised whenever a piece is set correct.</summary>
+    public static event Action? OnCorrectPos;
+
+    private string _tagRail = "";
+
+    /// <summary>Whether the piece counts as correct. A template may start it as true.</summary>
+    public bool _isCorrect;
+
+    /// <summary>Set once a hint key was spent on the piece; from then on taps are ignored.</summary>
+    public bool _isKeyUsed;
+
+    private GameObject? _sfxobj;
+    private AudioSource? _sfxAudioSource;
+
+    /// <summary>The tap sound; set per template.</summary>
+    public AudioClip? _clip;
+
+    private SteppedTask? _trails;
+    private bool _started;
+
+    /// <summary>Reading gives the mark; writing true also raises <see cref="OnCorrectPos"/>.</summary>
+    public bool isCorrect
+    {
+        get => _isCorrect;
+        set
+        {
+            _isCorrect = value;
+            if (value)
+            {
+                OnCorrectPos?.Invoke();
+            }
+        }
+    }
+
+    /// <summary>The yaw the piece shows now, unwrapped.</summary>
+    internal float CurrentRotation => _currentRotation;
+
+    /// <summary>The yaw the piece turns to, unwrapped: it grows by 90 with each tap.</summary>
+    internal float TargetRotation => _targetRotation;
+
+    internal float CorrectRotation => _correctRotation;
+
+    internal float RandRotationValue => _randRotation;
+
+    /// <summary>True while the piece has not reached the yaw it is turning to.</summary>
+    public bool IsTurning => _currentRotation != _targetRotation;
+
+    protected override void OnCloned(CloneMap map)
+    {
+        // A clone of a live piece starts up on its own.
+        _trails = null;
+        _started = false;
+    }
+
+    protected override void OnEnable()
+    {
+        PauseController.onPause += StartRotation;
+    }
+
+    protected override void OnDisable()
+    {
+        PauseController.onPause -= StartRotation;
+    }
+
+    protected override void Start()
+    {
+        _sfxobj = Runtime.FindWithTag(SfxTag);
+        _sfxAudioSource = _sfxobj?.GetComponent<AudioSource>();
+        _state = GameManager.state;
+        thistransform = Transform;
+        _correctRotation = thistransform.EulerAngles.Y;
+        RandRotation();
+        _tagRail = GameObject.Tag;
+        float yaw = thistransform.EulerAngles.Y;
+        _currentRotation = yaw;
+        _targetRotation = yaw;
+        _started = true;
+        if (yaw == _correctRotation || _tagRail == XRailTag)
+        {
+            isCorrect = true;
+        }
+
+        StartRotation();
+    }
+
+    /// <summary>Draws the start angle and turns the piece to it (yaw drawn, z reset to 0).</summary>
+    private void RandRotation()
+    {
+        int a = Runtime.Random.Range(0, _rotations.Length);
+        int b = Runtime.Random.Range(0, _randTwo.Length);
+        float r = _rotations[a];
+        _randRotation = r;
+        // A draw that lands on the correct angle is doubled seven times in eight: 90 becomes 180,
+        // 180 becomes 360 and 270 becomes 540, while a drawn 0 stays 0.
+        if (r == _correctRotation && _randTwo[b] != _randTwo[0])
+        {
+            r += r;
+            _randRotation = r;
+        }
+
+        Vector3 e = thistransform!.EulerAngles;
+        thistransform.EulerAngles = new Vector3(e.X, r, 0f);
+    }
+
+    protected override void OnTap()
+    {
+        if (_isKeyUsed || GameManager.state != GameState.Playing || _currentRotation != _targetRotation || !_started)
+        {
+            return;
+        }
+
+        _sfxAudioSource?.PlayOneShot(_clip);
+        if (_tagRail == XRailTag)
+        {
+            isCorrect = true;
+        }
+        else if (isCorrect)
+        {
+            _isCorrect = false;
+        }
+
+        _targetRotation += 90f;
+    }
+
+    /// <summary>Starts a fresh turning task (the pause panel has every piece do this on resume).</summary>
+    public void StartRotation()
+    {
+        if (!_started)
+        {
+            return; // start-up starts the first one
+        }
+
+        // One turning task per piece: a resume that comes before the old task has seen the pause
+        // would otherwise leave two tasks turning the piece at double speed.
+        StopTask(_trails);
+        _trails = StartTask(RotationTrails());
+    }
+
+    /// <summary>Spends a hint on this piece: it is locked and turns the shorter way to its correct angle.</summary>
+    public void RightRotation()
+    {
+        _isKeyUsed = true;
+        if (!isCorrect && _started)
+        {
+            StartTask(RightRotate());
+        }
+    }
+
+    private IEnumerator RotationTrails()
+    {
+        while (_state == GameManager.state)
+        {
+            _currentRotation = MoveTowardsAngle(_currentRotation, _targetRotation, rotationSpeed * Runtime.Time.DeltaTime);
+            ApplyYaw();
+            float y = thistransform!.EulerAngles.Y;
+            if (myApproximation(y, _correctRotation, Tolerance) && !isCorrect)
+            {
+                isCorrect = true;
+            }
+            else if (_tagRail == RailRowTag && MathF.Abs(DeltaAngle(y, _correctRotation + 180f)) < Tolerance)
+            {
+                // A straight rail is just as right half a turn round.
+                isCorrect = true;
+            }
+
+            yield return null;
+        }
+    }
+
+    private IEnumerator RightRotate()
+    {
+        _targetRotation = _correctRotation;
+        while (_state == GameManager.state)
+        {
+            // Runs beside the turning task, which is the one that sets the piece correct on arrival.
+            _currentRotation = MoveTowardsAngle(_currentRotation, _targetRotation, rotationSpeed / HintSpeedDivisor * Runtime.Time.DeltaTime);
+            ApplyYaw();
+            yield return null;
+        }
+    }
+
+    /// <summary>Shows <see cref="_currentRotation"/> as the yaw, keeping the other two angles.</summary>
+    private void ApplyYaw()
+    {
+        Vector3 e = thistransform!.EulerAngles;
+        thistransform.EulerAngles = new Vector3(e.X, _currentRotation, e.Z);
+    }
+
+    /// <summary>True when the two values differ by less than the tolerance.</summary>
+    public static bool myApproximation(float a, float b, float tolerance) => MathF.Abs(a - b) < tolerance;
+
+    /// <summary>The signed difference from <paramref name="current"/> to <paramref name="target"/>, in -180..180.</summary>
+    public static float DeltaAngle(float current, float target)
+    {
+        float t = target - current;
+        float d = Math.Clamp(t - MathF.Floor(t / 360f) * 360f, 0f, 360f);
+        if (d > 180f)
+        {
+            d -= 360f;
+        }
+
+        return d;
+    }
+
+    /// <summary>
+    /// Moves <paramref name="current"/> towards <paramref name="target"/> by at most
+    /// <paramref name="maxDelta"/> degrees the shorter way round (forward when exactly half a turn
+    /// away). Within reach the result is exactly the unwrapped target.
+    /// </summary>
+    public static float MoveTowardsAngle(float current, float target, float maxDelta)
+    {
+        float d = DeltaAngle(current, target);
+        if (-maxDelta < d && d < maxDelta)
+        {
+            return target;
+        }
+
+        float goal = current + d;
+        if (MathF.Abs(goal - current) <= maxDelta)
+        {
+            return goal;
+        }
+
+        return current + MathF.Sign(goal - current) * maxDelta;
+    }
+}

@@ -1,0 +1,164 @@
+using System.Diagnostics;
+
+namespace Railspin.LevelTool;
+
+/// <summary>The command line: generate, validate and solve. Errors go to stderr with exit code 1.</summary>
+public static class Cli
+{
+    public const string Help = """
+        Railspin level tool: makes, checks and solves the game's boards.
+
+        Usage:
+          Railspin.LevelTool generate --seed N --out DIR
+              Generates all 127 story and 100 arcade boards into DIR/Resources: a map file per level
+              (Maps/LVLn.json, Maps/ArcLVLn.json, written by the game's map exporter in an authoring
+              scene whose data folder is DIR), a path table per level (Paths/LVLnpass.json,
+              Paths/ArcLVLnpass.json) and LevelManifest.json. The same seed gives the same bytes.
+          Railspin.LevelTool validate DIR
+              Checks every map, path table and the manifest in DIR (a data folder holding Resources/,
+              or the Resources folder itself). Prints one line per problem and exits 1 if there is any.
+          Railspin.LevelTool solve FILE
+              Counts the arrangements of a map file's rotatable pieces that close every opening and
+              tells how hard they are to find.
+          Railspin.LevelTool --help
+
+        The manifest, one entry per level:
+          story:  buildIndex, island (forest 1-31, desert 32-63, ruins 64-95, snow 96-127), mapName,
+                  dataNames (the first is the train's path table), flag (the train's start direction),
+                  Speed, Startindex, bounds {minX, maxX, minZ, maxZ} (world extremes of the cells'
+                  centres, start rail included: for the camera), stats (what the board holds)
+          arcade: number, mapName, pathName, flag (the start direction the train looks up for that
+                  number), bounds, stats
+        """;
+
+    public static int Run(string[] args, TextWriter output, TextWriter errors)
+    {
+        try
+        {
+            if (args.Length == 0 || args[0] is "--help" or "-h" or "help")
+            {
+                output.WriteLine(Help);
+                return args.Length == 0 ? 1 : 0;
+            }
+            return args[0] switch
+            {
+                "generate" => Generate(args, output, errors),
+                "validate" => Validate(args, output, errors),
+                "solve" => Solve(args, output, errors),
+                _ => Fail(errors, $"unknown command \"{args[0]}\"; see --help"),
+            };
+        }
+        catch (LevelFileException ex)
+        {
+            return Fail(errors, ex.Message);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException or AggregateException)
+        {
+            return Fail(errors, ex is AggregateException agg ? agg.InnerExceptions[0].Message : ex.Message);
+        }
+        catch (Exception ex)
+        {
+            // Whatever else goes wrong is still reported as one line, never as a stack trace.
+            return Fail(errors, $"{ex.GetType().Name}: {ex.Message}");
+        }
+    }
+
+    private static int Fail(TextWriter errors, string message)
+    {
+        errors.WriteLine("error: " + message);
+        return 1;
+    }
+
+    private static int Generate(string[] args, TextWriter output, TextWriter errors)
+    {
+        int? seed = null;
+        string? outDir = null;
+        for (int i = 1; i < args.Length; i++)
+        {
+            if (args[i] == "--seed" && i + 1 < args.Length)
+            {
+                if (!int.TryParse(args[++i], out int s) || s < 0)
+                {
+                    return Fail(errors, $"--seed wants a whole number from 0, not \"{args[i]}\"");
+                }
+                seed = s;
+            }
+            else if (args[i] == "--out" && i + 1 < args.Length)
+            {
+                outDir = args[++i];
+            }
+            else
+            {
+                return Fail(errors, $"unexpected argument \"{args[i]}\"; generate wants --seed N --out DIR");
+            }
+        }
+        if (seed is null || outDir is null)
+        {
+            return Fail(errors, "generate wants --seed N --out DIR");
+        }
+        var sw = Stopwatch.StartNew();
+        List<GeneratedLevel> levels = LevelFiles.GenerateAll(seed.Value, outDir);
+        output.WriteLine($"generated {levels.Count} levels with seed {seed} into {Path.Combine(outDir, "Resources")} in {sw.ElapsedMilliseconds} ms");
+        return 0;
+    }
+
+    private static int Validate(string[] args, TextWriter output, TextWriter errors)
+    {
+        if (args.Length != 2)
+        {
+            return Fail(errors, "validate wants one folder");
+        }
+        if (!Directory.Exists(args[1]))
+        {
+            return Fail(errors, $"{args[1]}: no such folder");
+        }
+        Validator.Report report = Validator.Run(args[1]);
+        foreach (string line in report.Problems)
+        {
+            errors.WriteLine(line);
+        }
+        if (report.Problems.Count > 0)
+        {
+            errors.WriteLine($"{report.Problems.Count} problems");
+            return 1;
+        }
+        output.WriteLine($"all {report.Levels} levels valid: {report.Maps} maps, {report.Tables} path tables and the manifest");
+        return 0;
+    }
+
+    private static int Solve(string[] args, TextWriter output, TextWriter errors)
+    {
+        if (args.Length != 2)
+        {
+            return Fail(errors, "solve wants one map file");
+        }
+        string file = args[1];
+        if (!File.Exists(file))
+        {
+            return Fail(errors, $"{file}: no such file");
+        }
+        List<RailRecord> records = LevelReader.Read(file, file, table: false);
+        var problems = new List<string>();
+        List<Piece> pieces = LevelReader.ToPieces(records, file, problems);
+        if (problems.Count > 0)
+        {
+            foreach (string p in problems)
+            {
+                errors.WriteLine(p);
+            }
+            return 1;
+        }
+        var solver = new Solver(Puzzle.From(pieces));
+        var sw = Stopwatch.StartNew();
+        SolveResult r = solver.Solve(1_000_000);
+        double ms = sw.Elapsed.TotalMilliseconds;
+        int rounds = solver.Rounds();
+        output.WriteLine($"{file}: {pieces.Count} pieces, {pieces.Count(p => p.IsRotatable)} rotatable");
+        output.WriteLine($"arrangements: {r.Solutions}{(r.Capped ? " or more" : "")}");
+        output.WriteLine($"search nodes: {r.SearchNodes}");
+        output.WriteLine($"needs a guess: {(r.NeedsGuess ? "yes" : "no")}");
+        output.WriteLine($"deduction rounds: {rounds}");
+        output.WriteLine($"time: {ms:F3} ms");
+        return 0;
+    }
+}

@@ -1,0 +1,510 @@
+using System.Numerics;
+using System.Text.Json;
+
+namespace Railspin.LevelTool;
+
+/// <summary>
+/// Checks a folder of level resources (Maps/, Paths/, LevelManifest.json): every map, every path
+/// table against its map, the locomotive's drive over each table, the manifest, and how the story
+/// levels rise in difficulty. Each problem is one line naming the file and the record.
+/// </summary>
+public sealed class Validator
+{
+    private const float Tolerance = 1e-3f;
+
+    private readonly string _root;
+    private readonly List<string> _problems = new();
+    private readonly Dictionary<string, LevelResult> _levels = new();
+
+    private Validator(string root)
+    {
+        _root = root;
+    }
+
+    /// <summary>What a checked level holds, for the manifest and the difficulty checks.</summary>
+    public sealed record LevelResult(string Name, string Flag, BoardStats Stats, LevelFiles.Bounds Bounds);
+
+    public sealed record Report(List<string> Problems, int Levels, int Maps, int Tables);
+
+    /// <summary>The resources folder of a data folder (one holding "Resources/") or the folder itself.</summary>
+    public static string ResourcesOf(string dir)
+    {
+        string inner = Path.Combine(dir, "Resources");
+        return Directory.Exists(Path.Combine(inner, "Maps")) || File.Exists(Path.Combine(inner, "LevelManifest.json")) ? inner : dir;
+    }
+
+    public static Report Run(string dir, int maxParallelism = -1)
+    {
+        var v = new Validator(ResourcesOf(dir));
+        if (!Directory.Exists(v._root))
+        {
+            v._problems.Add($"{dir}: no such folder");
+            return new Report(v._problems, 0, 0, 0);
+        }
+        var names = new List<(string Name, string? ArcadeFlag)>();
+        for (int n = 1; n <= Catalog.StoryCount; n++)
+        {
+            names.Add(($"LVL{n}", null));
+        }
+        for (int n = 1; n <= Catalog.ArcadeCount; n++)
+        {
+            names.Add(($"ArcLVL{n}", ArcadeFlags.Of(n)));
+        }
+        var perLevel = new (List<string> Problems, LevelResult? Result)[names.Count];
+        Parallel.For(0, names.Count, new ParallelOptions { MaxDegreeOfParallelism = maxParallelism }, i =>
+        {
+            var problems = new List<string>();
+            LevelResult? result = CheckLevel(v._root, names[i].Name, names[i].ArcadeFlag, problems);
+            perLevel[i] = (problems, result);
+        });
+        int maps = 0;
+        foreach (var (problems, result) in perLevel)
+        {
+            v._problems.AddRange(problems);
+            if (result is not null)
+            {
+                v._levels[result.Name] = result;
+                maps++;
+            }
+        }
+        v.CheckManifest();
+        v.CheckProgression();
+        return new Report(v._problems, names.Count, maps, maps);
+    }
+
+    /// <summary>Checks one level's map and path table; null when they could not be read.</summary>
+    public static LevelResult? CheckLevel(string root, string name, string? arcadeFlag, List<string> problems)
+    {
+        string mapShown = $"Maps/{name}.json";
+        string tableShown = $"Paths/{name}pass.json";
+        List<RailRecord> map;
+        List<RailRecord> rows;
+        try
+        {
+            map = LevelReader.Read(Path.Combine(root, "Maps", name + ".json"), mapShown, table: false);
+        }
+        catch (LevelFileException ex)
+        {
+            problems.Add(ex.Message);
+            return null;
+        }
+        catch (FileNotFoundException)
+        {
+            problems.Add($"{mapShown}: missing");
+            return null;
+        }
+        catch (DirectoryNotFoundException)
+        {
+            problems.Add($"{mapShown}: missing");
+            return null;
+        }
+        try
+        {
+            rows = LevelReader.Read(Path.Combine(root, "Paths", name + "pass.json"), tableShown, table: true);
+        }
+        catch (LevelFileException ex)
+        {
+            problems.Add(ex.Message);
+            return null;
+        }
+        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
+        {
+            problems.Add($"{tableShown}: missing");
+            return null;
+        }
+        return CheckBoard(map, rows, mapShown, tableShown, arcadeFlag, name, problems);
+    }
+
+    /// <summary>Checks a map and its path table; see the class summary.</summary>
+    public static LevelResult? CheckBoard(
+        IReadOnlyList<RailRecord> map,
+        IReadOnlyList<RailRecord> rows,
+        string mapShown,
+        string tableShown,
+        string? expectedFlag,
+        string name,
+        List<string> problems)
+    {
+        int before = problems.Count;
+        for (int i = 0; i < map.Count; i++)
+        {
+            if (map[i].Level0 != i + 1 || map[i].Index != i + 1)
+            {
+                problems.Add($"{mapShown}: record {i + 1}: level_0 {map[i].Level0} and index {map[i].Index} should both be {i + 1}");
+            }
+        }
+        List<Piece> pieces = LevelReader.ToPieces(map, mapShown, problems);
+        if (problems.Count > before)
+        {
+            return null;
+        }
+        int starts = pieces.Count(p => p.Kind == PieceKind.Start);
+        int ends = pieces.Count(p => p.Kind == PieceKind.End);
+        if (starts != 1 || ends != 1)
+        {
+            problems.Add($"{mapShown}: has {starts} start rails and {ends} end pieces; one of each is needed");
+            return null;
+        }
+        int minR = pieces.Min(p => p.Row), maxR = pieces.Max(p => p.Row);
+        int minC = pieces.Min(p => p.Col), maxC = pieces.Max(p => p.Col);
+        if (maxR - minR + 1 > Geo.MaxRows || maxC - minC + 1 > Geo.MaxCols)
+        {
+            problems.Add($"{mapShown}: board is {maxC - minC + 1} cells across and {maxR - minR + 1} up; at most {Geo.MaxCols} across and {Geo.MaxRows} up fit the screen");
+        }
+        bool Inside(int r, int c) => r >= minR && r <= maxR && c >= minC && c <= maxC;
+
+        // One arrangement only, and it is the stored one.
+        var puzzle = Puzzle.From(pieces);
+        var solver = new Solver(puzzle);
+        SolveResult solved = solver.Solve(2);
+        if (solved.Solutions == 0)
+        {
+            problems.Add($"{mapShown}: no arrangement closes every opening");
+        }
+        else if (solved.Solutions > 1)
+        {
+            problems.Add($"{mapShown}: more than one arrangement closes every opening");
+        }
+        else
+        {
+            for (int i = 0; i < pieces.Count; i++)
+            {
+                if (solved.First![i] != puzzle.Intended[i])
+                {
+                    problems.Add($"{mapShown}: record {i + 1}: its stored angle is not the one arrangement that closes the board");
+                }
+            }
+        }
+
+        // The path table against the map.
+        var byCell = new Dictionary<(int, int), int>();
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            byCell[(pieces[i].Row, pieces[i].Col)] = i;
+        }
+        if (rows.Count < 2)
+        {
+            problems.Add($"{tableShown}: needs at least a start rail and an end piece");
+            return null;
+        }
+        int tableProblems = problems.Count;
+        var passes = new int[pieces.Count];
+        var firstAxis = new Dir?[pieces.Count];
+        string flag = "";
+        int prevRow = 0, prevCol = 0;
+        var exits = new List<Vector3>(rows.Count);
+        for (int k = 0; k < rows.Count; k++)
+        {
+            RailRecord row = rows[k];
+            string where = $"{tableShown}: row {k}";
+            if (row.Level0 != k)
+            {
+                problems.Add($"{where}: level_0 is {row.Level0}, not its row number {k}");
+            }
+            if (row.Index < 1 || row.Index > map.Count)
+            {
+                problems.Add($"{where}: index {row.Index} names no record of {mapShown}");
+                return null;
+            }
+            RailRecord rec = map[row.Index - 1];
+            Piece piece = pieces[row.Index - 1];
+            if (row.Type != rec.Type || !row.Texts.AsSpan().SequenceEqual(rec.Texts))
+            {
+                problems.Add($"{where}: differs from record {row.Index} of {mapShown} in type, position or rotation");
+                return null;
+            }
+            passes[row.Index - 1]++;
+            if (k == 0)
+            {
+                if (piece.Kind != PieceKind.Start)
+                {
+                    problems.Add($"{where}: the first row must be the start rail (type 5)");
+                    return null;
+                }
+                Dir start = (Dir)(((piece.Yaw / 90) % 4 + 4) % 4);
+                flag = Geo.Flag(start);
+                if (expectedFlag is not null && expectedFlag != flag)
+                {
+                    problems.Add($"{where}: the start rail faces \"{flag}\" but the level starts \"{expectedFlag}\"");
+                }
+                Dir back = Geo.Opposite(start);
+                if (Inside(piece.Row + Geo.DRow(back), piece.Col + Geo.DCol(back)))
+                {
+                    problems.Add($"{where}: the start rail does not stand on the board's edge facing inwards");
+                }
+                prevRow = piece.Row;
+                prevCol = piece.Col;
+                exits.Add(CentreOf(rec) + 2f * TrainTrace.Offset(flag));
+                continue;
+            }
+            Geo.TryParseFlag(flag, out Dir f);
+            int wantRow = prevRow + Geo.DRow(f), wantCol = prevCol + Geo.DCol(f);
+            if (piece.Row != wantRow || piece.Col != wantCol)
+            {
+                problems.Add($"{where}: record {row.Index} is not the piece the track leads to from row {k - 1} going \"{flag}\"");
+                return null;
+            }
+            int mask = piece.Mask;
+            if (!Geo.Has(mask, Geo.Opposite(f)))
+            {
+                problems.Add($"{where}: record {row.Index} has no opening where the track enters it");
+                return null;
+            }
+            Dir exit = f;
+            switch (piece.Kind)
+            {
+                case PieceKind.Curve:
+                    exit = Geo.CurveExit(piece.Yaw, f);
+                    if (!Geo.TryParseFlag(TrainTrace.ExitFlag(rec.Ry, flag), out Dir driven) || driven != exit || exit == f)
+                    {
+                        problems.Add($"{where}: the curve's Ry {rec.Texts[3]} does not drive it from its entry edge to its exit edge");
+                    }
+                    break;
+                case PieceKind.Start:
+                    problems.Add($"{where}: the track runs back over the start rail");
+                    return null;
+                case PieceKind.Crossing:
+                    if (firstAxis[row.Index - 1] is Dir a && Geo.SameAxis(a, f))
+                    {
+                        problems.Add($"{where}: the crossing is passed twice along the same axis");
+                    }
+                    firstAxis[row.Index - 1] = f;
+                    break;
+                default:
+                    if (!Geo.Has(mask, f))
+                    {
+                        problems.Add($"{where}: record {row.Index} has no opening where the track leaves it");
+                    }
+                    break;
+            }
+            flag = Geo.Flag(exit);
+            prevRow = piece.Row;
+            prevCol = piece.Col;
+            exits.Add(CentreOf(rec) + 2f * TrainTrace.Offset(flag));
+        }
+        Piece last = pieces[rows[^1].Index - 1];
+        if (last.Kind != PieceKind.End)
+        {
+            problems.Add($"{tableShown}: row {rows.Count - 1}: the last row must be the end piece (type 4)");
+        }
+        else
+        {
+            Geo.TryParseFlag(flag, out Dir outDir);
+            if (Inside(last.Row + Geo.DRow(outDir), last.Col + Geo.DCol(outDir)))
+            {
+                problems.Add($"{tableShown}: row {rows.Count - 1}: the end piece does not lead off the board");
+            }
+        }
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            int want = pieces[i].Kind == PieceKind.Crossing ? 2 : 1;
+            if (passes[i] != want)
+            {
+                problems.Add($"{tableShown}: record {i + 1} of {mapShown} ({pieces[i].Kind}) is passed {passes[i]} times, not {want}");
+            }
+        }
+        if (problems.Count > tableProblems)
+        {
+            return null;
+        }
+
+        // The locomotive's drive: on each piece's exit point after it, and beyond the board at the end.
+        string startFlag = Geo.Flag((Dir)(((pieces[rows[0].Index - 1].Yaw / 90) % 4 + 4) % 4));
+        TrainTrace.Result drive = TrainTrace.Drive(rows, startFlag);
+        for (int k = 0; k < rows.Count; k++)
+        {
+            if (Vector3.Distance(drive.AfterPiece[k], exits[k]) > Tolerance)
+            {
+                problems.Add($"{tableShown}: row {k}: the locomotive ends the piece at {drive.AfterPiece[k]}, not on its exit point {exits[k]}");
+                break;
+            }
+        }
+        Vector3 beyond = exits[^1] + TrainTrace.RunOut * TrainTrace.Offset(flag);
+        if (Vector3.Distance(drive.End, beyond) > Tolerance)
+        {
+            problems.Add($"{tableShown}: the locomotive's run-out ends at {drive.End}, not {TrainTrace.RunOut} units beyond the end piece");
+        }
+
+        var stats = new BoardStats(
+            maxR - minR + 1,
+            maxC - minC + 1,
+            pieces.Count(p => p.IsRotatable),
+            pieces.Count(p => p.Kind == PieceKind.Straight),
+            pieces.Count(p => p.Kind == PieceKind.Curve),
+            pieces.Count(p => p.Kind == PieceKind.Crossing),
+            pieces.Count(p => p.Kind == PieceKind.Clue),
+            solved.SearchNodes,
+            solved.NeedsGuess,
+            solver.Rounds());
+        var bounds = new LevelFiles.Bounds(Geo.Cell * minR, Geo.Cell * maxR, Geo.Cell * minC, Geo.Cell * maxC);
+        return new LevelResult(name, startFlag, stats, bounds);
+    }
+
+    private static Vector3 CentreOf(RailRecord r) => new(r.X, r.Y, r.Z);
+
+    private void CheckManifest()
+    {
+        const string shown = "LevelManifest.json";
+        string path = Path.Combine(_root, shown);
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(File.ReadAllText(path));
+        }
+        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
+        {
+            _problems.Add($"{shown}: missing");
+            return;
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
+        {
+            _problems.Add($"{shown}: cannot be read: {ex.Message}");
+            return;
+        }
+        using (doc)
+        {
+            JsonElement root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                _problems.Add($"{shown}: not a JSON object");
+                return;
+            }
+            CheckEntries(root, "story", Catalog.StoryCount, shown, story: true);
+            CheckEntries(root, "arcade", Catalog.ArcadeCount, shown, story: false);
+        }
+    }
+
+    private void CheckEntries(JsonElement root, string key, int count, string shown, bool story)
+    {
+        if (!root.TryGetProperty(key, out JsonElement list) || list.ValueKind != JsonValueKind.Array)
+        {
+            _problems.Add($"{shown}: no \"{key}\" array");
+            return;
+        }
+        var seen = new HashSet<int>();
+        int k = 0;
+        foreach (JsonElement e in list.EnumerateArray())
+        {
+            string where = $"{shown}: {key} entry {k++}";
+            try
+            {
+                int n = e.GetProperty(story ? "buildIndex" : "number").GetInt32();
+                where = $"{shown}: {key} level {n}";
+                if (n < 1 || n > count || !seen.Add(n))
+                {
+                    _problems.Add($"{where}: number out of range or repeated");
+                    continue;
+                }
+                string name = story ? $"LVL{n}" : $"ArcLVL{n}";
+                if (e.GetProperty("mapName").GetString() != name)
+                {
+                    _problems.Add($"{where}: mapName should be \"{name}\"");
+                }
+                string? pathName = story
+                    ? (e.GetProperty("dataNames").GetArrayLength() > 0 ? e.GetProperty("dataNames")[0].GetString() : null)
+                    : e.GetProperty("pathName").GetString();
+                if (pathName != name + "pass")
+                {
+                    _problems.Add($"{where}: the path table should be \"{name}pass\"");
+                }
+                string? flag = e.GetProperty("flag").GetString();
+                if (!story && flag != ArcadeFlags.Of(n))
+                {
+                    _problems.Add($"{where}: flag \"{flag}\" is not the arcade start direction \"{ArcadeFlags.Of(n)}\"");
+                }
+                if (story)
+                {
+                    if (e.GetProperty("island").GetString() != Catalog.IslandOf(n))
+                    {
+                        _problems.Add($"{where}: island should be \"{Catalog.IslandOf(n)}\"");
+                    }
+                    if (e.GetProperty("Speed").GetDouble() <= 0 || e.GetProperty("Startindex").GetInt32() != 0)
+                    {
+                        _problems.Add($"{where}: Speed must be above 0 and Startindex 0");
+                    }
+                }
+                if (!_levels.TryGetValue(name, out LevelResult? level))
+                {
+                    continue;
+                }
+                if (flag != level.Flag)
+                {
+                    _problems.Add($"{where}: flag \"{flag}\" but the start rail faces \"{level.Flag}\"");
+                }
+                JsonElement b = e.GetProperty("bounds");
+                var bounds = new LevelFiles.Bounds(
+                    b.GetProperty("minX").GetSingle(), b.GetProperty("maxX").GetSingle(),
+                    b.GetProperty("minZ").GetSingle(), b.GetProperty("maxZ").GetSingle());
+                if (bounds != level.Bounds)
+                {
+                    _problems.Add($"{where}: bounds {bounds} differ from the board's {level.Bounds}");
+                }
+                JsonElement s = e.GetProperty("stats");
+                if (s.GetProperty("rotatable").GetInt32() != level.Stats.Rotatable
+                    || s.GetProperty("crossings").GetInt32() != level.Stats.Crossings
+                    || s.GetProperty("clues").GetInt32() != level.Stats.Clues
+                    || s.GetProperty("rounds").GetInt32() != level.Stats.Rounds)
+                {
+                    _problems.Add($"{where}: stats differ from what the board holds");
+                }
+            }
+            catch (Exception ex) when (ex is KeyNotFoundException or InvalidOperationException or FormatException)
+            {
+                _problems.Add($"{where}: malformed entry: {ex.Message}");
+            }
+        }
+        for (int n = 1; n <= count; n++)
+        {
+            if (!seen.Contains(n))
+            {
+                _problems.Add($"{shown}: {key} level {n} is missing");
+            }
+        }
+    }
+
+    private void CheckProgression()
+    {
+        LevelResult? Story(int n) => _levels.TryGetValue($"LVL{n}", out LevelResult? r) ? r : null;
+        foreach (var (island, first, last) in Catalog.Islands)
+        {
+            for (int n = first + 1; n <= last; n++)
+            {
+                LevelResult? a = Story(n - 1), b = Story(n);
+                if (a is not null && b is not null && b.Stats.Score < a.Stats.Score)
+                {
+                    _problems.Add($"Maps/LVL{n}.json: easier ({b.Stats.Score:F2}) than LVL{n - 1} ({a.Stats.Score:F2}) within the {island}");
+                }
+            }
+        }
+        for (int n = 1; n <= Catalog.Islands[0].Last; n++)
+        {
+            if (Story(n) is not LevelResult r)
+            {
+                continue;
+            }
+            if (n < Catalog.FirstCrossingLevel && r.Stats.Crossings > 0)
+            {
+                _problems.Add($"Maps/LVL{n}.json: crossings first appear at forest level {Catalog.FirstCrossingLevel}");
+            }
+            if (n >= Catalog.FirstCrossingLevel && r.Stats.Crossings == 0)
+            {
+                _problems.Add($"Maps/LVL{n}.json: forest levels from {Catalog.FirstCrossingLevel} on have a crossing");
+            }
+            if (n <= Catalog.LastTeachingLevel && (r.Stats.NeedsGuess || r.Stats.Rounds > Catalog.TeachingRounds))
+            {
+                _problems.Add($"Maps/LVL{n}.json: a teaching level must be solvable without a guess in {Catalog.TeachingRounds} rounds");
+            }
+            if (n <= Catalog.FirstLessons && r.Stats.Rotatable > Catalog.LessonPieces)
+            {
+                _problems.Add($"Maps/LVL{n}.json: a first lesson has at most {Catalog.LessonPieces} rotatable pieces");
+            }
+        }
+        for (int n = Catalog.FirstHardSnowLevel; n <= Catalog.StoryCount; n++)
+        {
+            if (Story(n) is LevelResult r && r.Stats.Rounds < Catalog.HardRounds)
+            {
+                _problems.Add($"Maps/LVL{n}.json: a last snow level needs at least {Catalog.HardRounds} rounds of deduction");
+            }
+        }
+    }
+}
