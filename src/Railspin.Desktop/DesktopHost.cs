@@ -62,6 +62,7 @@ public sealed class DesktopHost : IDisposable
             Seed = options.Seed ?? (ulong)Stopwatch.GetTimestamp(),
             Platform = Platform,
         });
+        Runtime.App.DataPath = DesktopPaths.DataDirectory(_env);
         foreach (SceneDefinition scene in buildList)
         {
             Runtime.Scenes.AddToBuild(scene);
@@ -140,6 +141,11 @@ public sealed class DesktopHost : IDisposable
         Runtime.Scenes.LoadScene(_startIndex);
         Runtime.RunFrame(0, null);
         Runtime.Log.Info($"Scene '{Runtime.Scenes.ActiveScene.Name}' (build index {Runtime.Scenes.ActiveScene.BuildIndex}) started.");
+        if (_options.Autoplay)
+        {
+            Railspin.Game.AutoPlayer.Attach(Runtime);
+            Runtime.Log.Info("Autoplay: the built-in player takes the levels.");
+        }
         _lastTimestamp = Stopwatch.GetTimestamp();
         return true;
     }

@@ -18,6 +18,7 @@ public sealed class HostOptions
           --frames N           quit after N frames (N >= 1)
           --screenshot FILE    write a PNG of the last frame before quitting
           --fullscreen         start in (borderless) fullscreen
+          --autoplay           let the built-in player solve each level, clicking as a person would
           --bench              measure a frame of 100 lit meshes and 30 widgets against a bare frame
           -h, --help           show this text
 
@@ -37,6 +38,8 @@ public sealed class HostOptions
     public string? ScreenshotPath { get; private set; }
 
     public bool Fullscreen { get; private set; }
+
+    public bool Autoplay { get; private set; }
 
     public bool Bench { get; private set; }
 
@@ -75,6 +78,7 @@ public sealed class HostOptions
                     options.ShowHelp = true;
                     break;
                 case "--fullscreen":
+                case "--autoplay":
                 case "--bench":
                     if (inlineValue != null)
                     {
@@ -82,13 +86,17 @@ public sealed class HostOptions
                         return false;
                     }
 
-                    if (name == "--bench")
+                    switch (name)
                     {
-                        options.Bench = true;
-                    }
-                    else
-                    {
-                        options.Fullscreen = true;
+                        case "--bench":
+                            options.Bench = true;
+                            break;
+                        case "--autoplay":
+                            options.Autoplay = true;
+                            break;
+                        default:
+                            options.Fullscreen = true;
+                            break;
                     }
 
                     break;

@@ -9,7 +9,7 @@ public class HostOptionsTests
     public void ParsesEveryOptionInBothForms()
     {
         Assert.True(HostOptions.TryParse(
-            new[] { "--scene", "HostTestBox", "--prefs-dir=/tmp/p", "--seed", "42", "--frames=7", "--screenshot", "out/a.png", "--fullscreen" },
+            new[] { "--scene", "HostTestBox", "--prefs-dir=/tmp/p", "--seed", "42", "--frames=7", "--screenshot", "out/a.png", "--fullscreen", "--autoplay" },
             out HostOptions o, out string error), error);
         Assert.Equal("HostTestBox", o.Scene);
         Assert.Equal("/tmp/p", o.PrefsDirectory);
@@ -17,6 +17,7 @@ public class HostOptionsTests
         Assert.Equal(7, o.Frames);
         Assert.Equal("out/a.png", o.ScreenshotPath);
         Assert.True(o.Fullscreen);
+        Assert.True(o.Autoplay);
         Assert.False(o.Bench);
         Assert.False(o.ShowHelp);
     }

@@ -53,6 +53,7 @@ public class PlatformTests
         Func<string, string?> get = k => env.GetValueOrDefault(k);
         Assert.Equal("/cfg/railspin", DesktopPaths.ConfigDirectory(get));
         Assert.Equal("/home/ann/.local/state/railspin", DesktopPaths.StateDirectory(get));
+        Assert.Equal("/home/ann/.local/share/railspin", DesktopPaths.DataDirectory(get));
         env.Remove("XDG_CONFIG_HOME");
         Assert.Equal("/home/ann/.config/railspin", DesktopPaths.ConfigDirectory(get));
     }

@@ -126,12 +126,9 @@ public sealed class WindowEndToEndTests : IDisposable
             Assert.False(string.IsNullOrEmpty(window), "no window named Railspin");
             var (boxAt, _, buttonAt) = Layout();
 
-            Click(window, boxAt);
-            Assert.True(WaitFor(() => Contains(err, HostScenes.BoxTappedLine), 10_000), "the box's tap step did not run:\n" + err);
+            Assert.True(ClickUntil(window, boxAt, () => Contains(err, HostScenes.BoxTappedLine)), "the box's tap step did not run:\n" + err);
             Assert.False(Contains(err, HostScenes.ButtonClickedLine));
-
-            Click(window, buttonAt);
-            Assert.True(WaitFor(() => Contains(err, HostScenes.ButtonClickedLine), 10_000), "the button's click list did not run:\n" + err);
+            Assert.True(ClickUntil(window, buttonAt, () => Contains(err, HostScenes.ButtonClickedLine)), "the button's click list did not run:\n" + err);
 
             // A polite stop (as a desktop session sends at log-out) ends the game like closing the window.
             using (Process kill = Process.Start("kill", new[] { "-TERM", p.Id.ToString() })!)
@@ -171,14 +168,29 @@ public sealed class WindowEndToEndTests : IDisposable
         return (new Vector2(box.X, box.Y), labelOnScreen, button);
     }
 
-    private static void Click(string window, Vector2 at)
+    /// <summary>
+    /// Clicks a point of the window and waits for the effect. Other tests may have windows open on
+    /// the same screen, so the window is raised first, and the click is tried again (up to three
+    /// times) should another window have been in the way.
+    /// </summary>
+    private static bool ClickUntil(string window, Vector2 at, Func<bool> effect)
     {
-        XdoTool("mousemove", "--window", window, ((int)at.X).ToString(), ((int)at.Y).ToString());
-        Thread.Sleep(150);
-        // Down and up a moment apart, as a hand clicks: a press and release within one frame is not seen.
-        XdoTool("mousedown", "1");
-        Thread.Sleep(120);
-        XdoTool("mouseup", "1");
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            XdoTool("windowraise", window);
+            XdoTool("mousemove", "--window", window, ((int)at.X).ToString(), ((int)at.Y).ToString());
+            Thread.Sleep(150);
+            // Down and up a moment apart, as a hand clicks: a press and release within one frame is not seen.
+            XdoTool("mousedown", "1");
+            Thread.Sleep(250);
+            XdoTool("mouseup", "1");
+            if (WaitFor(effect, 8_000))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static string XdoTool(params string[] args)

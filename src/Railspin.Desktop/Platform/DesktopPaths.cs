@@ -9,6 +9,9 @@ public static class DesktopPaths
     /// <summary>The preference folder: $XDG_CONFIG_HOME/railspin, else ~/.config/railspin.</summary>
     public static string ConfigDirectory(Func<string, string?> env) => Path.Combine(BaseDir(env, "XDG_CONFIG_HOME", ".config"), AppFolder);
 
+    /// <summary>The data folder (files the game writes, such as exported maps): $XDG_DATA_HOME/railspin, else ~/.local/share/railspin.</summary>
+    public static string DataDirectory(Func<string, string?> env) => Path.Combine(BaseDir(env, "XDG_DATA_HOME", Path.Combine(".local", "share")), AppFolder);
+
     /// <summary>The log folder: $XDG_STATE_HOME/railspin, else ~/.local/state/railspin.</summary>
     public static string StateDirectory(Func<string, string?> env) => Path.Combine(BaseDir(env, "XDG_STATE_HOME", Path.Combine(".local", "state")), AppFolder);
 

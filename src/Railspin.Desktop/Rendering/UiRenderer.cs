@@ -81,7 +81,12 @@ internal sealed class UiRenderer
         Engine.Transform t = go.Transform;
         for (int i = 0; i < t.ChildCount; i++)
         {
-            DrawTree(t.GetChild(i).GameObject, alpha);
+            GameObject child = t.GetChild(i).GameObject;
+            // A canvas inside a canvas is drawn in its own turn of the drawing order.
+            if (child.GetComponent<Canvas>() == null)
+            {
+                DrawTree(child, alpha);
+            }
         }
     }
 
