@@ -251,11 +251,15 @@ public sealed class DesktopHost : IDisposable
             return;
         }
 
-        int monitorHeight = Raylib.GetMonitorHeight(Raylib.GetCurrentMonitor());
+        int monitor = Raylib.GetCurrentMonitor();
+        int monitorHeight = Raylib.GetMonitorHeight(monitor);
         if (monitorHeight > 0 && HostOptions.DefaultHeight > monitorHeight - 60)
         {
             int h = Math.Max(480, monitorHeight - 100);
-            Raylib.SetWindowSize(h * 9 / 16, h);
+            int w = h * 9 / 16;
+            Raylib.SetWindowSize(w, h);
+            Vector2 origin = Raylib.GetMonitorPosition(monitor);
+            Raylib.SetWindowPosition((int)origin.X + (Raylib.GetMonitorWidth(monitor) - w) / 2, (int)origin.Y + (monitorHeight - h) / 2);
         }
     }
 

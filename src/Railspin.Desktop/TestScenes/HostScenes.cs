@@ -120,8 +120,8 @@ public static class HostScenes
         });
         SceneKit.Button(rt, canvas, "Home", new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(140, 140), accent, null, Icons.Home);
         SceneKit.Button(rt, canvas, "Options", new Vector2(0.5f, 0f), new Vector2(160, 150), new Vector2(140, 140), accent, null, Icons.Gear);
-        Button play = SceneKit.Button(rt, canvas, "Play", new Vector2(0.5f, 0f), new Vector2(360, 150), new Vector2(140, 140), accent, null, Icons.Close);
-        play.Interactable = false;
+        // A button that cannot be clicked, in its disabled colour.
+        SceneKit.Button(rt, canvas, "Disabled", new Vector2(0.5f, 0f), new Vector2(360, 150), new Vector2(140, 140), accent, null, Icons.Close).Interactable = false;
     }
 
     /// <summary>
@@ -163,7 +163,7 @@ public static class HostScenes
 
         GameObject canvas = SceneKit.Canvas(rt, "Bench Canvas");
         Color accent = Color.FromHex("#3A8F5A");
-        // Top bar: pause, level label, key button with its count (5 widgets).
+        // Top bar: pause button, level label, key button (5 widgets).
         SceneKit.Button(rt, canvas, "Pause", new Vector2(0f, 1f), new Vector2(110, -110), new Vector2(150, 150), accent, null, Icons.Pause);
         SceneKit.Label(rt, canvas, "Level", "#12/126", new Vector2(0.5f, 1f), new Vector2(0, -110), new Vector2(400, 120), 72);
         SceneKit.Button(rt, canvas, "Key", new Vector2(1f, 1f), new Vector2(-110, -110), new Vector2(150, 150), accent, null, Icons.Key);
