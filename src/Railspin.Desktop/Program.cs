@@ -1,1 +1,47 @@
-Console.WriteLine("Hello, World!");
+using Railspin.Desktop.Bench;
+using Railspin.Engine;
+
+namespace Railspin.Desktop;
+
+/// <summary>The executable's entry: options, then the window (or the benchmark).</summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        if (!HostOptions.TryParse(args, out HostOptions options, out string error))
+        {
+            Console.Error.WriteLine($"railspin: {error} (see --help)");
+            return 2;
+        }
+
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(HostOptions.Usage);
+            return 0;
+        }
+
+        try
+        {
+            if (options.Bench)
+            {
+                return BenchMode.Run(options);
+            }
+
+            IReadOnlyList<SceneDefinition> buildList = BuildList.Create();
+            if (!options.TryResolveScene(buildList, out int start, out error))
+            {
+                Console.Error.WriteLine($"railspin: {error} (see --help)");
+                return 2;
+            }
+
+            using var host = new DesktopHost(options, buildList, start);
+            return host.Run();
+        }
+        catch (Exception ex)
+        {
+            // Nothing escapes as a crash: say what happened in one line.
+            Console.Error.WriteLine($"railspin: {ex.GetType().Name}: {ex.Message}");
+            return 1;
+        }
+    }
+}

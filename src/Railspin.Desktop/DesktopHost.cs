@@ -1,0 +1,416 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Railspin.Desktop.Audio;
+using Railspin.Desktop.Input;
+using Railspin.Desktop.Platform;
+using Railspin.Desktop.Rendering;
+using Railspin.Engine;
+
+namespace Railspin.Desktop;
+
+/// <summary>
+/// Runs the engine in a native window: the same frame loop as the headless host (fixed ticks,
+/// updates, tasks, drawing, end of frame), driven by the real clock at the display's refresh,
+/// with the mouse (and touches where the window system has them) as input, Raylib's audio as
+/// sound, the system browser for web links and the XDG folders for preferences, the log and
+/// screenshots.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    /// <summary>Frame rate cap; a piece's turn must move by more than a degree per frame.</summary>
+    public const int MaxFps = 240;
+
+    private readonly HostOptions _options;
+    private readonly IReadOnlyList<SceneDefinition> _buildList;
+    private readonly int _startIndex;
+    private readonly bool _vsync;
+    private readonly Func<string, string?> _env;
+    private readonly PointerState _pointer = new();
+    private readonly Touch[] _realTouches = new Touch[10];
+    private readonly int[] _lastTouchIds = new int[10];
+    private readonly Vector2[] _lastTouchPositions = new Vector2[10];
+    private int _lastTouchCount;
+    private FrameRenderer? _renderer;
+    private RaylibAudioOutput? _audio;
+    private Button? _hovered;
+    private bool _handCursor;
+    private long _lastTimestamp;
+    private bool _windowOpen;
+    private volatile bool _quitSignal;
+    private int _frameErrors;
+    private string? _scratch;
+
+    public DesktopHost(HostOptions options, IReadOnlyList<SceneDefinition> buildList, int startIndex, bool vsync = true, Func<string, string?>? env = null)
+    {
+        _options = options;
+        _buildList = buildList;
+        _startIndex = startIndex;
+        _vsync = vsync;
+        _env = env ?? Environment.GetEnvironmentVariable;
+
+        PrefsDirectory = options.PrefsDirectory ?? DesktopPaths.ConfigDirectory(_env);
+        string logPath = Path.Combine(DesktopPaths.StateDirectory(_env), DesktopPaths.LogFileName);
+        var log = new Log(echoToStderr: true, filePath: logPath);
+        Platform = new DesktopPlatform(log, _env);
+        Runtime = new Runtime(new RuntimeOptions
+        {
+            PrefsDirectory = PrefsDirectory,
+            Resources = TextResources.BesideAssembly(AppContext.BaseDirectory),
+            Log = log,
+            Seed = options.Seed ?? (ulong)Stopwatch.GetTimestamp(),
+            Platform = Platform,
+        });
+        Runtime.App.DataPath = DesktopPaths.DataDirectory(_env);
+        foreach (SceneDefinition scene in buildList)
+        {
+            Runtime.Scenes.AddToBuild(scene);
+        }
+    }
+
+    public Runtime Runtime { get; }
+
+    public DesktopPlatform Platform { get; }
+
+    public string PrefsDirectory { get; }
+
+    /// <summary>Frames run by <see cref="Frame"/> so far.</summary>
+    public long Frames { get; private set; }
+
+    internal FrameRenderer? Renderer => _renderer;
+
+    /// <summary>Opens the window, the font, the renderer and the audio device, and asks for the start scene.</summary>
+    public bool Open()
+    {
+        string? problem = DisplayProbe.Problem(_env);
+        if (problem != null)
+        {
+            Runtime.Log.Error($"Could not open a window: {problem}.");
+            return false;
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (_vsync)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+
+        Raylib.SetConfigFlags(flags);
+
+        // Raylib answers F12 (and Ctrl+F12) itself too, writing "screenshotNNN.png" or a GIF into
+        // the folder that is current when the window opens, over any file of that name. Open the
+        // window from a scratch folder of ours, removed at exit; the player's screenshots are ours.
+        string previous = Directory.GetCurrentDirectory();
+        _scratch = Directory.CreateTempSubdirectory("railspin-").FullName;
+        Directory.SetCurrentDirectory(_scratch);
+        try
+        {
+            Raylib.InitWindow(HostOptions.DefaultWidth, HostOptions.DefaultHeight, "Railspin");
+        }
+        finally
+        {
+            Directory.SetCurrentDirectory(previous);
+        }
+
+        if (!Raylib.IsWindowReady())
+        {
+            Runtime.Log.Error($"Could not open a window on display '{_env("DISPLAY")}'.");
+            return false;
+        }
+
+        _windowOpen = true;
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(270, 480);
+        Raylib.SetTargetFPS(_vsync ? MaxFps : 0);
+        FitToMonitor();
+        if (_options.Fullscreen)
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+
+        Runtime.Log.Info($"Window opened: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {Rlgl.GetVersion()}, vsync {(_vsync ? "on" : "off")}.");
+        _renderer = new FrameRenderer(Runtime.Log);
+        _audio = RaylibAudioOutput.TryOpen(Runtime.Log);
+        Runtime.AudioOutput = _audio;
+        UpdateScreen();
+
+        // A scene load is carried out at the end of a frame: an empty first frame (no time, no
+        // drawing) brings the start scene in, so the first frame that is drawn shows it.
+        Runtime.Scenes.LoadScene(_startIndex);
+        Runtime.RunFrame(0, null);
+        Runtime.Log.Info($"Scene '{Runtime.Scenes.ActiveScene.Name}' (build index {Runtime.Scenes.ActiveScene.BuildIndex}) started.");
+        if (_options.Autoplay)
+        {
+            Railspin.Game.AutoPlayer.Attach(Runtime);
+            Runtime.Log.Info("Autoplay: the built-in player takes the levels.");
+        }
+        _lastTimestamp = Stopwatch.GetTimestamp();
+        return true;
+    }
+
+    /// <summary>Opens the window and runs frames until the window closes, the game quits or the frame limit is reached.</summary>
+    public int Run()
+    {
+        if (!Open())
+        {
+            return 1;
+        }
+
+        using PosixSignalRegistration term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        using PosixSignalRegistration interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        int? limit = _options.Frames;
+        bool screenshotTaken = false;
+        while (!_quitSignal && !Runtime.App.QuitRequested && !Raylib.WindowShouldClose())
+        {
+            bool last = limit.HasValue && Frames + 1 >= limit.Value;
+            if (last && _options.ScreenshotPath != null)
+            {
+                _renderer!.CapturePath = _options.ScreenshotPath;
+                screenshotTaken = true;
+            }
+
+            Frame();
+            if (last)
+            {
+                break;
+            }
+        }
+
+        int exitCode = 0;
+        if (_options.ScreenshotPath != null)
+        {
+            if (!screenshotTaken)
+            {
+                // Quit before the frame limit: draw the final state once more and keep that picture.
+                _renderer!.CapturePath = _options.ScreenshotPath;
+                _renderer.Render(Runtime);
+            }
+
+            if (_renderer!.LastCapture == null)
+            {
+                exitCode = 1;
+            }
+        }
+
+        string why = _quitSignal ? "signal" : Runtime.App.QuitRequested ? "quit" : limit.HasValue && Frames >= limit.Value ? "frame limit" : "window closed";
+        Runtime.Log.Info($"Railspin closes after {Frames} frames ({why}); preferences in {Runtime.Prefs.FilePath}.");
+        return exitCode;
+    }
+
+    private void OnSignal(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        _quitSignal = true;
+    }
+
+    /// <summary>One frame: window state, keys and pointer into the engine, then the engine's frame with drawing, then sound.</summary>
+    public void Frame()
+    {
+        int drawnBefore = _renderer?.FramesDrawn ?? 0;
+        try
+        {
+            UpdateScreen();
+            HandleKeys();
+            FeedInput();
+            long now = Stopwatch.GetTimestamp();
+            double delta = Frames == 0 ? 1.0 / 60.0 : (now - _lastTimestamp) / (double)Stopwatch.Frequency;
+            _lastTimestamp = now;
+            Runtime.RunFrame(delta, _renderer);
+            _audio?.Update();
+        }
+        catch (Exception ex)
+        {
+            if (++_frameErrors <= 20)
+            {
+                Runtime.Log.Exception(ex, "Frame");
+            }
+
+            if (_renderer != null && _renderer.FramesDrawn == drawnBefore)
+            {
+                // Keep the window alive (events, swap) even when a frame failed before drawing.
+                Raylib.BeginDrawing();
+                Raylib.EndDrawing();
+            }
+        }
+
+        Frames++;
+    }
+
+    private void UpdateScreen()
+    {
+        Runtime.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
+        Runtime.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
+    }
+
+    private void FitToMonitor()
+    {
+        if (_options.Fullscreen)
+        {
+            return;
+        }
+
+        int monitor = Raylib.GetCurrentMonitor();
+        int monitorHeight = Raylib.GetMonitorHeight(monitor);
+        if (monitorHeight > 0 && HostOptions.DefaultHeight > monitorHeight - 60)
+        {
+            int h = Math.Max(480, monitorHeight - 100);
+            int w = h * 9 / 16;
+            Raylib.SetWindowSize(w, h);
+            Vector2 origin = Raylib.GetMonitorPosition(monitor);
+            Raylib.SetWindowPosition((int)origin.X + (Raylib.GetMonitorWidth(monitor) - w) / 2, (int)origin.Y + (monitorHeight - h) / 2);
+        }
+    }
+
+    private void HandleKeys()
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+
+        if (Raylib.IsKeyPressed(KeyboardKey.F12) && _renderer != null)
+        {
+            string dir = DesktopPaths.PicturesDirectory(_env);
+            _renderer.CapturePath = Path.Combine(dir, DesktopPaths.ScreenshotFileName(DateTime.Now));
+        }
+    }
+
+    private void FeedInput()
+    {
+        InputState input = Runtime.Input;
+        Vector2 mouse = Raylib.GetMousePosition();
+        var frame = new PointerFrame
+        {
+            Mouse = mouse,
+            MouseDown = Raylib.IsMouseButtonDown(MouseButton.Left),
+            MousePressed = Raylib.IsMouseButtonPressed(MouseButton.Left),
+            MouseReleased = Raylib.IsMouseButtonReleased(MouseButton.Left),
+            Ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl),
+            Wheel = Raylib.GetMouseWheelMove(),
+            RealTouchCount = Raylib.GetTouchPointCount(),
+        };
+
+        if (frame.RealTouchCount >= 2)
+        {
+            FeedRealTouches(frame.RealTouchCount);
+        }
+        else
+        {
+            _lastTouchCount = 0;
+            _pointer.Update(frame);
+            if (_pointer.Tap)
+            {
+                input.QueuePress(mouse);
+            }
+        }
+
+        input.SetTouches(_pointer.Touches);
+        input.PointerPosition = mouse;
+        input.PointerDown = frame.MouseDown;
+        UpdateHover(mouse, frame.MouseDown);
+    }
+
+    /// <summary>Real multi-touch: positions, movement since the last frame by finger id, and a tap for each new finger.</summary>
+    private void FeedRealTouches(int count)
+    {
+        count = Math.Min(count, _realTouches.Length);
+        for (int i = 0; i < count; i++)
+        {
+            int id = Raylib.GetTouchPointId(i);
+            Vector2 pos = Raylib.GetTouchPosition(i);
+            int prev = -1;
+            for (int j = 0; j < _lastTouchCount; j++)
+            {
+                if (_lastTouchIds[j] == id)
+                {
+                    prev = j;
+                    break;
+                }
+            }
+
+            if (prev < 0)
+            {
+                _realTouches[i] = new Touch(id, pos, Vector2.Zero, TouchPhase.Began);
+                Runtime.Input.QueuePress(pos);
+            }
+            else
+            {
+                Vector2 delta = pos - _lastTouchPositions[prev];
+                _realTouches[i] = new Touch(id, pos, delta, delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved);
+            }
+        }
+
+        for (int i = 0; i < count; i++)
+        {
+            _lastTouchIds[i] = _realTouches[i].FingerId;
+            _lastTouchPositions[i] = _realTouches[i].Position;
+        }
+
+        _lastTouchCount = count;
+        _pointer.SetRealTouches(new ReadOnlySpan<Touch>(_realTouches, 0, count));
+    }
+
+    /// <summary>Hover and press look of the button under the pointer, and a hand cursor over clickable ones.</summary>
+    private void UpdateHover(Vector2 mouse, bool down)
+    {
+        Button? button = null;
+        if (Raylib.IsCursorOnScreen())
+        {
+            GameObject? hit = Runtime.HitTestUi(mouse);
+            button = hit?.GetComponent<Button>();
+        }
+
+        if (!ReferenceEquals(button, _hovered))
+        {
+            if (_hovered != null)
+            {
+                _hovered.IsHovered = false;
+                _hovered.IsPressed = false;
+            }
+
+            _hovered = button;
+        }
+
+        bool clickable = false;
+        if (button != null)
+        {
+            clickable = button.Interactable && Runtime.GroupAllows(button.GameObject, interact: true);
+            button.IsHovered = clickable;
+            button.IsPressed = clickable && down && !_pointer.Pinching;
+        }
+
+        if (clickable != _handCursor)
+        {
+            _handCursor = clickable;
+            Raylib.SetMouseCursor(clickable ? MouseCursor.PointingHand : MouseCursor.Default);
+        }
+    }
+
+    public void Dispose()
+    {
+        // Preferences are saved first: nothing below may keep them from reaching the disk.
+        Runtime.Dispose();
+        if (_windowOpen)
+        {
+            _renderer?.Dispose();
+            _audio?.Dispose();
+            Raylib.CloseWindow();
+            _windowOpen = false;
+        }
+
+        if (_scratch != null)
+        {
+            try
+            {
+                Directory.Delete(_scratch, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+
+            _scratch = null;
+        }
+    }
+}

@@ -1,0 +1,533 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Railspin.Engine;
+
+namespace Railspin.Desktop.Rendering;
+
+/// <summary>
+/// The interface's TrueType font (DejaVu Sans, found through fontconfig) at a few sizes, with every
+/// letter the game's five languages need: Latin with the diacritics of Polish, German and Spanish,
+/// Cyrillic for Ukrainian, and common punctuation. Without the font it falls back to Raylib's
+/// built-in font and says so in one log line. Text is laid out here (glyph lookup, wrapping,
+/// alignment) without any allocation per frame.
+/// </summary>
+internal sealed unsafe class FontSet : IDisposable
+{
+    /// <summary>Atlas sizes in pixels; the nearest larger one is scaled down to the size asked for.</summary>
+    private static readonly int[] AtlasSizes = { 36, 96 };
+
+    private const int LookupSize = 0x2200;
+
+    private const int WhiteBlock = 8;
+    private const int DiscSize = 128;
+
+    private readonly Face[] _faces;
+    private readonly Texture2D _texture;
+    private readonly bool _ownsTexture;
+    private readonly bool _builtIn;
+    private readonly Log _log;
+    private readonly HashSet<int> _reportedMissing = new();
+    private int[] _lineStarts = new int[16];
+    private int[] _lineEnds = new int[16];
+
+    private FontSet(Face[] faces, Texture2D texture, bool owned, bool builtIn, Log log)
+    {
+        _faces = faces;
+        _texture = texture;
+        _ownsTexture = owned;
+        _builtIn = builtIn;
+        _log = log;
+    }
+
+    public bool IsBuiltIn => _builtIn;
+
+    /// <summary>The texture of all interface drawing: letters, a white block and a disc.</summary>
+    public Texture2D Texture => _texture;
+
+    /// <summary>A solid white area of <see cref="Texture"/> (Raylib's shapes use it).</summary>
+    public Rectangle WhiteRect { get; private init; }
+
+    /// <summary>The disc's area of <see cref="Texture"/>, or an empty rectangle with the built-in font.</summary>
+    public Rectangle DiscRect { get; private init; }
+
+    /// <summary>The letters loaded: printable ASCII, Latin-1, Latin Extended-A, Ukrainian Cyrillic, punctuation.</summary>
+    public static int[] NeededCodepoints()
+    {
+        var list = new List<int>();
+        void Range(int from, int to)
+        {
+            for (int c = from; c <= to; c++)
+            {
+                list.Add(c);
+            }
+        }
+
+        Range(0x20, 0x7E);
+        Range(0xA0, 0xFF);
+        Range(0x100, 0x17F);
+        Range(0x400, 0x45F);
+        Range(0x490, 0x491);
+        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201A, 0x201C, 0x201D, 0x201E, 0x2022, 0x2026, 0x20AC, 0x2116, 0x2190, 0x2192 });
+        return list.ToArray();
+    }
+
+    public static FontSet Load(Log log)
+    {
+        string? path = FindFontFile(log);
+        if (path != null)
+        {
+            FontSet? loaded = LoadAtlas(path, log);
+            if (loaded != null)
+            {
+                return loaded;
+            }
+
+            log.Error($"Font '{path}' could not be loaded: using the built-in font, which shows only basic Latin letters.");
+        }
+        else
+        {
+            log.Error("No TrueType font found (fc-match \"DejaVu Sans\"; install fonts-dejavu-core): using the built-in font, which shows only basic Latin letters.");
+        }
+
+        // Raylib's built-in font already serves as the texture of its shapes.
+        Font builtIn = Raylib.GetFontDefault();
+        var face = new Face(builtIn.BaseSize, builtIn.GlyphPadding, builtIn.GlyphCount);
+        for (int i = 0; i < builtIn.GlyphCount; i++)
+        {
+            face.Set(i, builtIn.Glyphs[i], builtIn.Recs[i]);
+        }
+
+        return new FontSet(new[] { face }, builtIn.Texture, owned: false, builtIn: true, log);
+    }
+
+    /// <summary>
+    /// Rasterises the letters at every atlas size into one texture, together with a small white
+    /// block that Raylib's shapes then use as their texture and a disc for round corners and
+    /// circles: rectangles, icons and text all come from one texture, so the whole interface goes
+    /// to the GPU in a single batch.
+    /// </summary>
+    private static FontSet? LoadAtlas(string path, Log log)
+    {
+        byte[] file;
+        try
+        {
+            file = File.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"Font '{path}' could not be read: {ex.Message}");
+            return null;
+        }
+
+        int[] codepoints = NeededCodepoints();
+        int n = codepoints.Length;
+        var perSize = new GlyphInfo*[AtlasSizes.Length];
+        int total = n * AtlasSizes.Length + 2;
+        GlyphInfo* all = (GlyphInfo*)Raylib.MemAlloc((uint)(total * sizeof(GlyphInfo)));
+        byte* white = (byte*)Raylib.MemAlloc(WhiteBlock * WhiteBlock);
+        byte* disc = (byte*)Raylib.MemAlloc(DiscSize * DiscSize);
+        Rectangle* recs = null;
+        try
+        {
+            fixed (byte* data = file)
+            fixed (int* cps = codepoints)
+            {
+                for (int s = 0; s < AtlasSizes.Length; s++)
+                {
+                    perSize[s] = Raylib.LoadFontData(data, file.Length, AtlasSizes[s], cps, n, FontType.Default);
+                    if (perSize[s] == null)
+                    {
+                        return null;
+                    }
+
+                    for (int i = 0; i < n; i++)
+                    {
+                        all[s * n + i] = perSize[s][i];
+                    }
+                }
+            }
+
+            for (int i = 0; i < WhiteBlock * WhiteBlock; i++)
+            {
+                white[i] = 255;
+            }
+
+            all[total - 2] = new GlyphInfo
+            {
+                Value = 0,
+                Image = new Raylib_cs.Image { Data = white, Width = WhiteBlock, Height = WhiteBlock, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale },
+            };
+
+            // A smooth-edged disc: its quarters round the corners of rectangles and it draws circles.
+            float r = DiscSize * 0.5f;
+            for (int y = 0; y < DiscSize; y++)
+            {
+                for (int x = 0; x < DiscSize; x++)
+                {
+                    float dx = x + 0.5f - r, dy = y + 0.5f - r;
+                    float coverage = Math.Clamp(r - MathF.Sqrt(dx * dx + dy * dy) + 0.5f, 0f, 1f);
+                    disc[y * DiscSize + x] = (byte)(coverage * 255f + 0.5f);
+                }
+            }
+
+            all[total - 1] = new GlyphInfo
+            {
+                Value = 0,
+                Image = new Raylib_cs.Image { Data = disc, Width = DiscSize, Height = DiscSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale },
+            };
+
+            const int padding = 4;
+            Raylib_cs.Image atlas = Raylib.GenImageFontAtlas(all, &recs, total, AtlasSizes[^1], padding, 0);
+            if (atlas.Data == null || recs == null)
+            {
+                return null;
+            }
+
+            Texture2D texture = Raylib.LoadTextureFromImage(atlas);
+            Raylib.UnloadImage(atlas);
+            if (texture.Id == 0)
+            {
+                return null;
+            }
+
+            Raylib.GenTextureMipmaps(&texture);
+            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+            var faces = new Face[AtlasSizes.Length];
+            for (int s = 0; s < AtlasSizes.Length; s++)
+            {
+                faces[s] = new Face(AtlasSizes[s], padding, n);
+                for (int i = 0; i < n; i++)
+                {
+                    faces[s].Set(i, all[s * n + i], recs[s * n + i]);
+                }
+            }
+
+            // The middle of the white block, away from its edges so filtering never reaches them.
+            Rectangle block = recs[total - 2];
+            var whiteRect = new Rectangle(block.X + 2, block.Y + 2, block.Width - 4, block.Height - 4);
+            Raylib.SetShapesTexture(texture, whiteRect);
+            log.Info($"Font: {path} ({n} letters at {string.Join(" and ", AtlasSizes)} px, one {texture.Width}x{texture.Height} atlas).");
+            return new FontSet(faces, texture, owned: true, builtIn: false, log) { WhiteRect = whiteRect, DiscRect = recs[total - 1] };
+        }
+        finally
+        {
+            for (int s = 0; s < perSize.Length; s++)
+            {
+                if (perSize[s] != null)
+                {
+                    Raylib.UnloadFontData(perSize[s], n);
+                }
+            }
+
+            Raylib.MemFree(all);
+            Raylib.MemFree(white);
+            Raylib.MemFree(disc);
+            if (recs != null)
+            {
+                Raylib.MemFree(recs);
+            }
+        }
+    }
+
+    /// <summary>The file of DejaVu Sans, asked of fontconfig (fc-match), or a well-known path; null when neither finds it.</summary>
+    public static string? FindFontFile(Log log)
+    {
+        try
+        {
+            var start = new ProcessStartInfo("fc-match")
+            {
+                UseShellExecute = false,
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                CreateNoWindow = true,
+            };
+            start.ArgumentList.Add("-f");
+            start.ArgumentList.Add("%{file}");
+            start.ArgumentList.Add("DejaVu Sans");
+            using Process? p = Process.Start(start);
+            if (p != null)
+            {
+                string output = p.StandardOutput.ReadToEnd().Trim();
+                p.WaitForExit(5000);
+                if (output.Length > 0 && File.Exists(output) && IsTrueType(output))
+                {
+                    if (!Path.GetFileName(output).StartsWith("DejaVuSans", StringComparison.OrdinalIgnoreCase))
+                    {
+                        log.Warning($"fontconfig offers '{output}' for DejaVu Sans; some letters may be missing.");
+                    }
+
+                    return output;
+                }
+            }
+        }
+        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            // No fontconfig: try the usual place.
+        }
+
+        foreach (string known in new[] { "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", "/usr/share/fonts/TTF/DejaVuSans.ttf", "/usr/share/fonts/dejavu/DejaVuSans.ttf" })
+        {
+            if (File.Exists(known))
+            {
+                return known;
+            }
+        }
+
+        return null;
+    }
+
+    private static bool IsTrueType(string path)
+    {
+        string ext = Path.GetExtension(path).ToLowerInvariant();
+        return ext is ".ttf" or ".otf";
+    }
+
+    /// <summary>Width of the widest line of <paramref name="text"/> at a pixel size (no wrapping).</summary>
+    public float Measure(string text, float pixelSize)
+    {
+        Face face = Pick(pixelSize);
+        float scale = pixelSize / face.BaseSize;
+        float widest = 0, x = 0;
+        for (int i = 0; i < text.Length;)
+        {
+            int cp = Next(text, ref i);
+            if (cp == '\n')
+            {
+                widest = MathF.Max(widest, x);
+                x = 0;
+                continue;
+            }
+
+            x += Advance(face, cp, scale);
+        }
+
+        return MathF.Max(widest, x);
+    }
+
+    /// <summary>
+    /// Draws text inside a rectangle (pixels, top left origin): wrapped at spaces to the
+    /// rectangle's width, aligned horizontally, centred vertically.
+    /// </summary>
+    public void DrawInRect(string text, Rectangle rect, float pixelSize, TextAlign align, Raylib_cs.Color color, Raylib_cs.Color shadow, float shadowOffset)
+    {
+        if (text.Length == 0 || pixelSize < 1f || color.A == 0)
+        {
+            return;
+        }
+
+        Face face = Pick(pixelSize);
+        float scale = pixelSize / face.BaseSize;
+        int lines = Layout(text, face, scale, rect.Width);
+        float lineHeight = pixelSize * 1.15f;
+        float blockHeight = lines * lineHeight - (lineHeight - pixelSize);
+        float y = MathF.Round(rect.Y + (rect.Height - blockHeight) * 0.5f);
+        for (int l = 0; l < lines; l++)
+        {
+            int start = _lineStarts[l], end = _lineEnds[l];
+            float width = LineWidth(text, start, end, face, scale);
+            float x = align switch
+            {
+                TextAlign.Left => rect.X,
+                TextAlign.Right => rect.X + rect.Width - width,
+                _ => rect.X + (rect.Width - width) * 0.5f,
+            };
+            x = MathF.Round(x);
+            if (shadow.A > 0)
+            {
+                DrawLine(text, start, end, face, scale, new Vector2(x + shadowOffset, y + shadowOffset), shadow);
+            }
+
+            DrawLine(text, start, end, face, scale, new Vector2(x, y), color);
+            y += lineHeight;
+        }
+    }
+
+    private int Layout(string text, Face face, float scale, float maxWidth)
+    {
+        int lines = 0;
+        int lineStart = 0;
+        int lastBreak = -1;
+        float x = 0, widthAtBreak = 0;
+        for (int i = 0; i < text.Length;)
+        {
+            int at = i;
+            int cp = Next(text, ref i);
+            if (cp == '\n')
+            {
+                AddLine(ref lines, lineStart, at);
+                lineStart = i;
+                lastBreak = -1;
+                x = 0;
+                continue;
+            }
+
+            if (cp == ' ')
+            {
+                lastBreak = at;
+                widthAtBreak = x;
+            }
+
+            x += Advance(face, cp, scale);
+            if (maxWidth > 0 && x > maxWidth && lastBreak > lineStart)
+            {
+                AddLine(ref lines, lineStart, lastBreak);
+                lineStart = lastBreak + 1;
+                x -= widthAtBreak + Advance(face, ' ', scale);
+                lastBreak = -1;
+            }
+        }
+
+        AddLine(ref lines, lineStart, text.Length);
+        return lines;
+    }
+
+    private void AddLine(ref int lines, int start, int end)
+    {
+        if (lines == _lineStarts.Length)
+        {
+            Array.Resize(ref _lineStarts, lines * 2);
+            Array.Resize(ref _lineEnds, lines * 2);
+        }
+
+        _lineStarts[lines] = start;
+        _lineEnds[lines] = end;
+        lines++;
+    }
+
+    private float LineWidth(string text, int start, int end, Face face, float scale)
+    {
+        float x = 0;
+        for (int i = start; i < end;)
+        {
+            x += Advance(face, Next(text, ref i), scale);
+        }
+
+        return x;
+    }
+
+    private void DrawLine(string text, int start, int end, Face face, float scale, Vector2 pen, Raylib_cs.Color color)
+    {
+        float pad = face.Padding;
+        for (int i = start; i < end;)
+        {
+            int cp = Next(text, ref i);
+            int g = GlyphOf(face, cp);
+            if (g >= 0 && cp != ' ')
+            {
+                Rectangle rec = face.Recs[g];
+                var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
+                var dst = new Rectangle(pen.X + (face.OffsetX[g] - pad) * scale, pen.Y + (face.OffsetY[g] - pad) * scale, src.Width * scale, src.Height * scale);
+                Raylib.DrawTexturePro(_texture, src, dst, Vector2.Zero, 0f, color);
+            }
+
+            pen.X += Advance(face, cp, scale);
+        }
+    }
+
+    private float Advance(Face face, int cp, float scale)
+    {
+        int g = GlyphOf(face, cp);
+        if (g < 0)
+        {
+            return 0;
+        }
+
+        float adv = face.AdvanceX[g] != 0 ? face.AdvanceX[g] : face.Recs[g].Width;
+        return adv * scale + (_builtIn ? scale : 0f);
+    }
+
+    /// <summary>The glyph of a letter, or of '?' when the font lacks it (reported once per letter).</summary>
+    private int GlyphOf(Face face, int cp)
+    {
+        int g = (uint)cp < LookupSize ? face.Lookup[cp] - 1 : -1;
+        if (g >= 0)
+        {
+            return g;
+        }
+
+        if (cp >= 0x20 && _reportedMissing.Add(cp))
+        {
+            _log.Warning($"The font has no letter U+{cp:X4}; '?' is shown instead.");
+        }
+
+        return face.Lookup['?'] - 1;
+    }
+
+    private static int Next(string text, ref int i)
+    {
+        char c = text[i];
+        if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+        {
+            int cp = char.ConvertToUtf32(c, text[i + 1]);
+            i += 2;
+            return cp;
+        }
+
+        i++;
+        return c == '\r' ? ' ' : c == '\t' ? ' ' : c;
+    }
+
+    private Face Pick(float pixelSize)
+    {
+        for (int i = 0; i < _faces.Length; i++)
+        {
+            if (_faces[i].BaseSize >= pixelSize * 0.9f)
+            {
+                return _faces[i];
+            }
+        }
+
+        return _faces[^1];
+    }
+
+    public void Dispose()
+    {
+        if (_ownsTexture)
+        {
+            Raylib.UnloadTexture(_texture);
+        }
+    }
+
+    /// <summary>One size of the font: where each letter lies in the atlas and how it is placed.</summary>
+    private sealed class Face
+    {
+        public Face(int baseSize, int padding, int count)
+        {
+            BaseSize = baseSize;
+            Padding = padding;
+            Recs = new Rectangle[count];
+            OffsetX = new int[count];
+            OffsetY = new int[count];
+            AdvanceX = new int[count];
+            Lookup = new int[LookupSize];
+        }
+
+        public int BaseSize { get; }
+
+        public int Padding { get; }
+
+        public Rectangle[] Recs { get; }
+
+        public int[] OffsetX { get; }
+
+        public int[] OffsetY { get; }
+
+        public int[] AdvanceX { get; }
+
+        /// <summary>Glyph index + 1 by codepoint (0: not in the font).</summary>
+        public int[] Lookup { get; }
+
+        public void Set(int i, GlyphInfo info, Rectangle rec)
+        {
+            Recs[i] = rec;
+            OffsetX[i] = info.OffsetX;
+            OffsetY[i] = info.OffsetY;
+            AdvanceX[i] = info.AdvanceX;
+            if ((uint)info.Value < LookupSize && Lookup[info.Value] == 0)
+            {
+                Lookup[info.Value] = i + 1;
+            }
+        }
+    }
+}

@@ -1,0 +1,463 @@
+using System.Numerics;
+using Raylib_cs;
+using Railspin.Engine;
+using EngineMesh = Railspin.Engine.Mesh;
+using RlMaterial = Raylib_cs.Material;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace Railspin.Desktop.Rendering;
+
+/// <summary>
+/// Draws every live mesh renderer through the main camera with the lit shader. Each engine mesh is
+/// uploaded to the GPU once (cached by its id) and then only drawn; a while after a scene load,
+/// meshes that the new scene does not draw are released. Renderers that stand still are merged
+/// into a few static world-space batches (see <see cref="BatchPlanner"/>), rebuilt only when the
+/// set of still things changes; moving ones get a draw call each. The number of draw calls
+/// follows the scene, never the number of frames.
+/// </summary>
+internal sealed unsafe class WorldRenderer : IDisposable
+{
+    /// <summary>Frames after a scene load at which meshes the new scene did not draw are released.</summary>
+    private const int SweepDelayFrames = 60;
+
+    private readonly Dictionary<long, GpuMesh> _meshes = new();
+    private readonly BatchPlanner _planner = new();
+    private readonly List<GpuMesh> _litBatches = new();
+    private readonly List<GpuMesh> _unlitBatches = new();
+    private readonly Log _log;
+    private readonly Shader _shader;
+    private readonly int _locLightDirection;
+    private readonly int _locLightColor;
+    private readonly int _locAmbient;
+    private readonly int _locLit;
+    private RlMaterial _material;
+    private long _frame;
+    private long _sweepAt = -1;
+    private int _lastSceneLoads;
+    private float _litValue = -1f;
+
+    public WorldRenderer(Log log)
+    {
+        _log = log;
+        bool es = Rlgl.GetVersion() == GlVersion.OpenGlEs20;
+        _shader = Raylib.LoadShaderFromMemory(es ? LitShader.Vertex100 : LitShader.Vertex330, es ? LitShader.Fragment100 : LitShader.Fragment330);
+        if (!Raylib.IsShaderValid(_shader))
+        {
+            _log.Error("The lit shader did not compile; meshes are drawn with Raylib's default shader.");
+        }
+
+        _locLightDirection = Raylib.GetShaderLocation(_shader, "lightDirection");
+        _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
+        _locAmbient = Raylib.GetShaderLocation(_shader, "ambient");
+        _locLit = Raylib.GetShaderLocation(_shader, "lit");
+        _material = Raylib.LoadMaterialDefault();
+        if (Raylib.IsShaderValid(_shader))
+        {
+            _material.Shader = _shader;
+        }
+    }
+
+    /// <summary>Meshes uploaded so far (each once).</summary>
+    public int Uploads { get; private set; }
+
+    /// <summary>Meshes now held on the GPU.</summary>
+    public int CachedMeshes => _meshes.Count;
+
+    /// <summary>Times the static batches were rebuilt.</summary>
+    public int BatchRebuilds { get; private set; }
+
+    /// <summary>Triangles sent in the last frame.</summary>
+    public int Triangles { get; private set; }
+
+    /// <summary>Mesh draw calls of the last frame.</summary>
+    public int DrawCalls { get; private set; }
+
+    public void Draw(Runtime runtime)
+    {
+        _frame++;
+        DrawCalls = 0;
+        Triangles = 0;
+        Engine.Camera? camera = runtime.MainCamera;
+        _planner.Plan(runtime);
+        if (_planner.RebuildNeeded)
+        {
+            _planner.Rebuild();
+            RebuildBatches();
+        }
+
+        if (camera != null)
+        {
+            DrawThrough(runtime, camera);
+        }
+
+        SweepUnused(runtime);
+    }
+
+    private void DrawThrough(Runtime runtime, Engine.Camera camera)
+    {
+        RenderSettings settings = runtime.RenderSettings;
+        Vector3 light = settings.LightDirection;
+        light = light.LengthSquared() > 1e-12f ? Vector3.Normalize(light) : -Vector3.UnitY;
+        var lightColor = new Vector3(settings.LightColor.R, settings.LightColor.G, settings.LightColor.B);
+        Raylib.SetShaderValue(_shader, _locLightDirection, light, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locLightColor, lightColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locAmbient, Math.Clamp(settings.Ambient, 0f, 1f), ShaderUniformDataType.Float);
+        _litValue = -1f;
+
+        Matrix4x4 projection = GlProjection(camera.ProjectionMatrix);
+        Matrix4x4 view = camera.ViewMatrix;
+
+        // The same steps as Raylib's BeginMode3D, with the engine camera's own matrices, so that
+        // what is drawn matches the engine's picking rays exactly.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf((float*)&projection);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf((float*)&view);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        try
+        {
+            DrawBatches(_litBatches, lit: 1f);
+            DrawBatches(_unlitBatches, lit: 0f);
+            DrawEntries(_planner.Individual);
+            DrawEntries(_planner.Transparent);
+        }
+        finally
+        {
+            Raylib.EndMode3D();
+        }
+    }
+
+    private void DrawBatches(List<GpuMesh> batches, float lit)
+    {
+        if (batches.Count == 0)
+        {
+            return;
+        }
+
+        SetLit(lit);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(255, 255, 255, 255);
+        for (int i = 0; i < batches.Count; i++)
+        {
+            // Batches hold world-space vertices with the material colours baked in.
+            Raylib.DrawMesh(batches[i].Mesh, _material, Matrix4x4.Identity);
+            DrawCalls++;
+            Triangles += batches[i].Mesh.TriangleCount;
+        }
+    }
+
+    private void DrawEntries(IReadOnlyList<BatchPlanner.Entry> entries)
+    {
+        int count = entries.Count;
+        for (int i = 0; i < count; i++)
+        {
+            BatchPlanner.Entry e = entries[i];
+            GpuMesh? gpu = Get(e.Mesh!);
+            if (gpu == null)
+            {
+                continue;
+            }
+
+            SetLit(e.Lit ? 1f : 0f);
+            _material.Maps[(int)MaterialMapIndex.Albedo].Color = ColorConvert.ToRaylib(e.Color);
+
+            // Raylib's matrices are column-vector matrices: the transpose of System.Numerics'.
+            bool mirrored = e.World.GetDeterminant() < 0;
+            if (mirrored)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableBackfaceCulling();
+            }
+
+            Raylib.DrawMesh(gpu.Mesh, _material, Matrix4x4.Transpose(e.World));
+            if (mirrored)
+            {
+                Rlgl.EnableBackfaceCulling();
+            }
+
+            gpu.LastUsed = _frame;
+            DrawCalls++;
+            Triangles += gpu.Mesh.TriangleCount;
+        }
+    }
+
+    private void SetLit(float lit)
+    {
+        if (lit != _litValue)
+        {
+            Raylib.SetShaderValue(_shader, _locLit, lit, ShaderUniformDataType.Float);
+            _litValue = lit;
+        }
+    }
+
+    /// <summary>Merges the planner's still renderers into world-space meshes, split where one would pass 65536 vertices.</summary>
+    private void RebuildBatches()
+    {
+        ReleaseBatches();
+        BuildBatches(lit: true, _litBatches);
+        BuildBatches(lit: false, _unlitBatches);
+        BatchRebuilds++;
+    }
+
+    private void BuildBatches(bool lit, List<GpuMesh> into)
+    {
+        IReadOnlyList<BatchPlanner.Entry> members = _planner.Batched;
+        int first = 0;
+        while (first < members.Count)
+        {
+            int vertices = 0, indices = 0, last = first;
+            for (; last < members.Count; last++)
+            {
+                BatchPlanner.Entry e = members[last];
+                if (e.Lit != lit || Get(e.Mesh!) == null)
+                {
+                    continue;
+                }
+
+                int n = e.Mesh!.Vertices.Length;
+                if (vertices + n > ushort.MaxValue + 1)
+                {
+                    break;
+                }
+
+                vertices += n;
+                indices += e.Mesh.Indices.Length;
+            }
+
+            if (vertices > 0)
+            {
+                into.Add(BuildBatch(members, first, last, lit, vertices, indices));
+            }
+
+            first = last;
+        }
+    }
+
+    private GpuMesh BuildBatch(IReadOnlyList<BatchPlanner.Entry> members, int from, int to, bool lit, int vertexCount, int indexCount)
+    {
+        var m = new RlMesh { VertexCount = vertexCount, TriangleCount = indexCount / 3 };
+        m.Vertices = (float*)Raylib.MemAlloc((uint)(vertexCount * 3 * sizeof(float)));
+        m.Normals = (float*)Raylib.MemAlloc((uint)(vertexCount * 3 * sizeof(float)));
+        m.Colors = (byte*)Raylib.MemAlloc((uint)(vertexCount * 4));
+        m.Indices = (ushort*)Raylib.MemAlloc((uint)(indexCount * sizeof(ushort)));
+        int v = 0, k = 0;
+        for (int i = from; i < to; i++)
+        {
+            BatchPlanner.Entry e = members[i];
+            if (e.Lit != lit || Get(e.Mesh!) == null)
+            {
+                continue;
+            }
+
+            EngineMesh mesh = e.Mesh!;
+            Matrix4x4 world = e.World;
+            Matrix4x4 normalMatrix = Matrix4x4.Invert(world, out Matrix4x4 inv) ? Matrix4x4.Transpose(inv) : world;
+            Engine.Color tint = e.Color;
+            int baseVertex = v;
+            for (int j = 0; j < mesh.Vertices.Length; j++, v++)
+            {
+                Vector3 p = Vector3.Transform(mesh.Vertices[j], world);
+                Vector3 n = Vector3.TransformNormal(mesh.Normals[j], normalMatrix);
+                float len = n.Length();
+                n = len > 1e-12f ? n / len : Vector3.UnitY;
+                m.Vertices[v * 3] = p.X;
+                m.Vertices[v * 3 + 1] = p.Y;
+                m.Vertices[v * 3 + 2] = p.Z;
+                m.Normals[v * 3] = n.X;
+                m.Normals[v * 3 + 1] = n.Y;
+                m.Normals[v * 3 + 2] = n.Z;
+                Engine.Color c = mesh.Colors != null ? ColorConvert.Multiply(mesh.Colors[j], tint) : tint;
+                Raylib_cs.Color rc = ColorConvert.ToRaylib(c);
+                m.Colors[v * 4] = rc.R;
+                m.Colors[v * 4 + 1] = rc.G;
+                m.Colors[v * 4 + 2] = rc.B;
+                m.Colors[v * 4 + 3] = rc.A;
+            }
+
+            ushort[] idx = Get(mesh)!.Indices;
+            bool mirrored = world.GetDeterminant() < 0;
+            for (int j = 0; j < idx.Length; j += 3)
+            {
+                // A mirroring transform turns the winding over; turn it back.
+                m.Indices[k++] = (ushort)(baseVertex + idx[j]);
+                m.Indices[k++] = (ushort)(baseVertex + idx[mirrored ? j + 2 : j + 1]);
+                m.Indices[k++] = (ushort)(baseVertex + idx[mirrored ? j + 1 : j + 2]);
+            }
+        }
+
+        Raylib.UploadMesh(&m, false);
+        return new GpuMesh { Mesh = m, Valid = true, LastUsed = _frame };
+    }
+
+    private void ReleaseBatches()
+    {
+        foreach (GpuMesh b in _litBatches)
+        {
+            b.Release();
+        }
+
+        foreach (GpuMesh b in _unlitBatches)
+        {
+            b.Release();
+        }
+
+        _litBatches.Clear();
+        _unlitBatches.Clear();
+    }
+
+    /// <summary>
+    /// The engine's projection maps depth to 0..1; OpenGL clips depth to -1..1. Rewrites the depth
+    /// column (z' = 2z - w) and leaves x, y and w, and so the picture, unchanged.
+    /// </summary>
+    public static Matrix4x4 GlProjection(Matrix4x4 p)
+    {
+        p.M13 = 2f * p.M13 - p.M14;
+        p.M23 = 2f * p.M23 - p.M24;
+        p.M33 = 2f * p.M33 - p.M34;
+        p.M43 = 2f * p.M43 - p.M44;
+        return p;
+    }
+
+    private GpuMesh? Get(EngineMesh mesh)
+    {
+        if (_meshes.TryGetValue(mesh.Id, out GpuMesh? gpu))
+        {
+            return gpu.Valid ? gpu : null;
+        }
+
+        gpu = Upload(mesh);
+        _meshes[mesh.Id] = gpu;
+        return gpu.Valid ? gpu : null;
+    }
+
+    private GpuMesh Upload(EngineMesh mesh)
+    {
+        var gpu = new GpuMesh { LastUsed = _frame };
+        Vector3[] v = mesh.Vertices;
+        ushort[] idx = mesh.Indices;
+        if (v.Length == 0 || idx.Length < 3 || idx.Length % 3 != 0 || v.Length > ushort.MaxValue + 1)
+        {
+            _log.Error($"Mesh '{mesh.Name}' is not drawn: it needs vertices and whole triangles ({v.Length} vertices, {idx.Length} indices).");
+            return gpu;
+        }
+
+        for (int i = 0; i < idx.Length; i++)
+        {
+            if (idx[i] >= v.Length)
+            {
+                _log.Error($"Mesh '{mesh.Name}' is not drawn: index {idx[i]} points past its {v.Length} vertices.");
+                return gpu;
+            }
+        }
+
+        var m = new RlMesh { VertexCount = v.Length, TriangleCount = idx.Length / 3 };
+        m.Vertices = (float*)Raylib.MemAlloc((uint)(v.Length * 3 * sizeof(float)));
+        m.Normals = (float*)Raylib.MemAlloc((uint)(v.Length * 3 * sizeof(float)));
+        m.Indices = (ushort*)Raylib.MemAlloc((uint)(idx.Length * sizeof(ushort)));
+        for (int i = 0; i < v.Length; i++)
+        {
+            Vector3 n = mesh.Normals[i];
+            m.Vertices[i * 3] = v[i].X;
+            m.Vertices[i * 3 + 1] = v[i].Y;
+            m.Vertices[i * 3 + 2] = v[i].Z;
+            m.Normals[i * 3] = n.X;
+            m.Normals[i * 3 + 1] = n.Y;
+            m.Normals[i * 3 + 2] = n.Z;
+        }
+
+        ushort[] oriented = MeshOrientation.Orient(v, mesh.Normals, idx);
+        for (int i = 0; i < oriented.Length; i++)
+        {
+            m.Indices[i] = oriented[i];
+        }
+
+        if (mesh.Colors != null)
+        {
+            m.Colors = (byte*)Raylib.MemAlloc((uint)(v.Length * 4));
+            for (int i = 0; i < v.Length; i++)
+            {
+                Raylib_cs.Color c = ColorConvert.ToRaylib(mesh.Colors[i]);
+                m.Colors[i * 4] = c.R;
+                m.Colors[i * 4 + 1] = c.G;
+                m.Colors[i * 4 + 2] = c.B;
+                m.Colors[i * 4 + 3] = c.A;
+            }
+        }
+
+        Raylib.UploadMesh(&m, false);
+        gpu.Mesh = m;
+        gpu.Indices = oriented;
+        gpu.Valid = m.VaoId != 0 || m.VboId != null;
+        Uploads++;
+        return gpu;
+    }
+
+    private void SweepUnused(Runtime runtime)
+    {
+        // Meshes are kept for as long as a scene lasts; a while after a scene load, those that the
+        // new scene has not drawn are released.
+        int loads = runtime.Scenes.LoadCount;
+        if (loads != _lastSceneLoads)
+        {
+            _lastSceneLoads = loads;
+            _sweepAt = _frame + SweepDelayFrames;
+        }
+
+        if (_frame != _sweepAt)
+        {
+            return;
+        }
+
+        foreach (KeyValuePair<long, GpuMesh> entry in _meshes)
+        {
+            if (entry.Value.LastUsed < _frame - SweepDelayFrames / 2)
+            {
+                entry.Value.Release();
+                _meshes.Remove(entry.Key);
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        ReleaseBatches();
+        foreach (GpuMesh gpu in _meshes.Values)
+        {
+            gpu.Release();
+        }
+
+        _meshes.Clear();
+        if (Raylib.IsShaderValid(_shader))
+        {
+            Raylib.UnloadShader(_shader);
+        }
+
+        // The material's maps were allocated by Raylib; the shader is already gone.
+        Raylib.MemFree(_material.Maps);
+        _material.Maps = null;
+    }
+
+    private sealed class GpuMesh
+    {
+        public RlMesh Mesh;
+
+        /// <summary>The triangles, each wound counter-clockwise seen from the side its normals point to.</summary>
+        public ushort[] Indices = Array.Empty<ushort>();
+        public bool Valid;
+        public long LastUsed;
+
+        public void Release()
+        {
+            if (Valid)
+            {
+                // Frees the GPU buffers and the CPU copies made with MemAlloc.
+                Raylib.UnloadMesh(Mesh);
+                Valid = false;
+            }
+        }
+    }
+}

@@ -1,0 +1,84 @@
+using System.Diagnostics;
+using Railspin.Desktop.Platform;
+using Railspin.Engine;
+
+namespace Railspin.Desktop.Tests;
+
+public class PlatformTests
+{
+    [Theory]
+    [InlineData("en", null, null, null)]
+    [InlineData("uk", null, null, "uk_UA.UTF-8")]
+    [InlineData("pl", "pl_PL.UTF-8", null, "de_DE.UTF-8")]
+    [InlineData("de", null, "de_AT", "en_US.UTF-8")]
+    [InlineData("es", null, null, "es")]
+    [InlineData("en", "C", null, "uk_UA.UTF-8")]
+    [InlineData("en", null, null, "POSIX")]
+    [InlineData("sr", null, null, "sr_RS@latin")]
+    [InlineData("uk", "", "", "uk_UA")]
+    public void LanguageComesFromTheLocale(string expected, string? lcAll, string? lcMessages, string? lang)
+    {
+        var env = new Dictionary<string, string?> { ["LC_ALL"] = lcAll, ["LC_MESSAGES"] = lcMessages, ["LANG"] = lang };
+        Assert.Equal(expected, DesktopPlatform.LanguageFromLocale(k => env.GetValueOrDefault(k)));
+    }
+
+    [Fact]
+    public void TheOpenerGetsTheAddressAsOneArgumentWithoutAShell()
+    {
+        const string url = "https://example.com/a b?x=1&y=$(reboot);`id`|cat";
+        ProcessStartInfo start = DesktopPlatform.OpenerFor(url);
+        Assert.False(start.UseShellExecute);
+        Assert.Equal(new[] { url }, start.ArgumentList);
+        Assert.Equal("", start.Arguments);
+        Assert.DoesNotContain("sh", Path.GetFileNameWithoutExtension(start.FileName));
+    }
+
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("--help")]
+    [InlineData("")]
+    public void OnlyWebAddressesAreOpened(string url)
+    {
+        using var log = new Log(echoToStderr: false);
+        var platform = new DesktopPlatform(log, _ => null);
+        Assert.False(platform.OpenUrl(url));
+        Assert.True(log.Contains("only http and https"));
+    }
+
+    [Fact]
+    public void FoldersFollowTheXdgRules()
+    {
+        var env = new Dictionary<string, string?> { ["HOME"] = "/home/ann", ["XDG_CONFIG_HOME"] = "/cfg", ["XDG_STATE_HOME"] = "relative/ignored" };
+        Func<string, string?> get = k => env.GetValueOrDefault(k);
+        Assert.Equal("/cfg/railspin", DesktopPaths.ConfigDirectory(get));
+        Assert.Equal("/home/ann/.local/state/railspin", DesktopPaths.StateDirectory(get));
+        Assert.Equal("/home/ann/.local/share/railspin", DesktopPaths.DataDirectory(get));
+        env.Remove("XDG_CONFIG_HOME");
+        Assert.Equal("/home/ann/.config/railspin", DesktopPaths.ConfigDirectory(get));
+    }
+
+    [Fact]
+    public void PicturesFolderComesFromUserDirs()
+    {
+        string dir = Directory.CreateTempSubdirectory("railspin-xdg").FullName;
+        try
+        {
+            File.WriteAllLines(Path.Combine(dir, "user-dirs.dirs"), new[] { "# written by xdg-user-dirs-update", "XDG_DESKTOP_DIR=\"$HOME/Desktop\"", "XDG_PICTURES_DIR=\"$HOME/Bilder\"" });
+            var env = new Dictionary<string, string?> { ["HOME"] = "/home/ann", ["XDG_CONFIG_HOME"] = dir };
+            Assert.Equal("/home/ann/Bilder", DesktopPaths.PicturesDirectory(k => env.GetValueOrDefault(k)));
+            env["XDG_CONFIG_HOME"] = Path.Combine(dir, "missing");
+            Assert.Equal("/home/ann/Pictures", DesktopPaths.PicturesDirectory(k => env.GetValueOrDefault(k)));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void ScreenshotNamesCarryTheTime()
+    {
+        Assert.Equal("Railspin-20250304-050607-089.png", DesktopPaths.ScreenshotFileName(new DateTime(2025, 3, 4, 5, 6, 7, 89)));
+    }
+}

@@ -1,0 +1,230 @@
+using System.Numerics;
+using Railspin.Desktop.Audio;
+using Railspin.Desktop.Rendering;
+using Railspin.Desktop.TestScenes;
+using Railspin.Engine;
+using Railspin.Engine.Hosting;
+
+namespace Railspin.Desktop.Tests;
+
+/// <summary>The parts of drawing and sound that need no window: batching decisions, winding, projection, gain.</summary>
+public class RenderingLogicTests
+{
+    private static Mesh Cube() => Shapes.Box("cube", Vector3.One);
+
+    private static (HeadlessHost Host, List<MeshRenderer> Renderers) Board(int count)
+    {
+        var host = new HeadlessHost();
+        var renderers = new List<MeshRenderer>();
+        Mesh cube = Cube();
+        host.LoadScene("board", rt =>
+        {
+            for (int i = 0; i < count; i++)
+            {
+                GameObject go = rt.CreateObject("piece " + i);
+                go.Transform.Position = new Vector3(i * 2, 0, 0);
+                MeshRenderer r = go.AddComponent<MeshRenderer>();
+                r.Mesh = cube;
+                r.Material = new Material(Color.White);
+                renderers.Add(r);
+            }
+        });
+        return (host, renderers);
+    }
+
+    /// <summary>Plans one frame as the renderer does, rebuilding when asked; returns whether it rebuilt.</summary>
+    private static bool Frame(BatchPlanner planner, HeadlessHost host)
+    {
+        host.Step();
+        planner.Plan(host.Runtime);
+        if (!planner.RebuildNeeded)
+        {
+            return false;
+        }
+
+        planner.Rebuild();
+        return true;
+    }
+
+    [Fact]
+    public void StillRenderersJoinTheBatchesOnceAndStayWithoutFurtherRebuilds()
+    {
+        var (host, renderers) = Board(20);
+        using (host)
+        {
+            var planner = new BatchPlanner();
+            for (int i = 0; i < BatchPlanner.StillFramesToJoin + BatchPlanner.FramesBetweenJoins; i++)
+            {
+                Frame(planner, host);
+            }
+
+            Assert.Equal(20, planner.Batched.Count);
+            Assert.Empty(planner.Individual);
+            int rebuilds = planner.Rebuilds;
+            for (int i = 0; i < 500; i++)
+            {
+                Assert.False(Frame(planner, host));
+            }
+
+            Assert.Equal(rebuilds, planner.Rebuilds);
+        }
+    }
+
+    [Fact]
+    public void AMovingRendererLeavesTheBatchesInTheFrameItMovesAndComesBackWhenStill()
+    {
+        var (host, renderers) = Board(5);
+        using (host)
+        {
+            var planner = new BatchPlanner();
+            for (int i = 0; i < 60; i++)
+            {
+                Frame(planner, host);
+            }
+
+            Assert.Equal(5, planner.Batched.Count);
+            renderers[2].Transform.LocalRotation = EulerMath.FromEuler(0, 30, 0);
+            Assert.True(Frame(planner, host));
+            Assert.Equal(4, planner.Batched.Count);
+            Assert.Same(renderers[2], Assert.Single(planner.Individual).Renderer);
+
+            // Turning on for a while: drawn on its own, no more rebuilds.
+            int rebuilds = planner.Rebuilds;
+            for (int deg = 31; deg < 60; deg++)
+            {
+                renderers[2].Transform.LocalRotation = EulerMath.FromEuler(0, deg, 0);
+                Frame(planner, host);
+            }
+
+            Assert.Equal(rebuilds, planner.Rebuilds);
+            for (int i = 0; i < 60; i++)
+            {
+                Frame(planner, host);
+            }
+
+            Assert.Equal(5, planner.Batched.Count);
+        }
+    }
+
+    [Theory]
+    [InlineData("hide")]
+    [InlineData("destroy")]
+    [InlineData("recolour")]
+    [InlineData("see-through")]
+    public void ChangesOfABatchedRendererRebuildAtOnce(string change)
+    {
+        var (host, renderers) = Board(3);
+        using (host)
+        {
+            var planner = new BatchPlanner();
+            for (int i = 0; i < 60; i++)
+            {
+                Frame(planner, host);
+            }
+
+            MeshRenderer r = renderers[1];
+            switch (change)
+            {
+                case "hide": r.GameObject.SetActive(false); break;
+                case "destroy": host.Runtime.Destroy(r.GameObject); break;
+                case "recolour": r.Material!.Color = new Color(1, 0, 0); break;
+                default: r.Material!.Color = new Color(1, 1, 1, 0.5f); break;
+            }
+
+            Assert.True(Frame(planner, host));
+            Assert.DoesNotContain(planner.Batched, e => e.Renderer == r);
+            if (change == "see-through")
+            {
+                Assert.Same(r, Assert.Single(planner.Transparent).Renderer);
+                for (int i = 0; i < 60; i++)
+                {
+                    Frame(planner, host);
+                }
+
+                Assert.DoesNotContain(planner.Batched, e => e.Renderer == r);
+            }
+        }
+    }
+
+    [Fact]
+    public void TrianglesAreWoundCounterClockwiseSeenFromTheirNormals()
+    {
+        Vector3[] v = { new(0, 0, 0), new(1, 0, 0), new(0, 0, 1) };
+        Vector3[] up = { Vector3.UnitY, Vector3.UnitY, Vector3.UnitY };
+        // (1,0,0) x (0,0,1) points down: against the normals, so it is turned over.
+        Assert.Equal(new ushort[] { 0, 2, 1 }, MeshOrientation.Orient(v, up, new ushort[] { 0, 1, 2 }));
+        Assert.Equal(new ushort[] { 0, 2, 1 }, MeshOrientation.Orient(v, up, new ushort[] { 0, 2, 1 }));
+        Vector3[] down = { -Vector3.UnitY, -Vector3.UnitY, -Vector3.UnitY };
+        Assert.Equal(new ushort[] { 0, 1, 2 }, MeshOrientation.Orient(v, down, new ushort[] { 0, 1, 2 }));
+    }
+
+    [Fact]
+    public void TheHostBoxMeshIsWoundOutwards()
+    {
+        Mesh box = Cube();
+        Assert.Equal(box.Indices, MeshOrientation.Orient(box.Vertices, box.Normals, box.Indices));
+        var b = new Shapes.Builder();
+        b.AddArcBand(Vector3.Zero, 2f, 0.2f, 0.2f, 0, 90, 8, Color.White);
+        b.AddCylinder(Vector3.Zero, 1, 1, 12, Color.White);
+        Mesh curved = b.Build("curved");
+        Assert.Equal(curved.Indices, MeshOrientation.Orient(curved.Vertices, curved.Normals, curved.Indices));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheGlProjectionMapsNearAndFarToMinusOneAndOneAndKeepsTheImage(bool orthographic)
+    {
+        using var host = new HeadlessHost();
+        Camera cam = null!;
+        host.LoadScene("cam", rt =>
+        {
+            cam = rt.CreateObject("cam").AddComponent<Camera>();
+            cam.Orthographic = orthographic;
+            cam.NearClip = 0.5f;
+            cam.FarClip = 200f;
+        });
+        Matrix4x4 p = cam.ProjectionMatrix, gl = WorldRenderer.GlProjection(p);
+        foreach (float z in new[] { -0.5f, -200f, -7f })
+        {
+            var point = new Vector4(1.5f, -0.75f, z, 1);
+            Vector4 a = Vector4.Transform(point, p), b = Vector4.Transform(point, gl);
+            Assert.Equal(a.X, b.X, 5);
+            Assert.Equal(a.Y, b.Y, 5);
+            Assert.Equal(a.W, b.W, 5);
+            float depth = b.Z / b.W;
+            if (z == -0.5f)
+            {
+                Assert.Equal(-1f, depth, 4);
+            }
+            else if (z == -200f)
+            {
+                Assert.Equal(1f, depth, 4);
+            }
+            else
+            {
+                Assert.InRange(depth, -1f, 1f);
+            }
+        }
+    }
+
+    [Fact]
+    public void GainIsVolumeTimesTheMixerGroup()
+    {
+        using var host = new HeadlessHost();
+        AudioSource source = null!;
+        var mixer = new AudioMixer("Master");
+        mixer.Expose("Music", 0f);
+        host.LoadScene("sound", rt => source = rt.CreateObject("music").AddComponent<AudioSource>());
+        source.Output = new AudioMixerGroup(mixer, "Music", "Music");
+        source.Volume = 0.5f;
+        Assert.Equal(0.5f, RaylibAudioOutput.GainOf(source), 5);
+        mixer.SetFloat("Music", -80f);
+        Assert.Equal(0f, RaylibAudioOutput.GainOf(source));
+        mixer.SetFloat("Music", -6f);
+        Assert.Equal(0.5f * MathF.Pow(10, -6f / 20f), RaylibAudioOutput.GainOf(source), 5);
+        source.Output = null;
+        source.Volume = 3f;
+        Assert.Equal(1f, RaylibAudioOutput.GainOf(source));
+    }
+}
