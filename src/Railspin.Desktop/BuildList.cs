@@ -1,5 +1,6 @@
 using Railspin.Desktop.TestScenes;
 using Railspin.Engine;
+using Railspin.Game.Scenes;
 
 namespace Railspin.Desktop;
 
@@ -7,13 +8,13 @@ namespace Railspin.Desktop;
 public static class BuildList
 {
     /// <summary>
-    /// For now: the host's placeholder start scene, then its own test scenes ("HostTestBox",
-    /// "HostBench"). The game's scene list goes first here once it exists; keep the test scenes
-    /// after it so `--scene HostTestBox` keeps working.
+    /// The game's scenes (build index 0 the start scene, 1 to 127 the story levels, then the four
+    /// arcade scenes and the menus), followed by the host's own test scenes ("HostTestBox",
+    /// "HostBench"), so that `--scene HostTestBox` keeps working.
     /// </summary>
     public static IReadOnlyList<SceneDefinition> Create()
     {
-        var list = new List<SceneDefinition> { HostScenes.Start() };
+        var list = new List<SceneDefinition>(GameScenes.CreateBuildList());
         list.AddRange(HostScenes.TestScenes());
         return list;
     }

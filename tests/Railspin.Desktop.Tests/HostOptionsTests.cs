@@ -76,10 +76,11 @@ public class HostOptionsTests
     }
 
     [Fact]
-    public void TheBuildListStartsWithThePlaceholderAndHoldsTheTestScenes()
+    public void TheBuildListStartsWithTheGamesScenesAndHoldsTheTestScenes()
     {
         IReadOnlyList<SceneDefinition> list = BuildList.Create();
-        Assert.Equal(TestScenes.HostScenes.StartName, list[0].Name);
+        Assert.Equal(Railspin.Game.Scenes.MenuScenes.StartSceneName, list[0].Name);
+        Assert.Equal("Level1", list[1].Name);
         Assert.Contains(list, s => s.Name == TestScenes.HostScenes.TestBoxName);
         Assert.Contains(list, s => s.Name == TestScenes.HostScenes.BenchName);
     }

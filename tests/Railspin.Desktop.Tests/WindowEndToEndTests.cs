@@ -24,6 +24,7 @@ public sealed class DisplayFactAttribute : FactAttribute
 /// scene's box where the camera puts it and its label, takes synthetic clicks (xdotool) on the
 /// box and on the button, closes cleanly, and refuses bad options with exit code 2.
 /// </summary>
+[Collection("Window")]
 public sealed class WindowEndToEndTests : IDisposable
 {
     private static readonly string DesktopDll = Path.Combine(AppContext.BaseDirectory, "Railspin.Desktop.dll");
@@ -67,7 +68,8 @@ public sealed class WindowEndToEndTests : IDisposable
         string err = p.StandardError.ReadToEnd();
         Assert.True(p.ExitCode == 0, err);
         Assert.Contains("Window opened: 540x960", err);
-        Assert.Contains("Scene 'HostTestBox' (build index 1) started.", err);
+        int boxIndex = BuildList.Create().ToList().FindIndex(s => s.Name == HostScenes.TestBoxName);
+        Assert.Contains($"Scene 'HostTestBox' (build index {boxIndex}) started.", err);
         Assert.Contains("Railspin closes after 12 frames (frame limit)", err);
         Assert.True(File.Exists(Path.Combine(prefs, PreferenceStore.FileName)), "preferences were not saved on quit");
 
