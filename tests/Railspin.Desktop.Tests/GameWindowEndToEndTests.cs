@@ -13,25 +13,15 @@ namespace Railspin.Desktop.Tests;
 [Collection("Window")]
 public sealed class GameWindowEndToEndTests : IDisposable
 {
-    private static readonly string DesktopDll = Path.Combine(AppContext.BaseDirectory, "Railspin.Desktop.dll");
     private readonly string _dir = Directory.CreateTempSubdirectory("railspin-game-window").FullName;
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => DesktopProcess.DeleteScratch(_dir);
 
     [DisplayFact]
     public void The_built_in_player_plays_levels_1_and_2_and_the_progress_is_saved()
     {
         string prefs = Path.Combine(_dir, "prefs");
-        using Process p = Start("--scene", "1", "--autoplay", "--prefs-dir", prefs, "--seed", "3", "--frames", "100000");
+        using Process p = DesktopProcess.Start(_dir, "--scene", "1", "--autoplay", "--prefs-dir", prefs, "--seed", "3", "--frames", "100000");
         p.ErrorDataReceived += (_, _) => { };
         p.OutputDataReceived += (_, _) => { };
         p.BeginErrorReadLine();
@@ -39,7 +29,7 @@ public sealed class GameWindowEndToEndTests : IDisposable
         try
         {
             // Watch the saved progress; it reaches 3 once the first two levels are solved.
-            Assert.True(WaitFor(() => SavedLevelComplete(prefs) >= 3, 150_000), $"progress stayed at {SavedLevelComplete(prefs)}");
+            Assert.True(DesktopProcess.WaitFor(() => SavedLevelComplete(prefs) >= 3, 150_000), $"progress stayed at {SavedLevelComplete(prefs)}");
             Assert.Equal(3, SavedLevelComplete(prefs));
         }
         finally
@@ -56,7 +46,7 @@ public sealed class GameWindowEndToEndTests : IDisposable
     public void A_level_screenshot_shows_the_board_on_the_ground_of_its_island()
     {
         string shot = Path.Combine(_dir, "level40.png");
-        using Process p = Start("--scene", "40", "--frames", "150", "--screenshot", shot, "--prefs-dir", Path.Combine(_dir, "prefs"));
+        using Process p = DesktopProcess.Start(_dir, "--scene", "40", "--frames", "150", "--screenshot", shot, "--prefs-dir", Path.Combine(_dir, "prefs"));
         string err = p.StandardError.ReadToEnd();
         Assert.True(p.WaitForExit(60_000), "the executable did not finish its frames");
         Assert.True(p.ExitCode == 0, err);
@@ -140,38 +130,4 @@ public sealed class GameWindowEndToEndTests : IDisposable
         return 0;
     }
 
-    private static bool WaitFor(Func<bool> condition, int milliseconds)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.ElapsedMilliseconds < milliseconds)
-        {
-            if (condition())
-            {
-                return true;
-            }
-
-            Thread.Sleep(50);
-        }
-
-        return condition();
-    }
-
-    private Process Start(params string[] args)
-    {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(DesktopDll);
-        foreach (string a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        start.Environment["XDG_STATE_HOME"] = Path.Combine(_dir, "state");
-        start.Environment["XDG_CONFIG_HOME"] = Path.Combine(_dir, "config");
-        return Process.Start(start)!;
-    }
 }

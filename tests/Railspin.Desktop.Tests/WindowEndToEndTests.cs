@@ -27,19 +27,9 @@ public sealed class DisplayFactAttribute : FactAttribute
 [Collection("Window")]
 public sealed class WindowEndToEndTests : IDisposable
 {
-    private static readonly string DesktopDll = Path.Combine(AppContext.BaseDirectory, "Railspin.Desktop.dll");
     private readonly string _dir = Directory.CreateTempSubdirectory("railspin-window").FullName;
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => DesktopProcess.DeleteScratch(_dir);
 
     [Theory]
     [InlineData("--nope")]
@@ -50,7 +40,7 @@ public sealed class WindowEndToEndTests : IDisposable
     [InlineData("--scene", "999")]
     public void BadOptionsExitWithCodeTwoAndOneLine(params string[] args)
     {
-        using Process p = Start(args);
+        using Process p = DesktopProcess.Start(_dir, args);
         Assert.True(p.WaitForExit(30_000), "the executable did not exit");
         string err = p.StandardError.ReadToEnd().Trim();
         Assert.Equal(2, p.ExitCode);
@@ -63,7 +53,7 @@ public sealed class WindowEndToEndTests : IDisposable
     {
         string shot = Path.Combine(_dir, "shots", "box.png");
         string prefs = Path.Combine(_dir, "prefs");
-        using Process p = Start("--scene", HostScenes.TestBoxName, "--frames", "12", "--screenshot", shot, "--prefs-dir", prefs, "--seed", "5");
+        using Process p = DesktopProcess.Start(_dir, "--scene", HostScenes.TestBoxName, "--frames", "12", "--screenshot", shot, "--prefs-dir", prefs, "--seed", "5");
         Assert.True(p.WaitForExit(60_000), "the executable did not finish its frames");
         string err = p.StandardError.ReadToEnd();
         Assert.True(p.ExitCode == 0, err);
@@ -111,7 +101,7 @@ public sealed class WindowEndToEndTests : IDisposable
     public void ClicksReachTheBoxTapAndTheButtonClickListAndTheWindowClosesCleanly()
     {
         string prefs = Path.Combine(_dir, "prefs");
-        using Process p = Start("--scene", HostScenes.TestBoxName, "--prefs-dir", prefs, "--frames", "100000");
+        using Process p = DesktopProcess.Start(_dir, "--scene", HostScenes.TestBoxName, "--prefs-dir", prefs, "--frames", "100000");
         var err = new StringBuilder();
         p.ErrorDataReceived += (_, e) =>
         {
@@ -123,7 +113,7 @@ public sealed class WindowEndToEndTests : IDisposable
         p.BeginErrorReadLine();
         try
         {
-            Assert.True(WaitFor(() => Contains(err, "Scene 'HostTestBox'"), 60_000), "the window never showed the scene:\n" + err);
+            Assert.True(DesktopProcess.WaitFor(() => Contains(err, "Scene 'HostTestBox'"), 60_000), "the window never showed the scene:\n" + err);
             string window = XdoTool("search", "--sync", "--onlyvisible", "--pid", p.Id.ToString(), "--name", "^Railspin$").Trim().Split('\n')[0];
             Assert.False(string.IsNullOrEmpty(window), "no window named Railspin");
             var (boxAt, _, buttonAt) = Layout();
@@ -186,7 +176,7 @@ public sealed class WindowEndToEndTests : IDisposable
             XdoTool("mousedown", "1");
             Thread.Sleep(250);
             XdoTool("mouseup", "1");
-            if (WaitFor(effect, 8_000))
+            if (DesktopProcess.WaitFor(effect, 8_000))
             {
                 return true;
             }
@@ -214,48 +204,12 @@ public sealed class WindowEndToEndTests : IDisposable
         return output;
     }
 
-    private Process Start(params string[] args)
-    {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(DesktopDll);
-        foreach (string a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        // Keep the log and any default preferences out of the user's folders.
-        start.Environment["XDG_STATE_HOME"] = Path.Combine(_dir, "state");
-        start.Environment["XDG_CONFIG_HOME"] = Path.Combine(_dir, "config");
-        return Process.Start(start)!;
-    }
-
     private static bool Contains(StringBuilder sb, string text)
     {
         lock (sb)
         {
             return sb.ToString().Contains(text, StringComparison.Ordinal);
         }
-    }
-
-    private static bool WaitFor(Func<bool> condition, int milliseconds)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.ElapsedMilliseconds < milliseconds)
-        {
-            if (condition())
-            {
-                return true;
-            }
-
-            Thread.Sleep(50);
-        }
-
-        return condition();
     }
 
     private static void AssertClose(Color expected, Color actual)
