@@ -12,27 +12,35 @@ public static class MenuScenes
 {
     public const string StartSceneName = "Start";
 
-    /// <summary>The start scene: the title, a play button that loads the first story level, and the arcade.</summary>
+    /// <summary>
+    /// The start scene: the title over a diorama, and the menu's buttons: play (the first level on a
+    /// fresh start, else the main menu), continue (the highest unlocked level), the arcade and exit.
+    /// </summary>
     public static void BuildStart(Runtime rt)
     {
         IslandTheme theme = IslandTheme.Forest;
-        LevelScenes.StartProgress(rt);
         Diorama(rt, theme);
         GameObject canvas = UiStyle.Canvas(rt, "MenuCanvas", 10);
         Title(rt, canvas, "Railspin", "Turn the rails, send the train");
+        SceneLoader loader = canvas.AddComponent<SceneLoader>();
 
-        Button play = UiStyle.Button(rt, canvas, "PlayButton", UiStyle.BottomCenter, new Vector2(0, 520), new Vector2(560, 180),
-            theme.Accent, Icons.Play, "Play", 84f);
-        play.OnClick.AddListener(() => rt.Scenes.LoadScene(1));
+        Button play = UiStyle.Button(rt, canvas, "PlayButton", UiStyle.BottomCenter, new Vector2(0, 590), new Vector2(540, 150),
+            theme.Accent, Icons.Play, "Play", 76f);
+        play.OnClick.AddListener(loader.LoadMainMenu);
 
-        Button arcade = UiStyle.Button(rt, canvas, "ArcadeButton", UiStyle.BottomCenter, new Vector2(0, 300), new Vector2(560, 150),
+        Button resume = UiStyle.Button(rt, canvas, "ContinueButton", UiStyle.BottomCenter, new Vector2(0, 430), new Vector2(540, 130),
+            IslandTheme.Ruins.Accent, Icons.ArrowRight, "Continue", 68f);
+        resume.Interactable = false; // opens once a level beyond the first is unlocked
+        resume.OnClick.AddListener(loader.LoadLastLevel);
+        loader.resumeButton = resume;
+
+        Button arcade = UiStyle.Button(rt, canvas, "ArcadeButton", UiStyle.BottomCenter, new Vector2(0, 285), new Vector2(540, 130),
             IslandTheme.Desert.Accent, Icons.Speed, "Arcade", 68f);
-        arcade.OnClick.AddListener(() =>
-        {
-            // The arcade goes on in the scene where it stopped.
-            int position = Math.Clamp(rt.Prefs.GetInt("CurentArcadeIndex", 0), 0, LevelScenes.ArcadeScenes.Length - 1);
-            rt.Scenes.LoadScene(LevelScenes.ArcadeScenes[position].Name);
-        });
+        arcade.OnClick.AddListener(loader.LoadArcadeLevel);
+
+        Button exit = UiStyle.Button(rt, canvas, "ExitButton", UiStyle.BottomCenter, new Vector2(0, 145), new Vector2(340, 120),
+            Palette.UiPanel, Icons.Close, "Exit", 56f);
+        exit.OnClick.AddListener(loader.ExitGame);
     }
 
     /// <summary>A named menu that is not built yet: its title and a way back into the game.</summary>
@@ -44,7 +52,8 @@ public static class MenuScenes
         Title(rt, canvas, title, sceneName);
         Button play = UiStyle.Button(rt, canvas, "PlayButton", UiStyle.BottomCenter, new Vector2(0, 420), new Vector2(560, 180),
             theme.Accent, Icons.Play, "Play", 84f);
-        play.OnClick.AddListener(() => rt.Scenes.LoadScene(1));
+        // Until the menus are built, the way back into the game is the highest unlocked story level.
+        play.OnClick.AddListener(() => rt.Scenes.LoadScene(Math.Clamp(rt.Prefs.GetInt(PrefsKeys.LevelComplete), 1, 127)));
     }
 
     private static void Title(Runtime rt, GameObject canvas, string title, string subtitle)
