@@ -11,6 +11,16 @@ public sealed class LevelWidgets
 
     public required Button PauseButton { get; init; }
 
+    /// <summary>Stands where the pause button is; hidden until the board is solved.</summary>
+    public required Button SpeedButton { get; init; }
+
+    /// <summary>The pause panel ("Pause_Menu"): a dimmed screen with the panel on it, hidden while playing.</summary>
+    public required GameObject PausePanel { get; init; }
+
+    public required Button ResumeButton { get; init; }
+
+    public required Button MenuButton { get; init; }
+
     public required Text LevelLabel { get; init; }
 
     public required Button HintButton { get; init; }
@@ -22,11 +32,21 @@ public sealed class LevelWidgets
 
 /// <summary>
 /// A level's interface on the 1080 × 1920 reference canvas: the top bar with the pause button (left),
-/// the level label (centre) and the hint button with its key icon and count (right), and the
-/// full-screen overlay in its own canvas above everything, which the level's fades drive.
+/// the level label (centre) and the hint button with its key icon and count (right); the speed button
+/// in the pause button's place, hidden at first; the pause panel in its own canvas over the bar,
+/// hidden at first; and the full-screen overlay in its own canvas above everything, which the
+/// level's fades drive.
 /// </summary>
 public static class LevelInterface
 {
+    public const string PausePanelName = "Pause_Menu";
+
+    /// <summary>The dim over the board while the pause panel is open.</summary>
+    public static readonly Color PauseDim = Palette.Overlay.WithAlpha(0.6f);
+
+    /// <summary>The pause panel's own plate: the interface's panel colour, nearly opaque.</summary>
+    public static readonly Color PausePlate = Palette.UiPanel.WithAlpha(0.95f);
+
     public static LevelWidgets Create(Runtime rt, IslandTheme theme, string levelText)
     {
         GameObject canvas = UiStyle.Canvas(rt, "LevelCanvas", 10);
@@ -35,6 +55,9 @@ public static class LevelInterface
 
         Button pause = UiStyle.Button(rt, canvas, "PauseButton", UiStyle.TopLeft, new Vector2(40f + size.X * 0.5f, -top), size,
             theme.Accent, Icons.Pause);
+        Button speed = UiStyle.Button(rt, canvas, "SpeedButton", UiStyle.TopLeft, new Vector2(40f + size.X * 0.5f, -top), size,
+            theme.Accent, Icons.Speed);
+        speed.GameObject.SetActive(false);
 
         UiStyle.Panel(rt, canvas, "LevelPlate", UiStyle.TopCenter, new Vector2(0, -top), new Vector2(380, 120), Palette.UiPanel, 60f);
         Text level = UiStyle.Label(rt, canvas, "LevelIndex", UiStyle.TopCenter, new Vector2(0, -top), new Vector2(380, 120), levelText, 64f);
@@ -44,6 +67,8 @@ public static class LevelInterface
             theme.Accent, Icons.Key, "5/5", 60f, out Text? keys);
         keys!.GameObject.Name = "KeyText";
 
+        (GameObject panel, Button resume, Button menu) = PausePanel(rt, theme);
+
         GameObject overlayCanvas = UiStyle.Canvas(rt, "FadeCanvas", 100);
         CanvasGroup overlay = UiStyle.Overlay(rt, overlayCanvas, "Fade", Palette.Overlay);
 
@@ -51,10 +76,39 @@ public static class LevelInterface
         {
             Canvas = canvas,
             PauseButton = pause,
+            SpeedButton = speed,
+            PausePanel = panel,
+            ResumeButton = resume,
+            MenuButton = menu,
             LevelLabel = level,
             HintButton = hint,
             KeyLabel = keys,
             Overlay = overlay,
         };
+    }
+
+    /// <summary>
+    /// The pause panel: a dim over the whole screen that catches every press, so nothing under it
+    /// reacts while the game is paused, and a rounded plate with the title and the two buttons.
+    /// </summary>
+    private static (GameObject Panel, Button Resume, Button Menu) PausePanel(Runtime rt, IslandTheme theme)
+    {
+        GameObject canvas = UiStyle.Canvas(rt, "PauseCanvas", 50);
+        GameObject panel = canvas.CreateChild(PausePanelName);
+        panel.AddComponent<RectTransform>().Stretch();
+        Image dim = panel.AddComponent<Image>();
+        dim.Color = PauseDim;
+        dim.RaycastTarget = true;
+
+        UiStyle.Panel(rt, panel, "PausePlate", UiStyle.Center, new Vector2(0, 40), new Vector2(780, 760), PausePlate, 70f);
+        UiStyle.Label(rt, panel, "PauseTitle", UiStyle.Center, new Vector2(0, 280), new Vector2(700, 170), "Paused", 120f);
+
+        Button resume = UiStyle.Button(rt, panel, "ResumeButton", UiStyle.Center, new Vector2(0, 60), new Vector2(560, 160),
+            theme.Accent, Icons.Play, "Resume", 76f);
+        Button menu = UiStyle.Button(rt, panel, "MenuButton", UiStyle.Center, new Vector2(0, -150), new Vector2(560, 140),
+            IslandTheme.Ruins.Accent, Icons.Home, "Menu", 68f);
+
+        panel.SetActive(false);
+        return (panel, resume, menu);
     }
 }

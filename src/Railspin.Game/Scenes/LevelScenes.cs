@@ -10,8 +10,8 @@ namespace Railspin.Game.Scenes;
 /// scene picks its board from the saved arcade number when it is created. Both hold the board
 /// builder with the six piece templates and the holder, the path-table loader, the puzzle manager on
 /// the object tagged "RailsHold", the key counter and hint button, the train with its three vehicles,
-/// the sound-effects object tagged "SFX", the transition with its overlay, the level label and the
-/// camera with its fit and zoom.
+/// the sound-effects object tagged "SFX", the transition with its overlay, the level label, the pause
+/// controller with its pause and speed buttons and pause panel, and the camera with its fit and zoom.
 /// </summary>
 public static class LevelScenes
 {
@@ -203,7 +203,46 @@ public static class LevelScenes
         LevelWidgets widgets = LevelInterface.Create(rt, theme, label);
         widgets.KeyLabel.GameObject.AddComponent<KeyText>().text = widgets.KeyLabel;
         widgets.HintButton.OnClick.AddListener(manager.RightRotate);
+        Pause(widgets);
         return widgets;
+    }
+
+    /// <summary>
+    /// The pause controller and its buttons. The panel follows the paused flag after every press:
+    /// the pause button opens it, Resume goes through the pause button's own counter (so the next
+    /// press of the pause button pauses again) and closes it, Menu leaves for the main menu.
+    /// </summary>
+    private static void Pause(LevelWidgets widgets)
+    {
+        GameObject canvas = widgets.Canvas;
+        PauseController pause = canvas.AddComponent<PauseController>();
+        pause.pausButt = widgets.PauseButton.GameObject;
+        pause.speedButton = widgets.SpeedButton.GameObject;
+        PauseBackToMenu back = canvas.AddComponent<PauseBackToMenu>();
+        GameObject panel = widgets.PausePanel;
+
+        widgets.PauseButton.OnClick.AddListener(() =>
+        {
+            pause.OnPause();
+            panel.SetActive(PauseController.GamePaused);
+        });
+        widgets.ResumeButton.OnClick.AddListener(() =>
+        {
+            // The pause was opened by the pause button's first press; its second press resumes
+            // and resets the counter. Should the counter be anywhere else, resume directly.
+            if (pause.pauseactive == 1)
+            {
+                pause.OnPause();
+            }
+            else
+            {
+                pause.ClosePanel();
+            }
+
+            panel.SetActive(PauseController.GamePaused);
+        });
+        widgets.SpeedButton.OnClick.AddListener(pause.SpeedOn);
+        widgets.MenuButton.OnClick.AddListener(back.LoadMainMenu);
     }
 
     private static void CameraBehaviours(Camera camera)
