@@ -45,7 +45,7 @@ public static class GameScenes
 
         foreach ((string name, Island island, string title) in Menus)
         {
-            list.Add(new SceneDefinition(name, rt => MenuScenes.BuildPlaceholder(rt, name, island, title)));
+            list.Add(new SceneDefinition(name, rt => MenuScenes.BuildMenu(rt, name, island, title)));
         }
 
         return list;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Railspin.Engine;
 using Railspin.Game.Looks;
@@ -5,8 +6,9 @@ using Railspin.Game.Looks;
 namespace Railspin.Game.Scenes;
 
 /// <summary>
-/// The start scene (build index 0) and the stand-ins for the named menus: a little diorama of the
-/// island with the train waiting on a short track, a title, and a button that starts the story.
+/// The start scene (build index 0), the island picker, the four islands' level selects and the
+/// stand-in for the menus not built yet, each over a little diorama of its island with the train
+/// waiting on a short track.
 /// </summary>
 public static class MenuScenes
 {
@@ -43,6 +45,145 @@ public static class MenuScenes
         exit.OnClick.AddListener(loader.ExitGame);
     }
 
+    /// <summary>The four island menus: scene name, island, title, and the build index before the island's first level.</summary>
+    public static readonly (string Name, Island Island, string Title, int Offset, int Levels)[] IslandMenus =
+    {
+        ("ForestMenu", Island.Forest, "Forest", 0, 31),
+        ("DesertMenu", Island.Desert, "Desert", 31, 32),
+        ("RuinsMenu", Island.Ruins, "Ruins", 63, 32),
+        ("SnowtimeMenu", Island.Snow, "Snow", 95, 32),
+    };
+
+    /// <summary>Columns of the level grid: 5 × 7 cells hold the 32 levels of the largest island.</summary>
+    private const int GridColumns = 5;
+
+    private const float LevelButtonSize = 160f;
+    private const float LevelButtonGap = 32f;
+
+    /// <summary>Builds the named menu: the island picker, an island's level select, or the stand-in.</summary>
+    public static void BuildMenu(Runtime rt, string sceneName, Island island, string title)
+    {
+        if (sceneName == "MainMenu")
+        {
+            BuildMainMenu(rt);
+            return;
+        }
+
+        foreach ((string name, Island menuIsland, string menuTitle, int offset, int levels) in IslandMenus)
+        {
+            if (name == sceneName)
+            {
+                BuildIslandMenu(rt, name, menuIsland, menuTitle, offset, levels);
+                return;
+            }
+        }
+
+        BuildPlaceholder(rt, sceneName, island, title);
+    }
+
+    /// <summary>
+    /// The island picker: one big button per island in its accent colour, with the range of level
+    /// numbers it holds, and a button back to the start scene.
+    /// </summary>
+    public static void BuildMainMenu(Runtime rt)
+    {
+        Diorama(rt, IslandTheme.Forest);
+        GameObject canvas = UiStyle.Canvas(rt, "MenuCanvas", 10);
+        Title(rt, canvas, "Islands", "Choose where to lay rails");
+        IslandLoad picker = canvas.AddComponent<IslandLoad>();
+
+        var buttons = new Button[IslandMenus.Length];
+        for (int i = 0; i < IslandMenus.Length; i++)
+        {
+            (string name, Island island, string title, int offset, int levels) = IslandMenus[i];
+            IslandTheme theme = IslandTheme.Of(island);
+            float y = 1200f - i * 230f;
+            Button button = UiStyle.Button(rt, canvas, island + "Island", UiStyle.BottomCenter, new Vector2(0, y), new Vector2(760, 190),
+                theme.Accent);
+            UiStyle.Label(rt, button.GameObject, island + "IslandTitle", UiStyle.Center, new Vector2(0, 28), new Vector2(700, 100), title, 84f);
+            UiStyle.Label(rt, button.GameObject, island + "IslandLevels", UiStyle.Center, new Vector2(0, -50), new Vector2(700, 60),
+                "#" + Number(offset) + " – #" + Number(offset + levels - 1), 46f);
+            LockedLook(button, theme.Accent);
+            string menu = name;
+            button.OnClick.AddListener(() => picker.levelMenuLoad(menu));
+            buttons[i] = button;
+        }
+
+        picker.forestIsland = buttons[0];
+        picker.desertIsland = buttons[1];
+        picker.ruinsIsland = buttons[2];
+        picker.snowtimesIsland = buttons[3];
+
+        Button back = UiStyle.Button(rt, canvas, "BackButton", UiStyle.BottomCenter, new Vector2(0, 170), new Vector2(380, 130),
+            Palette.UiPanel, Icons.ArrowLeft, "Back", 60f);
+        back.OnClick.AddListener(() => rt.Scenes.LoadScene(0));
+    }
+
+    /// <summary>
+    /// An island's level select over its diorama: a grid of numbered buttons, one per level in level
+    /// order under the level manager, each opening its level's build index; locked levels show
+    /// disabled. A button goes back to the island picker.
+    /// </summary>
+    public static void BuildIslandMenu(Runtime rt, string sceneName, Island island, string title, int offset, int levelCount)
+    {
+        IslandTheme theme = IslandTheme.Of(island);
+        Diorama(rt, theme);
+        GameObject canvas = UiStyle.Canvas(rt, "MenuCanvas", 10);
+        UiStyle.Panel(rt, canvas, "TitlePlate", UiStyle.TopCenter, new Vector2(0, -190), new Vector2(900, 240), Palette.UiPanel, 60f);
+        UiStyle.Label(rt, canvas, "Title", UiStyle.TopCenter, new Vector2(0, -160), new Vector2(880, 130), title, 120f);
+        UiStyle.Label(rt, canvas, "Subtitle", UiStyle.TopCenter, new Vector2(0, -255), new Vector2(880, 70),
+            "Levels #" + Number(offset) + " – #" + Number(offset + levelCount - 1), 50f);
+
+        int rows = (levelCount + GridColumns - 1) / GridColumns;
+        var gridSize = new Vector2(
+            GridColumns * LevelButtonSize + (GridColumns - 1) * LevelButtonGap,
+            rows * LevelButtonSize + (rows - 1) * LevelButtonGap);
+        var gridPosition = new Vector2(0, -50);
+
+        // One slot per level: a soft plate under each button. The level manager counts these.
+        GameObject slots = Ui.Element(rt, "LevelSlots", canvas, UiStyle.Center, gridPosition, gridSize);
+        GameObject grid = Ui.Element(rt, "Levels", canvas, UiStyle.Center, gridPosition, gridSize);
+        LevelManager manager = grid.AddComponent<LevelManager>();
+        manager.forestLevels = slots;
+
+        var shadow = new Color(0.05f, 0.08f, 0.12f, 0.35f);
+        for (int i = 0; i < levelCount; i++)
+        {
+            Vector2 cell = CellPosition(i);
+            UiStyle.Panel(rt, slots, "Slot" + Number(i), UiStyle.TopLeft, cell + new Vector2(0, -10), new Vector2(LevelButtonSize, LevelButtonSize),
+                shadow, UiStyle.Corner);
+
+            // The number the level itself shows in its "#n/126" label.
+            int buildIndex = offset + 1 + i;
+            Button button = UiStyle.Button(rt, grid, "Level" + Number(i), UiStyle.TopLeft, cell, new Vector2(LevelButtonSize, LevelButtonSize),
+                theme.Accent, null, Number(buildIndex - 1), 68f);
+            LockedLook(button, theme.Accent);
+            button.OnClick.AddListener(() => manager.LoadTo(buildIndex));
+        }
+
+        Button back = UiStyle.Button(rt, canvas, "BackButton", UiStyle.BottomCenter, new Vector2(0, 130), new Vector2(380, 130),
+            Palette.UiPanel, Icons.ArrowLeft, "Islands", 60f);
+        back.OnClick.AddListener(manager.LoadMainMenu);
+    }
+
+    /// <summary>The centre of grid cell <paramref name="i"/>, from the grid's top left corner, rows filled left to right.</summary>
+    private static Vector2 CellPosition(int i)
+    {
+        int column = i % GridColumns;
+        int row = i / GridColumns;
+        float step = LevelButtonSize + LevelButtonGap;
+        return new Vector2(LevelButtonSize * 0.5f + column * step, -(LevelButtonSize * 0.5f + row * step));
+    }
+
+    /// <summary>A locked button reads as slate grey, with only a hint of the island's colour left.</summary>
+    private static void LockedLook(Button button, Color accent)
+    {
+        Color locked = Color.Lerp(accent, new Color(0.3f, 0.33f, 0.37f, 1f), 0.8f);
+        button.Colors = button.Colors with { Disabled = new Color(locked.R, locked.G, locked.B, 0.8f) };
+    }
+
+    private static string Number(int value) => value.ToString(CultureInfo.InvariantCulture);
+
     /// <summary>A named menu that is not built yet: its title and a way back into the game.</summary>
     public static void BuildPlaceholder(Runtime rt, string sceneName, Island island, string title)
     {
@@ -52,7 +193,7 @@ public static class MenuScenes
         Title(rt, canvas, title, sceneName);
         Button play = UiStyle.Button(rt, canvas, "PlayButton", UiStyle.BottomCenter, new Vector2(0, 420), new Vector2(560, 180),
             theme.Accent, Icons.Play, "Play", 84f);
-        // Until the menus are built, the way back into the game is the highest unlocked story level.
+        // Until this menu is built, the way back into the game is the highest unlocked story level.
         play.OnClick.AddListener(() => rt.Scenes.LoadScene(Math.Clamp(rt.Prefs.GetInt(PrefsKeys.LevelComplete), 1, 127)));
     }
 
