@@ -24,15 +24,20 @@ fi
 
 xvfb_pid=""
 if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null 2>&1; then
-  for n in 99 98 97 96 95; do
-    if [ ! -e "/tmp/.X11-unix/X$n" ] && [ ! -e "/tmp/.X$n-lock" ]; then
-      Xvfb ":$n" -screen 0 1280x1024x24 -nolisten tcp >/tmp/railspin-xvfb.log 2>&1 &
-      xvfb_pid=$!
-      export DISPLAY=":$n"
-      sleep 1
-      break
-    fi
+  # Let Xvfb pick a free display and tell us which once it is ready (no race with other servers).
+  displayfile=$(mktemp)
+  Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp 3>"$displayfile" >/tmp/railspin-xvfb.log 2>&1 &
+  xvfb_pid=$!
+  for _ in $(seq 1 100); do
+    [ -s "$displayfile" ] && break
+    sleep 0.1
   done
+  if [ -s "$displayfile" ]; then
+    export DISPLAY=":$(tr -d '[:space:]' <"$displayfile")"
+  else
+    echo "Xvfb did not start; the window tests will be skipped (see /tmp/railspin-xvfb.log)"
+  fi
+  rm -f "$displayfile"
 fi
 cleanup() { [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null; }
 trap cleanup EXIT

@@ -194,7 +194,13 @@ public static class LevelScenes
         holder.Tag = "RailsHold";
         GameManager manager = holder.AddComponent<GameManager>();
         manager.railsHolder = holder;
-        manager.audioMixer = GameSounds.MixerOf(rt).Master;
+        GameMixer mixer = GameSounds.MixerOf(rt);
+        manager.audioMixer = mixer.Master;
+
+        // Until the sound settings exist, every level starts with its train audible, as their start-up
+        // apply of the default state (music and effects on) would: a pause left for the menu silences
+        // the train only until the next level.
+        mixer.Mixer.SetFloat("Train", 0f);
         return (holder, manager);
     }
 

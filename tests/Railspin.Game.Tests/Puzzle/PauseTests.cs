@@ -298,6 +298,9 @@ public sealed class PauseTests : IDisposable
         Assert.Equal(GameState.Playing, GameManager.state);
         Assert.Null(Rt.FindObjectOfType<PauseController>());
         Assert.Equal(-80f, TrainDecibels()); // the train's volume stays as the pause left it
+
+        Host.LoadScene(2);
+        Assert.Equal(0f, TrainDecibels()); // ...until the next level starts
         Assert.Empty(_level.Errors);
     }
 
