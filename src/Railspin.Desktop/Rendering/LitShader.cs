@@ -8,20 +8,9 @@ namespace Railspin.Desktop.Rendering;
 /// </summary>
 internal static class LitShader
 {
-    public const string Vertex330 =
+    // The lighting, shared by both dialects: ambient plus one directional light, per vertex.
+    private const string VertexMain =
         """
-        #version 330
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform mat4 matNormal;
-        uniform vec4 colDiffuse;
-        uniform vec3 lightDirection;
-        uniform vec3 lightColor;
-        uniform float ambient;
-        uniform float lit;
-        out vec4 fragColor;
         void main()
         {
             vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
@@ -32,6 +21,28 @@ internal static class LitShader
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
+
+    private const string Uniforms =
+        """
+        uniform mat4 mvp;
+        uniform mat4 matNormal;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDirection;
+        uniform vec3 lightColor;
+        uniform float ambient;
+        uniform float lit;
+
+        """;
+
+    public const string Vertex330 =
+        """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        out vec4 fragColor;
+
+        """ + Uniforms + VertexMain;
 
     public const string Fragment330 =
         """
@@ -50,24 +61,9 @@ internal static class LitShader
         attribute vec3 vertexPosition;
         attribute vec3 vertexNormal;
         attribute vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform mat4 matNormal;
-        uniform vec4 colDiffuse;
-        uniform vec3 lightDirection;
-        uniform vec3 lightColor;
-        uniform float ambient;
-        uniform float lit;
         varying vec4 fragColor;
-        void main()
-        {
-            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            float diffuse = max(dot(n, -lightDirection), 0.0);
-            vec3 light = mix(vec3(1.0), vec3(ambient) + (1.0 - ambient) * diffuse * lightColor, lit);
-            vec4 base = vertexColor * colDiffuse;
-            fragColor = vec4(base.rgb * light, base.a);
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
+
+        """ + Uniforms + VertexMain;
 
     public const string Fragment100 =
         """

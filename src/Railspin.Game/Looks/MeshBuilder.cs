@@ -84,24 +84,8 @@ public sealed class MeshBuilder
     }
 
     /// <summary>A flat quad a-b-c-d (in order around its edge) facing <paramref name="normal"/>.</summary>
-    public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 normal, Color color)
-    {
-        if (Vector3.Dot(Vector3.Cross(b - a, c - a), normal) < 0)
-        {
-            (b, d) = (d, b);
-        }
-
-        ushort ia = AddVertex(a, normal, color);
-        ushort ib = AddVertex(b, normal, color);
-        ushort ic = AddVertex(c, normal, color);
-        ushort id = AddVertex(d, normal, color);
-        _indices.Add(ia);
-        _indices.Add(ib);
-        _indices.Add(ic);
-        _indices.Add(ia);
-        _indices.Add(ic);
-        _indices.Add(id);
-    }
+    public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 normal, Color color) =>
+        SmoothQuad(a, b, c, d, normal, normal, normal, normal, color);
 
     /// <summary>A smooth-shaded quad with one normal per corner (for round sides).</summary>
     public void SmoothQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 na, Vector3 nb, Vector3 nc, Vector3 nd, Color color)
