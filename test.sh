@@ -1,13 +1,17 @@
 #!/usr/bin/env bash
 # Runs every test of the solution and ends with one line "N passed, N failed, N skipped".
 # On a fresh machine it first installs what the tests need (a virtual X screen, xdotool for
-# synthetic clicks, a TrueType font and the OpenGL software renderer), using apt-get as root.
+# synthetic clicks, xprop, a TrueType font, the OpenGL software renderer, and the desktop entry and
+# AppStream validators for the release test), using apt-get as root.
 set -uo pipefail
 cd "$(dirname "$0")"
 
 missing=()
 command -v Xvfb >/dev/null 2>&1 || missing+=(xvfb)
 command -v xdotool >/dev/null 2>&1 || missing+=(xdotool)
+command -v xprop >/dev/null 2>&1 || missing+=(x11-utils)
+command -v desktop-file-validate >/dev/null 2>&1 || missing+=(desktop-file-utils)
+command -v appstreamcli >/dev/null 2>&1 || missing+=(appstream)
 command -v fc-match >/dev/null 2>&1 || missing+=(fontconfig)
 [ -e /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf ] || missing+=(fonts-dejavu-core)
 ldconfig -p 2>/dev/null | grep -q 'libGL.so.1' || missing+=(libgl1 libglx-mesa0 libgl1-mesa-dri)
@@ -15,7 +19,7 @@ ldconfig -p 2>/dev/null | grep -q 'libXcursor.so.1' || missing+=(libxcursor1 lib
 if [ ${#missing[@]} -gt 0 ]; then
   if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
     echo "Installing test dependencies: ${missing[*]}"
-    (apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "${missing[@]}") >/tmp/railspin-apt.log 2>&1 \
+    (apt-get -o DPkg::Lock::Timeout=300 update -qq && DEBIAN_FRONTEND=noninteractive apt-get -o DPkg::Lock::Timeout=300 install -y -qq --no-install-recommends "${missing[@]}") >/tmp/railspin-apt.log 2>&1 \
       || { echo "apt-get failed; see /tmp/railspin-apt.log"; tail -5 /tmp/railspin-apt.log; }
   else
     echo "Missing packages (install them as root): ${missing[*]}"

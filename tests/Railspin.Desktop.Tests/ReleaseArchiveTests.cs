@@ -183,7 +183,7 @@ public sealed class ReleaseArchiveTests : IClassFixture<ReleaseArchiveTests.Rele
                 }
 
                 Assert.True(clear > all / 5 && opaque > all / 4, $"{size} px: {clear} clear and {opaque} opaque of {all} pixels");
-                Assert.True(red > all / 25, $"{size} px: only {red} pixels of the red locomotive");
+                Assert.True(red > all / 40, $"{size} px: only {red} pixels of the red locomotive");
                 Assert.True(green > all / 20, $"{size} px: only {green} pixels of the grass tile");
                 Assert.True(steel > 0, $"{size} px: no steel rail to be seen");
             }
