@@ -43,6 +43,11 @@ public static class MenuScenes
         Button exit = UiStyle.Button(rt, canvas, "ExitButton", UiStyle.BottomCenter, new Vector2(0, 145), new Vector2(340, 120),
             Palette.UiPanel, Icons.Close, "Exit", 56f);
         exit.OnClick.AddListener(loader.ExitGame);
+
+        OptionsPanelParts options = OptionsPanelContent.Create(rt, theme);
+        Button gear = UiStyle.Button(rt, canvas, "OptionsButton", UiStyle.TopRight, new Vector2(-90, -90),
+            new Vector2(UiStyle.TouchTarget, UiStyle.TouchTarget), theme.Accent, Icons.Gear);
+        gear.OnClick.AddListener(options.Options.Settings);
     }
 
     /// <summary>The four island menus: scene name, island, title, and the build index before the island's first level.</summary>
