@@ -181,7 +181,8 @@ public sealed class LinkTests : IDisposable
             LinkSettings links = LinkSettings.Load(rt);
             Assert.Equal(tiktok, links.OnTikTok);
             Assert.Equal("", links.OnInstagram);
-            Assert.Equal(tiktok == "" && text != "{\"OnTikTok\": null}", log.Lines.Any(l => l.Level == LogLevel.Error));
+            Assert.Equal(text is "{ not json" or "[1, 2]", log.Lines.Any(l => l.Level == LogLevel.Error));
+            Assert.Equal(text == null, log.Lines.Any(l => l.Level == LogLevel.Warning));
             Assert.Equal(LinkSettings.PrivacyPage, links.LoadToPrivesy);
             Assert.Equal(LinkSettings.TermsPage, links.LoadToTerms);
         }

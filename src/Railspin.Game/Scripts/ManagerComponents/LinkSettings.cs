@@ -49,7 +49,7 @@ public sealed class LinkSettings
         string? text = rt.Resources.LoadText(ResourceName);
         if (text == null)
         {
-            rt.Log.Error($"The link settings \"{ResourceName}\" are missing; only the game's own pages are linked.");
+            rt.Log.Warning($"The link settings \"{ResourceName}\" are missing; only the game's own pages are linked.");
             return new LinkSettings();
         }
 
