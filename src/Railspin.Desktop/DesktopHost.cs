@@ -83,12 +83,14 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Opens the window, the font, the renderer and the audio device, and asks for the start scene.</summary>
     public bool Open()
     {
-        string? problem = DisplayProbe.Problem(_env);
+        string? problem = DisplayProbe.Check(_env, out IDisposable? displayHold);
         if (problem != null)
         {
             Runtime.Log.Error($"Could not open a window: {problem}.");
             return false;
         }
+
+        using IDisposable? heldUntilTheWindowIsOpen = displayHold;
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
@@ -105,12 +107,14 @@ public sealed class DesktopHost : IDisposable
         string previous = Directory.GetCurrentDirectory();
         _scratch = Directory.CreateTempSubdirectory("railspin-").FullName;
         Directory.SetCurrentDirectory(_scratch);
+        WindowLibraryLog.Begin(Runtime.Log, WindowCannotOpen);
         try
         {
             Raylib.InitWindow(HostOptions.DefaultWidth, HostOptions.DefaultHeight, "Railspin");
         }
         finally
         {
+            WindowLibraryLog.End();
             Directory.SetCurrentDirectory(previous);
         }
 
@@ -148,6 +152,17 @@ public sealed class DesktopHost : IDisposable
         }
         _lastTimestamp = Stopwatch.GetTimestamp();
         return true;
+    }
+
+    /// <summary>
+    /// The window library could not open the window after all (the display went away or refused
+    /// it between the check and the window): it cannot go on, so say so and end here.
+    /// </summary>
+    private void WindowCannotOpen(string message)
+    {
+        Runtime.Log.Error($"Could not open a window on display '{_env("DISPLAY")}': {message}.");
+        Runtime.Dispose();
+        Environment.Exit(1);
     }
 
     /// <summary>Opens the window and runs frames until the window closes, the game quits or the frame limit is reached.</summary>
