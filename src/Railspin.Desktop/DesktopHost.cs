@@ -53,11 +53,13 @@ public sealed class DesktopHost : IDisposable
         PrefsDirectory = options.PrefsDirectory ?? DesktopPaths.ConfigDirectory(_env);
         string logPath = Path.Combine(DesktopPaths.StateDirectory(_env), DesktopPaths.LogFileName);
         var log = new Log(echoToStderr: true, filePath: logPath);
-        Platform = new DesktopPlatform(log, _env);
+        TextResources resources = TextResources.BesideAssembly(AppContext.BaseDirectory);
+        // The only files the browser may be sent to are the pages the game ships.
+        Platform = new DesktopPlatform(log, _env, new[] { Path.Combine(AppContext.BaseDirectory, "Resources", "Pages") });
         Runtime = new Runtime(new RuntimeOptions
         {
             PrefsDirectory = PrefsDirectory,
-            Resources = TextResources.BesideAssembly(AppContext.BaseDirectory),
+            Resources = resources,
             Log = log,
             Seed = options.Seed ?? (ulong)Stopwatch.GetTimestamp(),
             Platform = Platform,

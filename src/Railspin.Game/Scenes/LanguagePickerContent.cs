@@ -5,9 +5,9 @@ using Railspin.Game.Looks;
 namespace Railspin.Game.Scenes;
 
 /// <summary>
-/// The language picker as scene content: a "Language" caption over a plate with a left and a right
-/// arrow and, between them, the name of the current language in that language (one label per
-/// picker index, only the current one shown).
+/// The language picker as scene content: a left and a right arrow and, between them, the name of
+/// the current language written in that language (one label per picker index, only the current
+/// one shown). It fills the control area it is given, such as the options panel's language row.
 /// </summary>
 public static class LanguagePickerContent
 {
@@ -19,29 +19,26 @@ public static class LanguagePickerContent
         "language_english", "language_ukrainian", "language_polish", "language_german", "language_spanish",
     };
 
-    public static readonly Vector2 Size = new(660, 200);
-
-    /// <summary>Builds the picker under <paramref name="parent"/>, centred on <paramref name="position"/> from <paramref name="anchor"/>.</summary>
-    public static TestButton Create(Runtime rt, GameObject parent, Vector2 anchor, Vector2 position, Color accent)
+    /// <summary>Builds the picker over an area of <paramref name="size"/> centred in <paramref name="parent"/>.</summary>
+    public static TestButton Create(Runtime rt, GameObject parent, Vector2 size, Color accent)
     {
-        GameObject root = Ui.Element(rt, ObjectName, parent, anchor, position, Size);
-        UiStyle.LocalizedLabel(rt, root, "LanguageTitle", UiStyle.Center, new Vector2(0, 66), new Vector2(Size.X, 64), "language_title", 46f);
-        var plate = new Vector2(Size.X, 130);
-        UiStyle.Panel(rt, root, "LanguagePlate", UiStyle.Center, new Vector2(0, -34), plate, Palette.UiPanel, 64f);
+        GameObject root = Ui.Element(rt, ObjectName, parent, UiStyle.Center, Vector2.Zero, size);
+        float side = MathF.Min(size.Y, 130f);
+        var arrow = new Vector2(side, side);
+        float nameWidth = size.X - 2 * side - 20f;
 
         TestButton picker = root.AddComponent<TestButton>();
         for (int i = 0; i < NameKeys.Length; i++)
         {
-            LocalizeTexts name = UiStyle.LocalizedLabel(rt, root, "LanguageName" + (i + 1), UiStyle.Center, new Vector2(0, -34),
-                new Vector2(plate.X - 2 * 150, plate.Y), NameKeys[i], 58f);
+            LocalizeTexts name = UiStyle.LocalizedLabel(rt, root, "LanguageName" + (i + 1), UiStyle.Center, Vector2.Zero,
+                new Vector2(nameWidth, side), NameKeys[i], 52f);
             name.GameObject.SetActive(i == 0); // the picker hides index 0 and shows the stored language's name
             picker.Texts[i] = name.GameObject;
         }
 
-        var arrow = new Vector2(130, 130);
-        Button left = UiStyle.Button(rt, root, "LanguageLeft", UiStyle.Center, new Vector2(-(plate.X - arrow.X) * 0.5f, -34), arrow,
+        Button left = UiStyle.Button(rt, root, "LanguageLeft", UiStyle.Center, new Vector2(-(size.X - side) * 0.5f, 0), arrow,
             accent, Icons.ArrowLeft);
-        Button right = UiStyle.Button(rt, root, "LanguageRight", UiStyle.Center, new Vector2((plate.X - arrow.X) * 0.5f, -34), arrow,
+        Button right = UiStyle.Button(rt, root, "LanguageRight", UiStyle.Center, new Vector2((size.X - side) * 0.5f, 0), arrow,
             accent, Icons.ArrowRight);
         left.OnClick.AddListener(picker.SetLeftArrow);
         right.OnClick.AddListener(picker.SetRightArrow);

@@ -44,7 +44,10 @@ public static class MenuScenes
             Palette.UiPanel, Icons.Close, "menu_exit", 56f);
         exit.OnClick.AddListener(loader.ExitGame);
 
-        LanguagePickerContent.Create(rt, canvas, UiStyle.BottomCenter, new Vector2(0, 820), theme.Accent);
+        OptionsPanelParts options = OptionsPanelContent.Create(rt, theme);
+        Button gear = UiStyle.Button(rt, canvas, "OptionsButton", UiStyle.TopRight, new Vector2(-90, -90),
+            new Vector2(UiStyle.TouchTarget, UiStyle.TouchTarget), theme.Accent, Icons.Gear);
+        gear.OnClick.AddListener(options.Options.Settings);
     }
 
     /// <summary>The four island menus: scene name, island, the localization key of its title, and the build index before the island's first level.</summary>
