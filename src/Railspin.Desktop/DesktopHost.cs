@@ -60,12 +60,14 @@ public sealed class DesktopHost : IDisposable
         // preferences either; the store says so itself when it tries.
         _prefsLock = PreferenceLock.TryTake(PrefsDirectory, out bool heldElsewhere, out string? lockProblem);
         _alreadyRunning = heldElsewhere ? lockProblem : null;
-        Platform = new DesktopPlatform(log, _env);
+        TextResources resources = TextResources.BesideAssembly(AppContext.BaseDirectory);
+        // The only files the browser may be sent to are the pages the game ships.
+        Platform = new DesktopPlatform(log, _env, new[] { Path.Combine(AppContext.BaseDirectory, "Resources", "Pages") });
         Runtime = new Runtime(new RuntimeOptions
         {
             // The second game touches no file of the first.
             PrefsDirectory = heldElsewhere ? null : PrefsDirectory,
-            Resources = TextResources.BesideAssembly(AppContext.BaseDirectory),
+            Resources = resources,
             Log = log,
             Seed = options.Seed ?? (ulong)Stopwatch.GetTimestamp(),
             Platform = Platform,

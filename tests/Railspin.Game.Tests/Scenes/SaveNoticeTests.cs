@@ -35,7 +35,7 @@ public sealed class SaveNoticeTests : IDisposable
         level.Host.Step(3);
         GameObject notice = Notice(level.Runtime)!;
         Assert.True(notice.ActiveInHierarchy);
-        Assert.Equal(SaveNoticeContent.Text, notice.Transform.GetChild(0).GameObject.GetComponent<Text>()!.Value);
+        Assert.Equal("Progress is not being saved", notice.Transform.GetChild(0).GameObject.GetComponent<Text>()!.Value);
     }
 
     [Fact]
