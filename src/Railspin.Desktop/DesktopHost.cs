@@ -28,6 +28,9 @@ public sealed class DesktopHost : IDisposable
     private readonly bool _vsync;
     private readonly Func<string, string?> _env;
     private readonly PointerState _pointer = new();
+    private readonly ButtonQueue _left = new();
+    private readonly List<ButtonChange> _buttonChanges = new();
+    private X11RawButtons? _rawButtons;
     private readonly Touch[] _realTouches = new Touch[10];
     private readonly int[] _lastTouchIds = new int[10];
     private readonly Vector2[] _lastTouchPositions = new Vector2[10];
@@ -151,6 +154,7 @@ public sealed class DesktopHost : IDisposable
         }
 
         Runtime.Log.Info($"Window opened: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {Rlgl.GetVersion()}, vsync {(_vsync ? "on" : "off")}.");
+        _rawButtons = X11RawButtons.TryOpen(_env("DISPLAY"));
         _renderer = new FrameRenderer(Runtime.Log);
         _audio = RaylibAudioOutput.TryOpen(Runtime.Log);
         Runtime.AudioOutput = _audio;
@@ -312,12 +316,13 @@ public sealed class DesktopHost : IDisposable
     {
         InputState input = Runtime.Input;
         Vector2 mouse = Raylib.GetMousePosition();
+        FeedButtons();
         var frame = new PointerFrame
         {
             Mouse = mouse,
-            MouseDown = Raylib.IsMouseButtonDown(MouseButton.Left),
-            MousePressed = Raylib.IsMouseButtonPressed(MouseButton.Left),
-            MouseReleased = Raylib.IsMouseButtonReleased(MouseButton.Left),
+            MouseDown = _left.Down,
+            MousePressed = _left.Pressed,
+            MouseReleased = _left.Released,
             Ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl),
             Wheel = Raylib.GetMouseWheelMove(),
             RealTouchCount = Raylib.GetTouchPointCount(),
@@ -341,6 +346,37 @@ public sealed class DesktopHost : IDisposable
         input.PointerPosition = mouse;
         input.PointerDown = frame.MouseDown;
         UpdateHover(mouse, frame.MouseDown);
+    }
+
+    /// <summary>
+    /// The left button's presses and releases since the last frame, every one of them: from the X
+    /// server's raw button events where they can be had, else from the window library's state.
+    /// </summary>
+    private void FeedButtons()
+    {
+        _buttonChanges.Clear();
+        if (_rawButtons != null)
+        {
+            _rawButtons.Collect(_buttonChanges);
+        }
+        else if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
+            _buttonChanges.Add(new ButtonChange(0, true));
+        }
+        else if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+        {
+            _buttonChanges.Add(new ButtonChange(0, false));
+        }
+
+        foreach (ButtonChange change in _buttonChanges)
+        {
+            if (change.Button == 0)
+            {
+                _left.Add(change.Down);
+            }
+        }
+
+        _left.Next(Raylib.IsMouseButtonDown(MouseButton.Left));
     }
 
     /// <summary>Real multi-touch: positions, movement since the last frame by finger id, and a tap for each new finger.</summary>
@@ -429,6 +465,8 @@ public sealed class DesktopHost : IDisposable
         {
             _renderer?.Dispose();
             _audio?.Dispose();
+            _rawButtons?.Dispose();
+            _rawButtons = null;
             Raylib.CloseWindow();
             _windowOpen = false;
         }
