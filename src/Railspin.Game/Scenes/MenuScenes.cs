@@ -43,6 +43,7 @@ public static class MenuScenes
         Button exit = UiStyle.Button(rt, canvas, "ExitButton", UiStyle.BottomCenter, new Vector2(0, 145), new Vector2(340, 120),
             Palette.UiPanel, Icons.Close, "Exit", 56f);
         exit.OnClick.AddListener(loader.ExitGame);
+        MenuKeysContent.Keys(canvas, null);
     }
 
     /// <summary>The four island menus: scene name, island, title, and the build index before the island's first level.</summary>
@@ -117,6 +118,7 @@ public static class MenuScenes
         Button back = UiStyle.Button(rt, canvas, "BackButton", UiStyle.BottomCenter, new Vector2(0, 170), new Vector2(380, 130),
             Palette.UiPanel, Icons.ArrowLeft, "Back", 60f);
         back.OnClick.AddListener(() => rt.Scenes.LoadScene(0));
+        MenuKeysContent.Keys(canvas, back);
     }
 
     /// <summary>
@@ -159,11 +161,13 @@ public static class MenuScenes
                 theme.Accent, null, Number(buildIndex - 1), 68f);
             LockedLook(button, theme.Accent);
             button.OnClick.AddListener(() => manager.LoadTo(buildIndex));
+            MenuKeysContent.Best(rt, button, buildIndex, LevelButtonSize);
         }
 
         Button back = UiStyle.Button(rt, canvas, "BackButton", UiStyle.BottomCenter, new Vector2(0, 130), new Vector2(380, 130),
             Palette.UiPanel, Icons.ArrowLeft, "Islands", 60f);
         back.OnClick.AddListener(manager.LoadMainMenu);
+        MenuKeysContent.Keys(canvas, back);
     }
 
     /// <summary>The centre of grid cell <paramref name="i"/>, from the grid's top left corner, rows filled left to right.</summary>
@@ -195,6 +199,7 @@ public static class MenuScenes
             theme.Accent, Icons.Play, "Play", 84f);
         // Until this menu is built, the way back into the game is the highest unlocked story level.
         play.OnClick.AddListener(() => rt.Scenes.LoadScene(Math.Clamp(rt.Prefs.GetInt(PrefsKeys.LevelComplete), 1, 127)));
+        MenuKeysContent.Keys(canvas, null);
     }
 
     private static void Title(Runtime rt, GameObject canvas, string title, string subtitle)
