@@ -53,11 +53,13 @@ public sealed class DesktopHost : IDisposable
         PrefsDirectory = options.PrefsDirectory ?? DesktopPaths.ConfigDirectory(_env);
         string logPath = Path.Combine(DesktopPaths.StateDirectory(_env), DesktopPaths.LogFileName);
         var log = new Log(echoToStderr: true, filePath: logPath);
-        Platform = new DesktopPlatform(log, _env);
+        TextResources resources = TextResources.BesideAssembly(AppContext.BaseDirectory);
+        // The only files the browser may be sent to are the pages the game ships.
+        Platform = new DesktopPlatform(log, _env, new[] { Path.Combine(AppContext.BaseDirectory, "Resources", "Pages") });
         Runtime = new Runtime(new RuntimeOptions
         {
             PrefsDirectory = PrefsDirectory,
-            Resources = TextResources.BesideAssembly(AppContext.BaseDirectory),
+            Resources = resources,
             Log = log,
             Seed = options.Seed ?? (ulong)Stopwatch.GetTimestamp(),
             Platform = Platform,
@@ -83,12 +85,14 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Opens the window, the font, the renderer and the audio device, and asks for the start scene.</summary>
     public bool Open()
     {
-        string? problem = DisplayProbe.Problem(_env);
+        string? problem = DisplayProbe.Check(_env, out IDisposable? displayHold);
         if (problem != null)
         {
             Runtime.Log.Error($"Could not open a window: {problem}.");
             return false;
         }
+
+        using IDisposable? heldUntilTheWindowIsOpen = displayHold;
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
@@ -105,12 +109,14 @@ public sealed class DesktopHost : IDisposable
         string previous = Directory.GetCurrentDirectory();
         _scratch = Directory.CreateTempSubdirectory("railspin-").FullName;
         Directory.SetCurrentDirectory(_scratch);
+        WindowLibraryLog.Begin(Runtime.Log, WindowCannotOpen);
         try
         {
             Raylib.InitWindow(HostOptions.DefaultWidth, HostOptions.DefaultHeight, "Railspin");
         }
         finally
         {
+            WindowLibraryLog.End();
             Directory.SetCurrentDirectory(previous);
         }
 
@@ -148,6 +154,17 @@ public sealed class DesktopHost : IDisposable
         }
         _lastTimestamp = Stopwatch.GetTimestamp();
         return true;
+    }
+
+    /// <summary>
+    /// The window library could not open the window after all (the display went away or refused
+    /// it between the check and the window): it cannot go on, so say so and end here.
+    /// </summary>
+    private void WindowCannotOpen(string message)
+    {
+        Runtime.Log.Error($"Could not open a window on display '{_env("DISPLAY")}': {message}.");
+        Runtime.Dispose();
+        Environment.Exit(1);
     }
 
     /// <summary>Opens the window and runs frames until the window closes, the game quits or the frame limit is reached.</summary>

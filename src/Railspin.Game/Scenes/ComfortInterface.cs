@@ -59,8 +59,10 @@ public static class ComfortInterface
             theme.Accent, Icons.Reset);
 
         UiStyle.Panel(rt, canvas, "TurnPlate", UiStyle.BottomCenter, new Vector2(0, bottom), new Vector2(700, 110), Palette.UiPanel, 55f);
-        Text turns = UiStyle.Label(rt, canvas, "TurnText", UiStyle.BottomCenter, new Vector2(0, bottom), new Vector2(640, 100),
-            ComfortTexts.Playing(0, -1), 46f);
+        (string turnsKey, string[] turnsArguments) = ComfortTexts.Counter(0, -1, false, false);
+        LocalizeTexts turnsLocalized = UiStyle.LocalizedLabel(rt, canvas, "TurnText", UiStyle.BottomCenter, new Vector2(0, bottom),
+            new Vector2(640, 100), turnsKey, 46f, arguments: turnsArguments);
+        Text turns = turnsLocalized.GameObject.GetComponent<Text>()!;
         GameObject star = Ui.Element(rt, "ParStar", canvas, UiStyle.BottomCenter, new Vector2(0, bottom + 105f), new Vector2(90, 90));
         Image starImage = star.AddComponent<Image>();
         starImage.Sprite = new Sprite(Icons.Star);
@@ -70,6 +72,7 @@ public static class ComfortInterface
         TurnLabel label = turns.GameObject.AddComponent<TurnLabel>();
         label.counter = counter;
         label.text = turns;
+        label.localized = turnsLocalized;
         label.star = star;
 
         (ResetConfirm confirm, Button yes, Button no) = Confirm(rt, theme, counter);
@@ -80,7 +83,7 @@ public static class ComfortInterface
         {
             Image plate = UiStyle.Panel(rt, canvas, "FirstSteps", UiStyle.BottomCenter, new Vector2(0, 300), new Vector2(960, 120), Palette.UiPanel, 50f);
             hint = plate.GameObject;
-            UiStyle.Label(rt, hint, "FirstStepsText", UiStyle.Center, Vector2.Zero, new Vector2(920, 110), ComfortTexts.FirstSteps, 42f);
+            UiStyle.LocalizedLabel(rt, hint, "FirstStepsText", UiStyle.Center, Vector2.Zero, new Vector2(920, 110), ComfortTexts.FirstSteps, 40f);
             hint.AddComponent<FirstSteps>().hint = hint;
         }
 
@@ -122,11 +125,11 @@ public static class ComfortInterface
         dim.RaycastTarget = true;
 
         UiStyle.Panel(rt, panel, "ResetPlate", UiStyle.Center, new Vector2(0, 40), new Vector2(820, 520), LevelInterface.PausePlate, 70f);
-        UiStyle.Label(rt, panel, "ResetQuestion", UiStyle.Center, new Vector2(0, 180), new Vector2(760, 170), ComfortTexts.ResetQuestion, 72f);
-        Button yes = UiStyle.Button(rt, panel, "ResetYesButton", UiStyle.Center, new Vector2(-190, -60), new Vector2(340, 150),
-            theme.Accent, Icons.Reset, ComfortTexts.ResetYes, 60f);
-        Button no = UiStyle.Button(rt, panel, "ResetNoButton", UiStyle.Center, new Vector2(190, -60), new Vector2(340, 150),
-            IslandTheme.Ruins.Accent, Icons.Close, ComfortTexts.ResetNo, 60f);
+        UiStyle.LocalizedLabel(rt, panel, "ResetQuestion", UiStyle.Center, new Vector2(0, 180), new Vector2(760, 170), ComfortTexts.ResetQuestion, 68f);
+        Button yes = UiStyle.LocalizedButton(rt, panel, "ResetYesButton", UiStyle.Center, new Vector2(-190, -60), new Vector2(360, 150),
+            theme.Accent, Icons.Reset, ComfortTexts.ResetYes, 50f);
+        Button no = UiStyle.LocalizedButton(rt, panel, "ResetNoButton", UiStyle.Center, new Vector2(190, -60), new Vector2(360, 150),
+            IslandTheme.Ruins.Accent, Icons.Close, ComfortTexts.ResetNo, 50f);
 
         ResetConfirm confirm = canvas.AddComponent<ResetConfirm>();
         confirm.panel = panel;

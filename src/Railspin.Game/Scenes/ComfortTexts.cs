@@ -2,31 +2,38 @@ using System.Globalization;
 
 namespace Railspin.Game.Scenes;
 
-/// <summary>The texts of the turn counter, the reset confirm and the first steps, in one place.</summary>
+/// <summary>The localization keys of the turn counter, the reset question and the first steps.</summary>
 public static class ComfortTexts
 {
-    public const string FirstSteps = "Click a piece to turn it · right click turns it back";
-    public const string ResetQuestion = "Start this board again?";
-    public const string ResetYes = "Reset";
-    public const string ResetNo = "Cancel";
+    public const string FirstSteps = "comfort_first_steps";
+    public const string ResetQuestion = "comfort_reset_question";
+    public const string ResetYes = "comfort_reset_yes";
+    public const string ResetNo = "comfort_reset_no";
 
-    /// <summary>While playing: the turns so far against par ("Turns 3 · par 5"); par is left out until known.</summary>
-    public static string Playing(int turns, int par) =>
-        par < 0 ? "Turns " + N(turns) : "Turns " + N(turns) + " · par " + N(par);
+    /// <summary>While playing, before par is known: "Turns: {0}".</summary>
+    public const string Turns = "comfort_turns";
 
-    /// <summary>Once solved: "Solved in 5 turns · par 5", or with a hint.</summary>
-    public static string Solved(int turns, int par, bool withHint)
+    /// <summary>While playing: "Turns: {0} · par {1}".</summary>
+    public const string TurnsAndPar = "comfort_turns_par";
+
+    /// <summary>Once solved: "Solved! Turns: {0} · par {1}".</summary>
+    public const string Solved = "comfort_solved";
+
+    /// <summary>Once solved with a hint: "Solved with a hint · turns: {0}".</summary>
+    public const string SolvedWithHint = "comfort_solved_hint";
+
+    /// <summary>The key and arguments of the turn counter's label.</summary>
+    public static (string Key, string[] Arguments) Counter(int turns, int par, bool solved, bool withHint)
     {
-        string s = "Solved in " + N(turns) + (turns == 1 ? " turn" : " turns");
-        if (par >= 0)
+        if (solved)
         {
-            s += " · par " + N(par);
+            return withHint || par < 0 ? (SolvedWithHint, new[] { N(turns) }) : (Solved, new[] { N(turns), N(par) });
         }
 
-        return withHint ? s + " · with a hint" : s;
+        return par < 0 ? (Turns, new[] { N(turns) }) : (TurnsAndPar, new[] { N(turns), N(par) });
     }
 
-    /// <summary>The best count under a level button.</summary>
+    /// <summary>The best count under a level button: the number alone.</summary>
     public static string Best(int turns) => N(turns);
 
     private static string N(int v) => v.ToString(CultureInfo.InvariantCulture);

@@ -13,6 +13,9 @@ public sealed class TurnLabel : Behaviour
 
     public Text? text;
 
+    /// <summary>The localized label on the same object, whose key and numbers this component sets.</summary>
+    public LocalizeTexts? localized;
+
     /// <summary>The star shown beside the label after a solve in par; set by the scene.</summary>
     public GameObject? star;
 
@@ -39,14 +42,14 @@ public sealed class TurnLabel : Behaviour
 
     public void Refresh()
     {
-        if (counter == null || text == null)
+        if (counter == null || localized == null)
         {
             return;
         }
 
-        text.Value = counter.Solved
-            ? ComfortTexts.Solved(counter.Turns, counter.Par, counter.SolvedWithHint)
-            : ComfortTexts.Playing(counter.Turns, counter.Par);
+        (string key, string[] arguments) = ComfortTexts.Counter(counter.Turns, counter.Par, counter.Solved, counter.SolvedWithHint);
+        localized.arguments = arguments;
+        localized.UpdateKey(key);
         star?.SetActive(AtPar);
     }
 }

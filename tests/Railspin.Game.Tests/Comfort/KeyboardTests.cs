@@ -142,7 +142,7 @@ public sealed class KeyboardTests : IDisposable
         Settle(level, p);
         Assert.Equal(start + 90f, p.TargetRotation);
         Assert.Equal(3, c.Counter.Turns);
-        Assert.Equal("Turns 3 · par " + c.Counter.Par, c.TurnLabel.text!.Value);
+        Assert.Equal("Turns: 3 · par " + c.Counter.Par, c.TurnLabel.text!.Value);
 
         // R asks first; Esc and N say no, Enter says yes.
         level.Host.Key(Key.R);
@@ -225,13 +225,18 @@ public sealed class KeyboardTests : IDisposable
         Assert.Equal(GameState.Playing, GameManager.state);
         Assert.False(panel.ActiveSelf);
 
-        // Paused again; Tab goes only through the panel's buttons (the dim covers the rest): Resume, then Menu.
+        // Paused again; Tab goes only through the panel's buttons (the dim covers the rest), top to bottom.
         level.Host.Key(Key.Escape);
-        level.Host.Key(Key.Tab);
-        Assert.Equal("ResumeButton", c.Focus.Focused!.GameObject.Name);
-        level.Host.Key(Key.Tab);
-        Assert.Equal("MenuButton", c.Focus.Focused!.GameObject.Name);
+        var seen = new List<string>();
+        for (int i = 0; i < 4; i++)
+        {
+            level.Host.Key(Key.Tab);
+            seen.Add(c.Focus.Focused!.GameObject.Name);
+        }
+
+        Assert.Equal(new[] { "ResumeButton", "OptionsButton", "MenuButton", "ResumeButton" }, seen);
         level.Host.Key(Key.Tab, Key.LeftShift);
+        level.Host.Key(Key.Tab);
         Assert.Equal("ResumeButton", c.Focus.Focused!.GameObject.Name);
         level.Host.Key(Key.Enter);
         Assert.Equal(GameState.Playing, GameManager.state);
@@ -246,7 +251,7 @@ public sealed class KeyboardTests : IDisposable
         using LevelHost _ = level;
         Assert.NotNull(c.FirstSteps);
         Assert.True(c.FirstSteps!.ActiveSelf);
-        Assert.Equal(ComfortTexts.FirstSteps, c.FirstSteps.GetComponentInChildren<Text>()!.Value);
+        Assert.Equal("Click a piece to turn it · right click turns it back", c.FirstSteps.GetComponentInChildren<Text>()!.Value);
         GameObject star = c.TurnLabel.star!;
         Assert.False(star.ActiveSelf);
 
@@ -257,13 +262,30 @@ public sealed class KeyboardTests : IDisposable
         Assert.True(level.Host.StepUntil(() => GameManager.state != GameState.Playing, 5000));
         Assert.False(c.FirstSteps.ActiveSelf);
         int par = c.Counter.Par;
-        Assert.Equal(ComfortTexts.Solved(par, par, false), c.TurnLabel.text!.Value);
-        Assert.StartsWith("Solved in ", c.TurnLabel.text.Value);
+        Assert.Equal($"Solved! Turns: {par} · par {par}", c.TurnLabel.text!.Value);
         Assert.True(star.ActiveSelf);
         Assert.Equal(par, BestTurns.Best(level.Runtime.Prefs, 1));
         Assert.True(BestTurns.HasStar(level.Runtime.Prefs, 1));
 
         (LevelHost _, ComfortParts other) = Story(2, level);
         Assert.Null(other.FirstSteps);
+    }
+
+    [Fact]
+    public void Every_text_of_the_counter_the_question_and_the_first_steps_is_in_all_five_tables()
+    {
+        string[] keys =
+        {
+            ComfortTexts.FirstSteps, ComfortTexts.ResetQuestion, ComfortTexts.ResetYes, ComfortTexts.ResetNo,
+            ComfortTexts.Turns, ComfortTexts.TurnsAndPar, ComfortTexts.Solved, ComfortTexts.SolvedWithHint,
+        };
+        foreach (string language in Localization.ShippedTablesTests.Languages)
+        {
+            Dictionary<string, string?> table = Localization.ShippedTablesTests.Table(language);
+            foreach (string key in keys)
+            {
+                Assert.True(table.TryGetValue(key, out string? value) && !string.IsNullOrWhiteSpace(value), $"{language} has no \"{key}\"");
+            }
+        }
     }
 }

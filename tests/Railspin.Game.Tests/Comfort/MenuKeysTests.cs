@@ -31,13 +31,15 @@ public sealed class MenuKeysTests : IDisposable
     {
         using LevelHost level = Scene("Start");
         level.Host.Key(Key.Tab);
+        Assert.Equal("OptionsButton", Focused(level)); // the gear, top right
+        level.Host.Key(Key.Tab);
         Assert.Equal("PlayButton", Focused(level));
         level.Host.Key(Key.Tab); // Continue stays locked on a fresh start: it is passed over
         Assert.Equal("ArcadeButton", Focused(level));
         level.Host.Key(Key.Down);
         Assert.Equal("ExitButton", Focused(level));
         level.Host.Key(Key.Tab); // round to the top
-        Assert.Equal("PlayButton", Focused(level));
+        Assert.Equal("OptionsButton", Focused(level));
         level.Host.Key(Key.Up);
         Assert.Equal("ExitButton", Focused(level));
         level.Host.Key(Key.Tab, Key.LeftShift);
