@@ -61,7 +61,8 @@ public sealed class KeyboardFocus : Behaviour
             }
         }
 
-        if (input.GetKeyDown(Key.Escape) && backButton != null)
+        // Not while a panel covers the way back.
+        if (input.GetKeyDown(Key.Escape) && backButton != null && IsReachable(backButton))
         {
             Runtime.Click(backButton);
         }
@@ -114,7 +115,7 @@ public sealed class KeyboardFocus : Behaviour
     }
 
     /// <summary>True when the button is clickable and nothing covers its centre.</summary>
-    private bool IsReachable(Button b)
+    public bool IsReachable(Button b)
     {
         if (b.IsDestroyed || !b.Interactable || !b.GameObject.ActiveInHierarchy || !Runtime.GroupAllows(b.GameObject, interact: true)
             || Runtime.GroupAlpha(b.GameObject) <= 0.01f)

@@ -61,14 +61,15 @@ public sealed class LevelKeys : Behaviour
         if (input.GetKeyDown(Key.Escape))
         {
             focus?.Clear();
+            // Only what a click could reach: not while another panel (the options) covers it.
             if (pausePanel != null && pausePanel.ActiveSelf)
             {
-                if (resumeButton != null)
+                if (resumeButton != null && Reachable(resumeButton))
                 {
                     Runtime.Click(resumeButton);
                 }
             }
-            else if (pauseButton != null && pauseButton.GameObject.ActiveInHierarchy)
+            else if (pauseButton != null && Reachable(pauseButton))
             {
                 Runtime.Click(pauseButton);
             }
@@ -134,6 +135,8 @@ public sealed class LevelKeys : Behaviour
             confirm?.Open();
         }
     }
+
+    private bool Reachable(Button b) => focus != null ? focus.IsReachable(b) : b.GameObject.ActiveInHierarchy;
 
     private void Arrow(int dx, int dz)
     {
