@@ -343,6 +343,9 @@ public sealed class DesktopHost : IDisposable
         }
 
         input.SetTouches(_pointer.Touches);
+        KeyboardMap.FeedButtons(input, mouse);
+        KeyboardMap.Feed(input);
+        input.PointerOnScreen = Raylib.IsCursorOnScreen();
         input.PointerPosition = mouse;
         input.PointerDown = frame.MouseDown;
         UpdateHover(mouse, frame.MouseDown);
