@@ -343,7 +343,7 @@ public sealed class DesktopHost : IDisposable
         }
 
         input.SetTouches(_pointer.Touches);
-        KeyboardMap.FeedButtons(input, mouse);
+        KeyboardMap.FeedButtons(input, mouse, _buttonChanges);
         KeyboardMap.Feed(input);
         input.PointerOnScreen = Raylib.IsCursorOnScreen();
         input.PointerPosition = mouse;
@@ -352,8 +352,10 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>
-    /// The left button's presses and releases since the last frame, every one of them: from the X
+    /// The buttons' presses and releases since the last frame, every one of them: from the X
     /// server's raw button events where they can be had, else from the window library's state.
+    /// The left button's go to the touch model one step a frame; right and middle presses are
+    /// queued as they are (<see cref="KeyboardMap.FeedButtons"/>).
     /// </summary>
     private void FeedButtons()
     {
@@ -362,13 +364,20 @@ public sealed class DesktopHost : IDisposable
         {
             _rawButtons.Collect(_buttonChanges);
         }
-        else if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        else
         {
-            _buttonChanges.Add(new ButtonChange(0, true));
-        }
-        else if (Raylib.IsMouseButtonReleased(MouseButton.Left))
-        {
-            _buttonChanges.Add(new ButtonChange(0, false));
+            for (int b = 0; b < 3; b++)
+            {
+                // The window library's button numbers: 0 left, 1 right, 2 middle, as ours.
+                if (Raylib.IsMouseButtonPressed((MouseButton)b))
+                {
+                    _buttonChanges.Add(new ButtonChange(b, true));
+                }
+                else if (Raylib.IsMouseButtonReleased((MouseButton)b))
+                {
+                    _buttonChanges.Add(new ButtonChange(b, false));
+                }
+            }
         }
 
         foreach (ButtonChange change in _buttonChanges)
