@@ -112,14 +112,14 @@ public static class LevelInterface
         dim.RaycastTarget = true;
 
         UiStyle.Panel(rt, panel, "PausePlate", UiStyle.Center, new Vector2(0, 40), new Vector2(780, 940), PausePlate, 70f);
-        UiStyle.Label(rt, panel, "PauseTitle", UiStyle.Center, new Vector2(0, 370), new Vector2(700, 170), "Paused", 120f);
+        UiStyle.LocalizedLabel(rt, panel, "PauseTitle", UiStyle.Center, new Vector2(0, 370), new Vector2(700, 170), "pause_title", 120f);
 
-        Button resume = UiStyle.Button(rt, panel, "ResumeButton", UiStyle.Center, new Vector2(0, 150), new Vector2(560, 160),
-            theme.Accent, Icons.Play, "Resume", 76f);
-        Button options = UiStyle.Button(rt, panel, "OptionsButton", UiStyle.Center, new Vector2(0, -50), new Vector2(560, 140),
-            IslandTheme.Snow.Accent, Icons.Gear, OptionsPanelContent.Texts.OpenOptions.English, 68f);
-        Button menu = UiStyle.Button(rt, panel, "MenuButton", UiStyle.Center, new Vector2(0, -240), new Vector2(560, 140),
-            IslandTheme.Ruins.Accent, Icons.Home, "Menu", 68f);
+        Button resume = UiStyle.LocalizedButton(rt, panel, "ResumeButton", UiStyle.Center, new Vector2(0, 150), new Vector2(560, 160),
+            theme.Accent, Icons.Play, "pause_resume", 76f);
+        Button options = UiStyle.LocalizedButton(rt, panel, "OptionsButton", UiStyle.Center, new Vector2(0, -50), new Vector2(560, 140),
+            IslandTheme.Snow.Accent, Icons.Gear, OptionsPanelContent.Texts.OpenOptions.Key, 68f);
+        Button menu = UiStyle.LocalizedButton(rt, panel, "MenuButton", UiStyle.Center, new Vector2(0, -240), new Vector2(560, 140),
+            IslandTheme.Ruins.Accent, Icons.Home, "pause_menu", 68f);
 
         panel.SetActive(false);
         return (panel, resume, options, menu);

@@ -44,6 +44,8 @@ public static class LevelScenes
         public required LevelWidgets Widgets { get; init; }
 
         public required BoardDressing Dressing { get; init; }
+
+        public required ComfortParts Comfort { get; init; }
     }
 
     /// <summary>Story level at <paramref name="buildIndex"/> (1 to 127).</summary>
@@ -86,6 +88,8 @@ public static class LevelScenes
         LevelWidgets widgets = Interface(rt, theme, label, manager);
         widgets.LevelLabel.GameObject.AddComponent<LevelIndex>().text = widgets.LevelLabel;
 
+        ComfortParts comfort = ComfortInterface.Add(rt, theme, widgets, manager, firstSteps: buildIndex == 1);
+
         leveltrans transition = widgets.Overlay.GameObject.AddComponent<leveltrans>();
         transition.canvasGroup = widgets.Overlay;
 
@@ -100,6 +104,7 @@ public static class LevelScenes
             Sfx = sfx,
             Widgets = widgets,
             Dressing = dressing,
+            Comfort = comfort,
         };
     }
 
@@ -136,6 +141,8 @@ public static class LevelScenes
         dressing.arcadeMap = map;
         dressing.arcadeLabel = widgets.LevelLabel;
 
+        ComfortParts comfort = ComfortInterface.Add(rt, theme, widgets, manager, firstSteps: false);
+
         entity_leveltrans transition = widgets.Overlay.GameObject.AddComponent<entity_leveltrans>();
         transition.canvasGroup = widgets.Overlay;
 
@@ -150,6 +157,7 @@ public static class LevelScenes
             Sfx = sfx,
             Widgets = widgets,
             Dressing = dressing,
+            Comfort = comfort,
         };
     }
 

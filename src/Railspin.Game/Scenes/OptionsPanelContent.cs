@@ -100,7 +100,7 @@ public static class OptionsPanelContent
         GameObject plate = UiStyle.Panel(rt, panel, "OptionsPlate", UiStyle.Center, Vector2.Zero, PlateSize,
             LevelInterface.PausePlate, 70f).GameObject;
         float top = PlateSize.Y * 0.5f;
-        UiStyle.Label(rt, plate, "OptionsTitle", UiStyle.Center, new Vector2(0, top - 130f), new Vector2(640, 150), Texts.Title.English, 110f);
+        UiStyle.LocalizedLabel(rt, plate, "OptionsTitle", UiStyle.Center, new Vector2(0, top - 130f), new Vector2(640, 150), Texts.Title.Key, 110f);
 
         Button corner = UiStyle.Button(rt, plate, "OptionsCornerClose", UiStyle.Center,
             new Vector2(PlateSize.X * 0.5f - 110f, top - 110f), new Vector2(UiStyle.TouchTarget, UiStyle.TouchTarget),
@@ -108,11 +108,12 @@ public static class OptionsPanelContent
         corner.OnClick.AddListener(options.CloseButton);
 
         float y = top - 330f;
-        GameObject sound = Row(rt, plate, "SoundRow", y, Texts.Sound.English);
+        GameObject sound = Row(rt, plate, "SoundRow", y, Texts.Sound.Key);
         y -= RowHeight + 30f;
-        GameObject language = Row(rt, plate, "LanguageRow", y, Texts.Language.English);
+        GameObject language = Row(rt, plate, "LanguageRow", y, Texts.Language.Key);
+        LanguagePickerContent.Create(rt, language, SlotSize, theme.Accent);
         y -= RowHeight + 30f;
-        GameObject consent = Row(rt, plate, "ConsentRow", y, Texts.Consent.English);
+        GameObject consent = Row(rt, plate, "ConsentRow", y, Texts.Consent.Key);
         y -= RowHeight + 60f;
 
         var linkButtons = new List<Button>();
@@ -137,8 +138,8 @@ public static class OptionsPanelContent
                     continue;
                 }
 
-                Button b = UiStyle.Button(rt, plate, name, UiStyle.Center, new Vector2(x, y), new Vector2(width, 140f),
-                    theme.Accent, null, text.English, shown > 2 ? 44f : 54f);
+                Button b = UiStyle.LocalizedButton(rt, plate, name, UiStyle.Center, new Vector2(x, y), new Vector2(width, 140f),
+                    theme.Accent, null, text.Key, shown > 2 ? 44f : 54f);
                 b.OnClick.AddListener(open);
                 linkButtons.Add(b);
                 x += width + gap;
@@ -153,21 +154,21 @@ public static class OptionsPanelContent
         float docX = hasPrivacy && hasTerms ? -(docWidth + 20f) * 0.5f : 0f;
         if (hasPrivacy)
         {
-            privacy = UiStyle.Button(rt, plate, "PrivacyButton", UiStyle.Center, new Vector2(docX, y), new Vector2(docWidth, 140f),
-                IslandTheme.Snow.Accent, null, Texts.Privacy.English, 56f);
+            privacy = UiStyle.LocalizedButton(rt, plate, "PrivacyButton", UiStyle.Center, new Vector2(docX, y), new Vector2(docWidth, 140f),
+                IslandTheme.Snow.Accent, null, Texts.Privacy.Key, 56f);
             privacy.OnClick.AddListener(documents.LoadToPrivesy);
             docX = -docX;
         }
 
         if (hasTerms)
         {
-            terms = UiStyle.Button(rt, plate, "TermsButton", UiStyle.Center, new Vector2(docX, y), new Vector2(docWidth, 140f),
-                IslandTheme.Snow.Accent, null, Texts.Terms.English, 56f);
+            terms = UiStyle.LocalizedButton(rt, plate, "TermsButton", UiStyle.Center, new Vector2(docX, y), new Vector2(docWidth, 140f),
+                IslandTheme.Snow.Accent, null, Texts.Terms.Key, 56f);
             terms.OnClick.AddListener(documents.LoadToTerms);
         }
 
-        Button close = UiStyle.Button(rt, plate, "OptionsCloseButton", UiStyle.Center, new Vector2(0, -top + 130f), new Vector2(520, 150),
-            theme.Accent, Icons.Close, Texts.Close.English, 68f);
+        Button close = UiStyle.LocalizedButton(rt, plate, "OptionsCloseButton", UiStyle.Center, new Vector2(0, -top + 130f), new Vector2(520, 150),
+            theme.Accent, Icons.Close, Texts.Close.Key, 68f);
         close.OnClick.AddListener(options.CloseButton);
 
         panel.SetActive(false);
@@ -188,15 +189,15 @@ public static class OptionsPanelContent
         };
     }
 
-    /// <summary>A row: its caption on the left and, on the right, the empty control area it returns.</summary>
-    private static GameObject Row(Runtime rt, GameObject plate, string name, float y, string caption)
+    /// <summary>A row: its caption (a localization key) on the left and, on the right, the empty control area it returns.</summary>
+    private static GameObject Row(Runtime rt, GameObject plate, string name, float y, string captionKey)
     {
         GameObject row = Ui.Element(rt, name, plate, UiStyle.Center, new Vector2(0, y), new Vector2(RowWidth, RowHeight));
         Image back = row.AddComponent<Image>();
         back.Color = new Color(1f, 1f, 1f, 0.08f);
         back.CornerRadius = UiStyle.Corner;
         back.RaycastTarget = false;
-        UiStyle.Label(rt, row, name + "Caption", new Vector2(0, 0.5f), new Vector2(200f, 0), new Vector2(360, RowHeight), caption, 58f,
+        UiStyle.LocalizedLabel(rt, row, name + "Caption", new Vector2(0, 0.5f), new Vector2(200f, 0), new Vector2(360, RowHeight), captionKey, 58f,
             TextAlign.Left);
         return Ui.Element(rt, name + "Slot", row, new Vector2(1, 0.5f), new Vector2(-SlotSize.X * 0.5f - 10f, 0), SlotSize);
     }
