@@ -6,7 +6,7 @@
 #   tools/measure-startup.sh ARCHIVE.tar.gz|UNPACKED-FOLDER [ROUNDS]
 #
 # Needs a C compiler, the X11 headers (libx11-dev) and sgt-puzzles; run as root it installs them.
-# Without DISPLAY it starts its own Xvfb (plain black root, 1280x1024).
+# Without DISPLAY it starts its own Xvfb (plain black root, 1280x1024, no reset between clients).
 set -euo pipefail
 here=$(cd "$(dirname "${BASH_SOURCE[0]}")" && pwd)
 [ $# -ge 1 ] || { sed -n '2,9p' "$0" | sed 's/^# \{0,1\}//'; exit 2; }
@@ -31,6 +31,7 @@ cleanup() {
   rm -rf "$work"
 }
 trap cleanup EXIT
+trap 'echo "measure-startup.sh: a run failed:" >&2; tail -20 "$work/runs.log" >&2' ERR
 
 if [ -f "$release" ]; then
   tar -C "$work" -xzf "$release"
@@ -43,7 +44,7 @@ fi
 cc -O2 -o "$work/first-frame" "$here/startup/first-frame.c" -lX11
 
 if [ -z "${DISPLAY:-}" ]; then
-  Xvfb -displayfd 3 -br -screen 0 1280x1024x24 -nolisten tcp 3>"$work/display" >"$work/xvfb.log" 2>&1 &
+  Xvfb -displayfd 3 -br -noreset -screen 0 1280x1024x24 -nolisten tcp 3>"$work/display" >"$work/xvfb.log" 2>&1 &
   xvfb_pid=$!
   for _ in $(seq 1 100); do
     [ -s "$work/display" ] && break

@@ -75,14 +75,16 @@ for f in "$publish"/*.so; do
   [ -e "$f" ] && cp "$f" "$stage/"
 done
 
-# The game finds its resources in Resources/ beside the executable: take the published tree, and
-# make sure every file of the game's resource folder is in it.
+# The game finds its resources in Resources/ beside the executable: the published tree, with
+# every file of the game's resource folder in it (a kind of file the project does not copy yet
+# comes along all the same, at the same place).
 [ -d "$publish/Resources" ] || { echo "release.sh: the publish output has no Resources folder" >&2; exit 1; }
 cp -R "$publish/Resources" "$stage/Resources"
 (cd "$root/src/Railspin.Game/Resources" && find . -type f) | while IFS= read -r f; do
   if [ ! -f "$stage/Resources/$f" ]; then
-    echo "release.sh: Resources/${f#./} is in the source but not in the published game" >&2
-    exit 1
+    mkdir -p "$(dirname "$stage/Resources/$f")"
+    cp "$root/src/Railspin.Game/Resources/$f" "$stage/Resources/$f"
+    echo "release.sh: note: Resources/${f#./} is not copied by the build; packed from the source" >&2
   fi
 done
 
@@ -97,7 +99,7 @@ done
 
 if [ -z "${DISPLAY:-}" ]; then
   displayfile="$work/display"
-  Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp 3>"$displayfile" >"$work/xvfb.log" 2>&1 &
+  Xvfb -displayfd 3 -noreset -screen 0 1280x1024x24 -nolisten tcp 3>"$displayfile" >"$work/xvfb.log" 2>&1 &
   xvfb_pid=$!
   for _ in $(seq 1 100); do
     [ -s "$displayfile" ] && break

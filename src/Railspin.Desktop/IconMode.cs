@@ -13,16 +13,34 @@ internal static class IconMode
         env ??= Environment.GetEnvironmentVariable;
         string dir = Path.GetFullPath(options.RenderIconDirectory!);
         using var log = new Log(echoToStderr: true);
-        string? problem = DisplayProbe.Problem(env);
+        string? problem = DisplayProbe.Check(env, out IDisposable? displayHold);
         if (problem != null)
         {
             log.Error($"Could not open a window to draw the icon: {problem}.");
             return 1;
         }
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(64, 64, AppInfo.Name);
+        using (displayHold)
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+            WindowLibraryLog.Begin(log, message =>
+            {
+                // The window library cannot carry on from here: say so and end, as the game does.
+                log.Error($"Could not open a window on display '{env("DISPLAY")}': {message}.");
+                log.Dispose();
+                Environment.Exit(1);
+            });
+            try
+            {
+                Raylib.InitWindow(64, 64, AppInfo.Name);
+            }
+            finally
+            {
+                WindowLibraryLog.End();
+            }
+        }
+
         if (!Raylib.IsWindowReady())
         {
             log.Error($"Could not open a window on display '{env("DISPLAY")}'.");
