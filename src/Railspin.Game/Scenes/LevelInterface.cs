@@ -100,7 +100,7 @@ public static class LevelInterface
         dim.Color = PauseDim;
         dim.RaycastTarget = true;
 
-        UiStyle.Panel(rt, panel, "PausePlate", UiStyle.Center, new Vector2(0, 40), new Vector2(780, 760), PausePlate, 70f);
+        UiStyle.Panel(rt, panel, "PausePlate", UiStyle.Center, new Vector2(0, -30), new Vector2(780, 900), PausePlate, 70f);
         UiStyle.Label(rt, panel, "PauseTitle", UiStyle.Center, new Vector2(0, 280), new Vector2(700, 170), "Paused", 120f);
 
         Button resume = UiStyle.Button(rt, panel, "ResumeButton", UiStyle.Center, new Vector2(0, 60), new Vector2(560, 160),

@@ -43,6 +43,9 @@ public static class MenuScenes
         Button exit = UiStyle.Button(rt, canvas, "ExitButton", UiStyle.BottomCenter, new Vector2(0, 145), new Vector2(340, 120),
             Palette.UiPanel, Icons.Close, "Exit", 56f);
         exit.OnClick.AddListener(loader.ExitGame);
+
+        GameAudioContent.SoundButton(rt, canvas, canvas, UiStyle.TopRight, new Vector2(-100, -95), 130f, IslandTheme.Snow.Accent);
+        MenuAudio(rt, canvas);
     }
 
     /// <summary>The four island menus: scene name, island, title, and the build index before the island's first level.</summary>
@@ -117,6 +120,7 @@ public static class MenuScenes
         Button back = UiStyle.Button(rt, canvas, "BackButton", UiStyle.BottomCenter, new Vector2(0, 170), new Vector2(380, 130),
             Palette.UiPanel, Icons.ArrowLeft, "Back", 60f);
         back.OnClick.AddListener(() => rt.Scenes.LoadScene(0));
+        MenuAudio(rt, canvas);
     }
 
     /// <summary>
@@ -164,6 +168,7 @@ public static class MenuScenes
         Button back = UiStyle.Button(rt, canvas, "BackButton", UiStyle.BottomCenter, new Vector2(0, 130), new Vector2(380, 130),
             Palette.UiPanel, Icons.ArrowLeft, "Islands", 60f);
         back.OnClick.AddListener(manager.LoadMainMenu);
+        MenuAudio(rt, canvas);
     }
 
     /// <summary>The centre of grid cell <paramref name="i"/>, from the grid's top left corner, rows filled left to right.</summary>
@@ -195,6 +200,14 @@ public static class MenuScenes
             theme.Accent, Icons.Play, "Play", 84f);
         // Until this menu is built, the way back into the game is the highest unlocked story level.
         play.OnClick.AddListener(() => rt.Scenes.LoadScene(Math.Clamp(rt.Prefs.GetInt(PrefsKeys.LevelComplete), 1, 127)));
+        MenuAudio(rt, canvas);
+    }
+
+    /// <summary>A menu's sound: the music object and the clicks of its buttons.</summary>
+    private static void MenuAudio(Runtime rt, GameObject canvas)
+    {
+        GameAudioContent.MusicObject(rt);
+        GameAudioContent.Clicks(rt, canvas, rt.FindWithTag(Rotation.SfxTag)?.GetComponent<AudioSource>());
     }
 
     private static void Title(Runtime rt, GameObject canvas, string title, string subtitle)

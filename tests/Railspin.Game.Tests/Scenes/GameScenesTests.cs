@@ -166,7 +166,7 @@ public sealed class GameScenesTests
         using var host = new Railspin.Engine.Hosting.HeadlessHost(new Railspin.Engine.Hosting.HeadlessOptions
         {
             BuildList = GameScenes.CreateBuildList(),
-            Resources = new TextResources(Path.Combine(res, "Maps"), Path.Combine(res, "Paths")),
+            Resources = new TextResources(Path.Combine(res, "Maps"), Path.Combine(res, "Paths"), Path.Combine(res, "Audio")),
         });
         try
         {
