@@ -41,6 +41,8 @@ public sealed class DesktopHost : IDisposable
     private volatile bool _quitSignal;
     private int _frameErrors;
     private string? _scratch;
+    private PreferenceLock? _prefsLock;
+    private readonly string? _alreadyRunning;
 
     public DesktopHost(HostOptions options, IReadOnlyList<SceneDefinition> buildList, int startIndex, bool vsync = true, Func<string, string?>? env = null)
     {
@@ -53,11 +55,19 @@ public sealed class DesktopHost : IDisposable
         PrefsDirectory = options.PrefsDirectory ?? DesktopPaths.ConfigDirectory(_env);
         string logPath = Path.Combine(DesktopPaths.StateDirectory(_env), DesktopPaths.LogFileName);
         var log = new Log(echoToStderr: true, filePath: logPath);
-        Platform = new DesktopPlatform(log, _env);
+
+        // One game per preference folder. A folder that cannot hold the lock file cannot hold the
+        // preferences either; the store says so itself when it tries.
+        _prefsLock = PreferenceLock.TryTake(PrefsDirectory, out bool heldElsewhere, out string? lockProblem);
+        _alreadyRunning = heldElsewhere ? lockProblem : null;
+        TextResources resources = TextResources.BesideAssembly(AppContext.BaseDirectory);
+        // The only files the browser may be sent to are the pages the game ships.
+        Platform = new DesktopPlatform(log, _env, new[] { Path.Combine(AppContext.BaseDirectory, "Resources", "Pages") });
         Runtime = new Runtime(new RuntimeOptions
         {
-            PrefsDirectory = PrefsDirectory,
-            Resources = TextResources.BesideAssembly(AppContext.BaseDirectory),
+            // The second game touches no file of the first.
+            PrefsDirectory = heldElsewhere ? null : PrefsDirectory,
+            Resources = resources,
             Log = log,
             Seed = options.Seed ?? (ulong)Stopwatch.GetTimestamp(),
             Platform = Platform,
@@ -83,12 +93,20 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Opens the window, the font, the renderer and the audio device, and asks for the start scene.</summary>
     public bool Open()
     {
-        string? problem = DisplayProbe.Problem(_env);
+        if (_alreadyRunning != null)
+        {
+            Runtime.Log.Error($"Could not start: {_alreadyRunning}; close it first, or give this one another --prefs-dir.");
+            return false;
+        }
+
+        string? problem = DisplayProbe.Check(_env, out IDisposable? displayHold);
         if (problem != null)
         {
             Runtime.Log.Error($"Could not open a window: {problem}.");
             return false;
         }
+
+        using IDisposable? heldUntilTheWindowIsOpen = displayHold;
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
@@ -105,12 +123,14 @@ public sealed class DesktopHost : IDisposable
         string previous = Directory.GetCurrentDirectory();
         _scratch = Directory.CreateTempSubdirectory("railspin-").FullName;
         Directory.SetCurrentDirectory(_scratch);
+        WindowLibraryLog.Begin(Runtime.Log, WindowCannotOpen);
         try
         {
             Raylib.InitWindow(HostOptions.DefaultWidth, HostOptions.DefaultHeight, "Railspin");
         }
         finally
         {
+            WindowLibraryLog.End();
             Directory.SetCurrentDirectory(previous);
         }
 
@@ -148,6 +168,17 @@ public sealed class DesktopHost : IDisposable
         }
         _lastTimestamp = Stopwatch.GetTimestamp();
         return true;
+    }
+
+    /// <summary>
+    /// The window library could not open the window after all (the display went away or refused
+    /// it between the check and the window): it cannot go on, so say so and end here.
+    /// </summary>
+    private void WindowCannotOpen(string message)
+    {
+        Runtime.Log.Error($"Could not open a window on display '{_env("DISPLAY")}': {message}.");
+        Runtime.Dispose();
+        Environment.Exit(1);
     }
 
     /// <summary>Opens the window and runs frames until the window closes, the game quits or the frame limit is reached.</summary>
@@ -307,6 +338,9 @@ public sealed class DesktopHost : IDisposable
         }
 
         input.SetTouches(_pointer.Touches);
+        KeyboardMap.FeedButtons(input, mouse);
+        KeyboardMap.Feed(input);
+        input.PointerOnScreen = Raylib.IsCursorOnScreen();
         input.PointerPosition = mouse;
         input.PointerDown = frame.MouseDown;
         UpdateHover(mouse, frame.MouseDown);
@@ -392,6 +426,8 @@ public sealed class DesktopHost : IDisposable
     {
         // Preferences are saved first: nothing below may keep them from reaching the disk.
         Runtime.Dispose();
+        _prefsLock?.Dispose();
+        _prefsLock = null;
         if (_windowOpen)
         {
             _renderer?.Dispose();

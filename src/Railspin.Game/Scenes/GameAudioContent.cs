@@ -57,9 +57,9 @@ public static class GameAudioContent
     /// state is applied when the scene starts, even when the button sits on a hidden panel).
     /// </summary>
     public static (Button Button, ToggleManager Toggle) SoundButton(Runtime rt, GameObject parent, GameObject owner, Vector2 anchor,
-        Vector2 position, float size, Color color)
+        Vector2 position, float size, Color color, string name = "SoundButton")
     {
-        Button button = UiStyle.Button(rt, parent, "SoundButton", anchor, position, new Vector2(size, size), color, Icons.MusicAndEffects);
+        Button button = UiStyle.Button(rt, parent, name, anchor, position, new Vector2(size, size), color, Icons.MusicAndEffects);
         GameObject icon = button.GameObject.Transform.GetChild(0).GameObject;
 
         ToggleManager toggle = owner.AddComponent<ToggleManager>();

@@ -23,12 +23,26 @@ public sealed class SoundButtonTests : IDisposable
 
     public void Dispose() => _level.Dispose();
 
-    private ToggleManager Toggle => Rt.FindObjectOfType<ToggleManager>()!;
+    private ToggleManager Toggle => ToggleOf(SoundButton);
 
     // Found among all objects: on a level it stands on the hidden pause panel.
-    private Button SoundButton => Rt.Objects.Single(o => o.Name == "SoundButton" && !o.IsDestroyed).GetComponent<Button>()!;
+    private Button SoundButton => ButtonNamed("SoundButton");
 
-    private string? Picture => Toggle.musButton!.GetComponent<Image>()!.Sprite?.Name;
+    private Button OptionsSoundButton => ButtonNamed("OptionsSoundButton");
+
+    private Button ButtonNamed(string name) => Rt.Objects.Single(o => o.Name == name && !o.IsDestroyed).GetComponent<Button>()!;
+
+    /// <summary>The sound button's component: the one whose picture is the button's icon.</summary>
+    private ToggleManager ToggleOf(Button button)
+    {
+        var all = new List<ToggleManager>();
+        Rt.FindObjectsOfType(all);
+        return all.Single(t => t.musButton!.Transform.Parent == button.Transform);
+    }
+
+    private string? Picture => PictureOf(SoundButton);
+
+    private string? PictureOf(Button button) => ToggleOf(button).musButton!.GetComponent<Image>()!.Sprite?.Name;
 
     private (float Master, float Music, float Ui, float Train) Parameters()
     {
@@ -117,6 +131,25 @@ public sealed class SoundButtonTests : IDisposable
         _level.Host.Press(SoundButton); // back to music and effects
         Assert.Contains(_recorder.Audible(), p => p.Group == "Music");
         Assert.Contains(_recorder.Audible(), p => p.Clip.Name == SoundBank.Effects.Click);
+    }
+
+    [Theory]
+    [InlineData(0)] // the start scene's button and the options panel's
+    [InlineData(7)] // a level's pause panel button and the options panel's
+    public void Two_sound_buttons_of_a_scene_always_show_the_same_state(int scene)
+    {
+        _level.Host.LoadScene(scene);
+        _level.Host.Step();
+        ToggleManager main = Toggle, options = ToggleOf(OptionsSoundButton);
+        Assert.Equal(Icons.MusicAndEffects, PictureOf(OptionsSoundButton));
+
+        main.Toggle(); // music only
+        Assert.Equal((1, Icons.MusicOnly), (options.countMus, PictureOf(OptionsSoundButton)));
+        options.Toggle(); // on from music only, not from a stale counter
+        Assert.Equal(3, Rt.Prefs.GetInt("Volume"));
+        Assert.Equal((2, Icons.EffectsOnly), (main.countMus, Picture));
+        Assert.Equal((0f, -80f, 0f, 0f), Parameters());
+        Assert.Empty(_level.Errors);
     }
 
     [Fact]

@@ -14,6 +14,7 @@ internal sealed class LevelHost : IDisposable
     {
         GameManager.state = GameState.Playing;
         BGMUSIC.instance = null;
+        Locate.Reset();
         Host = new HeadlessHost(new HeadlessOptions
         {
             BuildList = GameScenes.CreateBuildList(),
@@ -47,5 +48,6 @@ internal sealed class LevelHost : IDisposable
         Host.Dispose();
         GameManager.state = GameState.Playing;
         BGMUSIC.instance = null;
+        Locate.Reset();
     }
 }

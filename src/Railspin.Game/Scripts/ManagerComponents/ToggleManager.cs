@@ -5,7 +5,9 @@ namespace Railspin.Game;
 /// <summary>
 /// The sound button. Each tap moves it on through four states (music and effects, music only,
 /// effects only, silence), shows the state's picture, applies it to the mixer and stores it under
-/// "Volume"; before its first frame it applies the stored state.
+/// "Volume"; before its first frame it applies the stored state. A scene may show more than one
+/// sound button (the pause panel's and the options panel's): a tap on one brings the others' counters
+/// and pictures to the new state, so that they never disagree.
 /// </summary>
 public sealed class ToggleManager : Behaviour
 {
@@ -30,8 +32,18 @@ public sealed class ToggleManager : Behaviour
     /// <summary>The state counter: the sound state minus 1.</summary>
     public int countMus;
 
+    /// <summary>Raised by a sound button that applied a state.</summary>
+    private static event Action<ToggleManager>? Applied;
+
+    private bool _started;
+
+    protected override void OnEnable() => Applied += Follow;
+
+    protected override void OnDisable() => Applied -= Follow;
+
     protected override void Start()
     {
+        _started = true;
         countMus = Runtime.Prefs.GetInt(PrefsKeys.Volume) - 1;
         caseMusic();
     }
@@ -80,6 +92,20 @@ public sealed class ToggleManager : Behaviour
                 Show(MusicSfx);
                 break;
         }
+
+        Applied?.Invoke(this);
+    }
+
+    /// <summary>Another sound button of the game applied a state: show it here too, without touching the mixer.</summary>
+    private void Follow(ToggleManager other)
+    {
+        if (other == this || other.Runtime != Runtime || !_started)
+        {
+            return;
+        }
+
+        countMus = other.countMus;
+        Show(countMus switch { 1 => Music, 2 => Sfx, 3 => OffSound, _ => MusicSfx });
     }
 
     /// <summary>Loads the start menu.</summary>
