@@ -125,9 +125,26 @@ chmod 755 "$stage/install.sh"
 sed -e "s/@VERSION@/$version/g" "$root/packaging/README.md" >"$stage/README.md"
 cp "$root/packaging/licenses/"*.txt "$stage/LICENSES/"
 
+# The licence of every package the game bundles, from the package itself where it carries one;
+# one that does not must be covered by a text in packaging/licenses.
+assets="$root/src/Railspin.Desktop/obj/project.assets.json"
+packages=$(dotnet msbuild "$project" -getProperty:NuGetPackageRoot -nologo | tr -d '[:space:]')
+grep -o '"path": "[^"]*"' "$assets" | sed 's/"path": "\(.*\)"/\1/' | grep -v '\.csproj$' | sort -u | while IFS= read -r pkg; do
+  id=${pkg%%/*}
+  case "$id" in
+    microsoft.net.illink.tasks | microsoft.dotnet.ilcompiler* | microsoft.netcore.app.*) continue ;; # build tools, not shipped
+  esac
+  licence=$(find "${packages%/}/$pkg" -maxdepth 1 -type f \( -iname 'LICENSE*' -o -iname 'LICENCE*' \) | head -1)
+  if [ -n "$licence" ]; then
+    cp "$licence" "$stage/LICENSES/${pkg%%/*}-${pkg##*/}-LICENSE.txt"
+  elif ! grep -qi "^  *${id} *:\|${id}:" "$root/packaging/licenses/"*.txt; then
+    echo "release.sh: the bundled package $pkg has no licence file; add its licence to packaging/licenses" >&2
+    exit 1
+  fi
+done
+
 # The .NET runtime's own licence and third-party notices, from the runtime pack the build used.
 runtime_version=$(dotnet msbuild "$project" -getProperty:BundledNETCoreAppPackageVersion -nologo | tr -d '[:space:]')
-packages=$(dotnet msbuild "$project" -getProperty:NuGetPackageRoot -nologo | tr -d '[:space:]')
 pack="${packages%/}/microsoft.netcore.app.runtime.linux-x64/$runtime_version"
 if [ -z "$runtime_version" ] || [ ! -f "$pack/LICENSE.TXT" ]; then
   echo "release.sh: could not find the .NET runtime pack's licence (looked in '$pack')" >&2
