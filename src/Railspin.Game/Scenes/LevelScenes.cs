@@ -207,9 +207,10 @@ public static class LevelScenes
     private static LevelWidgets Interface(Runtime rt, IslandTheme theme, string label, GameManager manager)
     {
         LevelWidgets widgets = LevelInterface.Create(rt, theme, label);
-        widgets.KeyLabel.GameObject.AddComponent<KeyText>().text = widgets.KeyLabel;
-        widgets.HintButton.OnClick.AddListener(manager.RightRotate);
+        KeyText keys = widgets.KeyLabel.GameObject.AddComponent<KeyText>();
+        keys.text = widgets.KeyLabel;
         Pause(widgets);
+        RewardedAdContent.AddToLevel(rt, widgets, manager, keys, theme);
         return widgets;
     }
 

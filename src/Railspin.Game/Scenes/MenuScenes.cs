@@ -43,6 +43,8 @@ public static class MenuScenes
         Button exit = UiStyle.Button(rt, canvas, "ExitButton", UiStyle.BottomCenter, new Vector2(0, 145), new Vector2(340, 120),
             Palette.UiPanel, Icons.Close, "Exit", 56f);
         exit.OnClick.AddListener(loader.ExitGame);
+
+        StartSceneConsent.Add(rt, canvas, theme);
     }
 
     /// <summary>The four island menus: scene name, island, title, and the build index before the island's first level.</summary>
