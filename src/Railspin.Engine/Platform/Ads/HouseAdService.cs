@@ -62,6 +62,7 @@ public sealed class HouseAdService : IAdvertisingService, IDisposable
     private int _busy;
     private int _served;
     private bool _disposed;
+    private bool _held;
 
     public HouseAdService(Runtime runtime, HouseAdSettings? settings = null)
     {
@@ -142,7 +143,8 @@ public sealed class HouseAdService : IAdvertisingService, IDisposable
 
     /// <summary>
     /// Waits until every callback that is due has been delivered (with <paramref name="includeDelayed"/>,
-    /// also those of loads still waiting out their delay). False when the time ran out first.
+    /// also those of loads still waiting out their delay). False when the time ran out first (as it
+    /// does while deliveries are held).
     /// </summary>
     public bool Settle(TimeSpan timeout, bool includeDelayed = false)
     {
@@ -170,6 +172,24 @@ public sealed class HouseAdService : IAdvertisingService, IDisposable
 
                 Monitor.Wait(_gate, TimeSpan.FromMilliseconds(5));
             }
+        }
+    }
+
+    /// <summary>Holds every delivery back (they queue up, in order) until <see cref="ReleaseDeliveries"/>: results that arrive late, on cue.</summary>
+    public void HoldDeliveries()
+    {
+        lock (_gate)
+        {
+            _held = true;
+        }
+    }
+
+    public void ReleaseDeliveries()
+    {
+        lock (_gate)
+        {
+            _held = false;
+            Monitor.PulseAll(_gate);
         }
     }
 
@@ -243,7 +263,7 @@ public sealed class HouseAdService : IAdvertisingService, IDisposable
             Action action;
             lock (_gate)
             {
-                while (_work.Count == 0 && !_disposed)
+                while ((_work.Count == 0 || _held) && !_disposed)
                 {
                     Monitor.Wait(_gate);
                 }
