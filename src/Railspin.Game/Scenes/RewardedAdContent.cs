@@ -116,7 +116,7 @@ public static class RewardedAdContent
         Button watch = UiStyle.Button(rt, offer, "WatchButton", UiStyle.Center, new Vector2(0, -130), new Vector2(560, 150), theme.Accent,
             Icons.Play, AdTexts.Watch, 70f);
         Button notNow = UiStyle.Button(rt, offer, "NotNowButton", UiStyle.Center, new Vector2(0, -290), new Vector2(460, 120),
-            Palette.UiPanel, null, AdTexts.NotNow, 56f);
+            new Color(1f, 1f, 1f, 0.14f), null, AdTexts.NotNow, 56f);
 
         GameObject loading = Ui.Element(rt, "OfferLoading", panel, UiStyle.Center, Vector2.Zero, new Vector2(860, 800));
         UiStyle.Label(rt, loading, "LoadingText", UiStyle.Center, new Vector2(0, 50), new Vector2(760, 200), AdTexts.Loading, 58f);

@@ -62,6 +62,7 @@ public sealed class RewardOffer : Behaviour
 
         panel?.SetActive(true);
         Refresh();
+        Runtime.Log.Info($"Out of keys: the key button shows the rewarded ad panel ({_shown}).");
     }
 
     /// <summary>Yes: the panel closes and the advertisement is shown.</summary>

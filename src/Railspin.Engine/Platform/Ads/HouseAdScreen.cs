@@ -122,6 +122,7 @@ public sealed class HouseAdScreen : Behaviour
         screen._barFill = fillRect;
         closeButton.OnClick.AddListener(screen.Close);
         screen.ShowCountdown();
+        rt.Log.Info($"House ad shown: reward after {screen.Duration:0.#} s.");
 
         try
         {
@@ -191,6 +192,7 @@ public sealed class HouseAdScreen : Behaviour
         }
 
         Dismiss();
+        Runtime.Log.Info(RewardEarned ? "House ad closed after its reward." : "House ad closed before its reward.");
         Ad.ClosedByPlayer();
     }
 
