@@ -21,6 +21,7 @@ public sealed partial class Runtime
         }
 
         presses.Clear();
+        DispatchButtonPresses();
     }
 
     /// <summary>Handles one press: interface widgets first, then the colliders under the pointer.</summary>
@@ -63,27 +64,12 @@ public sealed partial class Runtime
         }
     }
 
-    /// <summary>Raised for every object a press reaches through its collider, before its tap steps run.</summary>
-    public event Action<GameObject>? Tapped;
-
     /// <summary>Calls the tap step of every enabled behaviour of the object.</summary>
     public void DispatchTap(GameObject obj)
     {
         if (!obj.IsLive)
         {
             return;
-        }
-
-        if (Tapped != null)
-        {
-            try
-            {
-                Tapped(obj);
-            }
-            catch (Exception ex)
-            {
-                Log.Exception(ex, "Tap listener");
-            }
         }
 
         List<Component> list = obj.ComponentList;

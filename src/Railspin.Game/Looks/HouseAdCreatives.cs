@@ -14,7 +14,7 @@ public static class HouseAdCreatives
     private static readonly Color Water = Color.FromHex("#3E8FC7");
     private static readonly Color WaterLight = Color.FromHex("#5AA6D8");
 
-    /// <summary>The pages: title, text and the island whose looks the picture has.</summary>
+    /// <summary>The pages: the localization keys of the title and the text, and the island whose looks the picture has.</summary>
     public static readonly (string Title, string Body, Island Island)[] Pages =
     {
         (AdTexts.IslandsTitle, AdTexts.IslandsBody, Island.Snow),
@@ -31,16 +31,27 @@ public static class HouseAdCreatives
         }
 
         house.Creative = Build;
-        house.Texts = new HouseAdTexts
-        {
-            Badge = AdTexts.AdBadge,
-            Countdown = s => string.Format(CultureInfo.InvariantCulture, AdTexts.AdCountdown, s),
-            Earned = AdTexts.AdEarned,
-        };
     }
 
-    /// <summary>Builds a page drawn at random under the advertisement's content area.</summary>
-    public static void Build(Runtime rt, GameObject content) => BuildPage(rt, content, rt.Random.Range(0, Pages.Length));
+    /// <summary>
+    /// Builds a page drawn at random under the advertisement's content area, and gives the
+    /// advertisement's frame its words in the player's language of the moment.
+    /// </summary>
+    public static void Build(Runtime rt, GameObject content)
+    {
+        if (rt.App.Ads is HouseAdService house)
+        {
+            string countdown = Locate.LabelString(AdTexts.AdCountdown);
+            house.Texts = new HouseAdTexts
+            {
+                Badge = Locate.LabelString(AdTexts.AdBadge),
+                Countdown = s => LocalizeTexts.Shown(countdown, new[] { s.ToString(CultureInfo.InvariantCulture) }),
+                Earned = Locate.LabelString(AdTexts.AdEarned),
+            };
+        }
+
+        BuildPage(rt, content, rt.Random.Range(0, Pages.Length));
+    }
 
     public static void BuildPage(Runtime rt, GameObject content, int page)
     {
@@ -78,7 +89,8 @@ public static class HouseAdCreatives
         UiStyle.Panel(rt, content, "AdChimney", top, new Vector2(185, -430), new Vector2(36, 36), Palette.Chimney, 18f);
         UiStyle.Panel(rt, content, "AdWindow", top, new Vector2(105, -430), new Vector2(46, 46), Palette.Window, 8f);
 
-        UiStyle.Label(rt, content, "AdTitle", top, new Vector2(0, -930), new Vector2(960, 150), title, 120f, TextAlign.Center, theme.Accent);
-        UiStyle.Label(rt, content, "AdBody", top, new Vector2(0, -1160), new Vector2(900, 300), body, 62f);
+        UiStyle.Label(rt, content, "AdTitle", top, new Vector2(0, -930), new Vector2(960, 150), Locate.LabelString(title), 120f,
+            TextAlign.Center, theme.Accent);
+        UiStyle.Label(rt, content, "AdBody", top, new Vector2(0, -1160), new Vector2(900, 300), LocalizeTexts.Shown(Locate.LabelString(body)), 62f);
     }
 }

@@ -1,41 +1,47 @@
 namespace Railspin.Game.Scenes;
 
-/// <summary>The words of the consent panels, the key offer and the house advertisement, in one place.</summary>
+/// <summary>
+/// The localization keys of the consent panels, the key offer and the house advertisement (their
+/// strings are in the five language tables).
+/// </summary>
 public static class AdTexts
 {
-    public const string FirstRunTitle = "Before you play";
-    public const string FirstRunBody =
-        "Railspin refills hint keys with short ads of its own and can keep a log of your play (levels, taps, hints) on this computer. Nothing is sent anywhere. Allow personalised ads and the play log?";
-    public const string FirstRunFooter = "You can change this at any time in the privacy settings.";
-    public const string Accept = "Accept";
-    public const string Decline = "Decline";
-    public const string Choose = "Choose";
+    public const string FirstRunTitle = "consent_first_title";
+    public const string FirstRunBody = "consent_first_body";
+    public const string FirstRunFooter = "consent_first_footer";
+    public const string Accept = "consent_accept";
+    public const string Decline = "consent_decline";
+    public const string Choose = "consent_choose";
 
-    public const string SettingsTitle = "Privacy settings";
-    public const string PersonalAds = "Personalised ads";
-    public const string PersonalAdsNote = "Off: ads are not chosen for you";
-    public const string PlayLog = "Play log";
-    public const string PlayLogNote = "Kept on this computer only";
-    public const string Done = "Done";
-    public const string PrivacyButton = "Privacy";
+    public const string SettingsTitle = "consent_settings_title";
+    public const string PersonalAds = "consent_personal_ads";
+    public const string PersonalAdsNote = "consent_personal_ads_note";
+    public const string PlayLog = "consent_play_log";
+    public const string PlayLogNote = "consent_play_log_note";
+    public const string Done = "consent_done";
 
-    public const string OfferTitle = "Out of keys";
-    public const string Offer = "Watch a short ad to refill your keys to 5?";
-    public const string Watch = "Watch";
-    public const string NotNow = "Not now";
-    public const string Loading = "The ad is still on its way. Try again in a moment.";
-    public const string Unavailable = "No ad can be shown right now. Try again in the next level.";
-    public const string Ok = "OK";
+    /// <summary>The button in the options' privacy row that opens the consent settings.</summary>
+    public const string OpenSettings = "consent_open";
+
+    public const string OfferTitle = "ads_offer_title";
+    public const string Offer = "ads_offer";
+    public const string Watch = "ads_watch";
+    public const string NotNow = "ads_not_now";
+    public const string Loading = "ads_loading";
+    public const string Unavailable = "ads_unavailable";
+    public const string Ok = "ads_ok";
+
+    /// <summary>The reward button's caption (no words, so not a localized label).</summary>
     public const string RewardButton = "+5";
 
-    public const string AdBadge = "Ad";
-    public const string AdCountdown = "Reward in {0}";
-    public const string AdEarned = "Reward earned!";
+    public const string AdBadge = "ads_badge";
+    public const string AdCountdown = "ads_countdown";
+    public const string AdEarned = "ads_earned";
 
-    public const string IslandsTitle = "Four islands";
-    public const string IslandsBody = "127 levels from the forest to the snow. How far will your train go?";
-    public const string ArcadeTitle = "Arcade";
-    public const string ArcadeBody = "100 boards in a row, each one a new track. Start it from the title screen!";
-    public const string TipTitle = "Tip";
-    public const string TipBody = "A straight rail stands right in two ways, half a turn apart, and crossings never need turning.";
+    public const string IslandsTitle = "ads_page_islands_title";
+    public const string IslandsBody = "ads_page_islands_body";
+    public const string ArcadeTitle = "ads_page_arcade_title";
+    public const string ArcadeBody = "ads_page_arcade_body";
+    public const string TipTitle = "ads_page_tip_title";
+    public const string TipBody = "ads_page_tip_body";
 }

@@ -31,8 +31,9 @@ public sealed class ConsentUi
     /// <summary>Opens the consent settings showing the stored choice (for the options).</summary>
     public void OpenSettings()
     {
-        Options.update_toggles();
+        // Shown first, so that its switches have taken their looks before they show the stored choice.
         Control.OpenTheGDPR_Settings();
+        Options.update_toggles();
     }
 }
 
@@ -48,9 +49,12 @@ public static class ConsentPanels
     public const string FirstRunName = "GDPR_FirstRun";
     public const string SettingsName = "GDPR_Settings";
 
+    /// <summary>Over the options panel (60), which opens the settings, and under a level's fade (100).</summary>
+    public const int SortOrder = 65;
+
     public static ConsentUi Create(Runtime rt, IslandTheme theme, bool firstRun)
     {
-        GameObject canvas = UiStyle.Canvas(rt, "ConsentCanvas", 60);
+        GameObject canvas = UiStyle.Canvas(rt, "ConsentCanvas", SortOrder);
         GDPR_UI_Control control = canvas.AddComponent<GDPR_UI_Control>();
 
         GameObject? first = null;
@@ -59,25 +63,22 @@ public static class ConsentPanels
         {
             first = Dimmed(rt, canvas, FirstRunName);
             UiStyle.Panel(rt, first, "FirstRunPlate", UiStyle.Center, Vector2.Zero, new Vector2(900, 1320), LevelInterface.PausePlate, 70f);
-            UiStyle.Label(rt, first, "FirstRunTitle", UiStyle.Center, new Vector2(0, 540), new Vector2(820, 150), AdTexts.FirstRunTitle, 96f);
-            UiStyle.Label(rt, first, "FirstRunBody", UiStyle.Center, new Vector2(0, 250), new Vector2(800, 420), AdTexts.FirstRunBody, 50f);
-            UiStyle.Label(rt, first, "FirstRunFooter", UiStyle.Center, new Vector2(0, 0), new Vector2(800, 100), AdTexts.FirstRunFooter, 40f);
-            accept = UiStyle.Button(rt, first, "AcceptButton", UiStyle.Center, new Vector2(0, -190), new Vector2(600, 150), theme.Accent,
-                null, AdTexts.Accept, 70f);
-            decline = UiStyle.Button(rt, first, "DeclineButton", UiStyle.Center, new Vector2(0, -360), new Vector2(600, 130),
+            UiStyle.LocalizedLabel(rt, first, "FirstRunTitle", UiStyle.Center, new Vector2(0, 560), new Vector2(820, 150), AdTexts.FirstRunTitle, 96f);
+            UiStyle.LocalizedLabel(rt, first, "FirstRunBody", UiStyle.Center, new Vector2(0, 250), new Vector2(800, 460), AdTexts.FirstRunBody, 46f);
+            UiStyle.LocalizedLabel(rt, first, "FirstRunFooter", UiStyle.Center, new Vector2(0, -40), new Vector2(800, 90), AdTexts.FirstRunFooter, 38f);
+            accept = UiStyle.LocalizedButton(rt, first, "AcceptButton", UiStyle.Center, new Vector2(0, -190), new Vector2(600, 150), theme.Accent, null, AdTexts.Accept, 70f);
+            decline = UiStyle.LocalizedButton(rt, first, "DeclineButton", UiStyle.Center, new Vector2(0, -360), new Vector2(600, 130),
                 IslandTheme.Ruins.Accent, null, AdTexts.Decline, 62f);
-            choose = UiStyle.Button(rt, first, "ChooseButton", UiStyle.Center, new Vector2(0, -515), new Vector2(420, 110), new Color(1f, 1f, 1f, 0.14f),
-                null, AdTexts.Choose, 54f);
+            choose = UiStyle.LocalizedButton(rt, first, "ChooseButton", UiStyle.Center, new Vector2(0, -515), new Vector2(420, 110), new Color(1f, 1f, 1f, 0.14f), null, AdTexts.Choose, 54f);
             first.SetActive(false);
         }
 
         GameObject settings = Dimmed(rt, canvas, SettingsName);
-        UiStyle.Panel(rt, settings, "SettingsPlate", UiStyle.Center, Vector2.Zero, new Vector2(900, 920), LevelInterface.PausePlate, 70f);
-        UiStyle.Label(rt, settings, "SettingsTitle", UiStyle.Center, new Vector2(0, 330), new Vector2(820, 150), AdTexts.SettingsTitle, 90f);
-        Toggle ads = SwitchRow(rt, settings, "PersonalAds", 140, AdTexts.PersonalAds, AdTexts.PersonalAdsNote, PrefsKeys.NPA);
-        Toggle log = SwitchRow(rt, settings, "PlayLog", -80, AdTexts.PlayLog, AdTexts.PlayLogNote, PrefsKeys.Analitics);
-        Button done = UiStyle.Button(rt, settings, "DoneButton", UiStyle.Center, new Vector2(0, -320), new Vector2(520, 140), theme.Accent,
-            null, AdTexts.Done, 66f);
+        UiStyle.Panel(rt, settings, "SettingsPlate", UiStyle.Center, Vector2.Zero, new Vector2(900, 1080), LevelInterface.PausePlate, 70f);
+        UiStyle.LocalizedLabel(rt, settings, "SettingsTitle", UiStyle.Center, new Vector2(0, 420), new Vector2(820, 170), AdTexts.SettingsTitle, 80f);
+        Toggle ads = SwitchRow(rt, settings, "PersonalAds", 170, AdTexts.PersonalAds, AdTexts.PersonalAdsNote, PrefsKeys.NPA);
+        Toggle log = SwitchRow(rt, settings, "PlayLog", -100, AdTexts.PlayLog, AdTexts.PlayLogNote, PrefsKeys.Analitics);
+        Button done = UiStyle.LocalizedButton(rt, settings, "DoneButton", UiStyle.Center, new Vector2(0, -380), new Vector2(520, 140), theme.Accent, null, AdTexts.Done, 66f);
         GDPRoptions options = settings.AddComponent<GDPRoptions>();
         options.personal_ads = ads;
         options.analytics = log;
@@ -116,6 +117,15 @@ public static class ConsentPanels
         return ui;
     }
 
+    /// <summary>Fills the options' privacy row with the button that opens the consent settings.</summary>
+    public static Button AddToOptions(Runtime rt, OptionsPanelParts options, ConsentUi ui, IslandTheme theme)
+    {
+        Button open = UiStyle.LocalizedButton(rt, options.ConsentSlot, "ConsentSettingsButton", UiStyle.Center, Vector2.Zero,
+            new Vector2(OptionsPanelContent.SlotSize.X - 20f, 130f), theme.Accent, null, AdTexts.OpenSettings, 56f);
+        open.OnClick.AddListener(ui.OpenSettings);
+        return open;
+    }
+
     /// <summary>A panel root over a dim that covers the screen and takes every press.</summary>
     private static GameObject Dimmed(Runtime rt, GameObject canvas, string name)
     {
@@ -130,10 +140,10 @@ public static class ConsentPanels
     /// <summary>A row with a label, a note under it and a switch bound to a preference key.</summary>
     private static Toggle SwitchRow(Runtime rt, GameObject panel, string name, float y, string label, string note, string key)
     {
-        UiStyle.Label(rt, panel, name + "Label", UiStyle.Center, new Vector2(-110, y + 30), new Vector2(560, 90), label, 60f, TextAlign.Left);
-        UiStyle.Label(rt, panel, name + "Note", UiStyle.Center, new Vector2(-110, y - 40), new Vector2(560, 70), note, 38f, TextAlign.Left);
-        GameObject sw = Ui.Element(rt, name + "Switch", panel, UiStyle.Center, new Vector2(290, y), new Vector2(180, 100));
-        Toggle toggle = sw.AddComponent<Toggle>();
+        UiStyle.LocalizedLabel(rt, panel, name + "Label", UiStyle.Center, new Vector2(-100, y + 50), new Vector2(580, 120), label, 52f, TextAlign.Left);
+        UiStyle.LocalizedLabel(rt, panel, name + "Note", UiStyle.Center, new Vector2(-100, y - 60), new Vector2(580, 80), note, 36f, TextAlign.Left);
+        Toggle toggle = SwitchLooks.Create(rt, panel, name + "Switch", UiStyle.Center, new Vector2(320, y), isOn: false);
+        GameObject sw = toggle.GameObject;
         ToggleActiveControl control = sw.AddComponent<ToggleActiveControl>();
         control.curent_toggle = toggle;
         control.prefs_id = key;

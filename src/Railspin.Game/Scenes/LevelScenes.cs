@@ -44,6 +44,8 @@ public static class LevelScenes
         public required LevelWidgets Widgets { get; init; }
 
         public required BoardDressing Dressing { get; init; }
+
+        public required ComfortParts Comfort { get; init; }
     }
 
     /// <summary>Story level at <paramref name="buildIndex"/> (1 to 127).</summary>
@@ -62,6 +64,7 @@ public static class LevelScenes
         (Camera camera, GameObject sfx) = World(rt, theme);
         (GameObject holder, GameManager manager) = Holder(rt);
         GameObject[] templates = PieceTemplates.Create(rt);
+        Celebrations.Add(rt, theme, templates, camera, buildIndex);
 
         Train train = TrainBuilder.Create(rt, entry.flag, entry.Speed, entry.Startindex);
 
@@ -85,6 +88,8 @@ public static class LevelScenes
         LevelWidgets widgets = Interface(rt, theme, label, manager);
         widgets.LevelLabel.GameObject.AddComponent<LevelIndex>().text = widgets.LevelLabel;
 
+        ComfortParts comfort = ComfortInterface.Add(rt, theme, widgets, manager, firstSteps: buildIndex == 1);
+
         leveltrans transition = widgets.Overlay.GameObject.AddComponent<leveltrans>();
         transition.canvasGroup = widgets.Overlay;
 
@@ -99,6 +104,7 @@ public static class LevelScenes
             Sfx = sfx,
             Widgets = widgets,
             Dressing = dressing,
+            Comfort = comfort,
         };
     }
 
@@ -109,6 +115,7 @@ public static class LevelScenes
         (Camera camera, GameObject sfx) = World(rt, theme);
         (GameObject holder, GameManager manager) = Holder(rt);
         GameObject[] templates = PieceTemplates.Create(rt);
+        Celebrations.Add(rt, theme, templates, camera, position);
 
         // The train comes first: the arcade builder asks it for the start direction while it builds.
         Train train = TrainBuilder.Create(rt, null, 35f, 0);
@@ -134,6 +141,8 @@ public static class LevelScenes
         dressing.arcadeMap = map;
         dressing.arcadeLabel = widgets.LevelLabel;
 
+        ComfortParts comfort = ComfortInterface.Add(rt, theme, widgets, manager, firstSteps: false);
+
         entity_leveltrans transition = widgets.Overlay.GameObject.AddComponent<entity_leveltrans>();
         transition.canvasGroup = widgets.Overlay;
 
@@ -148,6 +157,7 @@ public static class LevelScenes
             Sfx = sfx,
             Widgets = widgets,
             Dressing = dressing,
+            Comfort = comfort,
         };
     }
 

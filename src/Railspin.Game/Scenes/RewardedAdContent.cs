@@ -28,7 +28,7 @@ public sealed class RewardedAdParts
 /// A level's rewarded advertisement: the reward button under the key button (it shows the
 /// advertisement straight away), the key button's offer panel once the keys have run out, the
 /// component that keeps an advertisement loaded and refills the keys, the house advertisement's
-/// pages, and the level's play log.
+/// pages, the consent settings in the options, and the level's play log.
 /// </summary>
 public static class RewardedAdContent
 {
@@ -74,6 +74,9 @@ public static class RewardedAdContent
         // The key button spends a key while there are keys, and offers the advertisement once they have run out.
         widgets.HintButton.OnClick.AddListener(offerControl.KeyButton);
 
+        // The consent settings, opened from the options' privacy row, as on the start scene.
+        ConsentPanels.AddToOptions(rt, widgets.Options, ConsentPanels.Create(rt, theme, firstRun: false), theme);
+
         LevelAnalytics analytics = rt.CreateObject("LevelAnalytics").AddComponent<LevelAnalytics>();
         return new RewardedAdParts
         {
@@ -109,23 +112,21 @@ public static class RewardedAdContent
         icon.Sprite = new Sprite(Icons.Key);
         icon.Color = Palette.Gold;
         icon.RaycastTarget = false;
-        UiStyle.Label(rt, panel, "OfferTitle", UiStyle.Center, new Vector2(0, 200), new Vector2(780, 130), AdTexts.OfferTitle, 96f);
+        UiStyle.LocalizedLabel(rt, panel, "OfferTitle", UiStyle.Center, new Vector2(0, 200), new Vector2(780, 130), AdTexts.OfferTitle, 96f);
 
         GameObject offer = Ui.Element(rt, "Offer", panel, UiStyle.Center, Vector2.Zero, new Vector2(860, 800));
-        UiStyle.Label(rt, offer, "OfferText", UiStyle.Center, new Vector2(0, 50), new Vector2(760, 200), AdTexts.Offer, 58f);
-        Button watch = UiStyle.Button(rt, offer, "WatchButton", UiStyle.Center, new Vector2(0, -130), new Vector2(560, 150), theme.Accent,
-            Icons.Play, AdTexts.Watch, 70f);
-        Button notNow = UiStyle.Button(rt, offer, "NotNowButton", UiStyle.Center, new Vector2(0, -290), new Vector2(460, 120),
+        UiStyle.LocalizedLabel(rt, offer, "OfferText", UiStyle.Center, new Vector2(0, 50), new Vector2(760, 200), AdTexts.Offer, 58f);
+        Button watch = UiStyle.LocalizedButton(rt, offer, "WatchButton", UiStyle.Center, new Vector2(0, -130), new Vector2(560, 150), theme.Accent, Icons.Play, AdTexts.Watch, 70f);
+        Button notNow = UiStyle.LocalizedButton(rt, offer, "NotNowButton", UiStyle.Center, new Vector2(0, -290), new Vector2(460, 120),
             new Color(1f, 1f, 1f, 0.14f), null, AdTexts.NotNow, 56f);
 
         GameObject loading = Ui.Element(rt, "OfferLoading", panel, UiStyle.Center, Vector2.Zero, new Vector2(860, 800));
-        UiStyle.Label(rt, loading, "LoadingText", UiStyle.Center, new Vector2(0, 50), new Vector2(760, 200), AdTexts.Loading, 58f);
+        UiStyle.LocalizedLabel(rt, loading, "LoadingText", UiStyle.Center, new Vector2(0, 50), new Vector2(760, 200), AdTexts.Loading, 58f);
 
         GameObject unavailable = Ui.Element(rt, "OfferUnavailable", panel, UiStyle.Center, Vector2.Zero, new Vector2(860, 800));
-        UiStyle.Label(rt, unavailable, "UnavailableText", UiStyle.Center, new Vector2(0, 50), new Vector2(760, 200), AdTexts.Unavailable, 58f);
+        UiStyle.LocalizedLabel(rt, unavailable, "UnavailableText", UiStyle.Center, new Vector2(0, 50), new Vector2(760, 200), AdTexts.Unavailable, 58f);
 
-        Button ok = UiStyle.Button(rt, panel, "OkButton", UiStyle.Center, new Vector2(0, -170), new Vector2(460, 140), theme.Accent,
-            null, AdTexts.Ok, 64f);
+        Button ok = UiStyle.LocalizedButton(rt, panel, "OkButton", UiStyle.Center, new Vector2(0, -170), new Vector2(460, 140), theme.Accent, null, AdTexts.Ok, 64f);
 
         panel.SetActive(false);
         return (panel, offer, loading, unavailable, watch, notNow, ok);

@@ -54,5 +54,15 @@ public sealed class GDPRoptions : Behaviour
 /// <summary>Shows a consent switch's state without raising its change event (which would store it).</summary>
 internal static class ConsentSwitch
 {
-    public static void Show(Toggle toggle, bool on) => toggle.SetIsOnWithoutNotify(on);
+    public static void Show(Toggle toggle, bool on)
+    {
+        toggle.SetIsOnWithoutNotify(on);
+
+        // The sliding look follows; one that has not started yet takes the state when it does.
+        SwitchToggle? look = toggle.GetComponent<SwitchToggle>();
+        if (look != null && look.toggle != null)
+        {
+            look.OnSwitch(on);
+        }
+    }
 }

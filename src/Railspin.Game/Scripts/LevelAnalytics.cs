@@ -5,7 +5,8 @@ namespace Railspin.Game;
 
 /// <summary>
 /// Writes a level's start and its solution to the play log: the level, the seconds from its
-/// first frame to the solution (real time) and the taps on its pieces. It first brings the
+/// first frame to the solution (real time) and the player's taps on its pieces (every turn asked for, by
+/// mouse or keyboard). It first brings the
 /// analytics service in line with the player's stored answer.
 /// </summary>
 public sealed class LevelAnalytics : Behaviour
@@ -14,19 +15,19 @@ public sealed class LevelAnalytics : Behaviour
     private int _taps;
     private string _level = "";
 
-    /// <summary>Taps on pieces so far.</summary>
+    /// <summary>The player's turns of pieces so far.</summary>
     public int Taps => _taps;
 
     protected override void OnEnable()
     {
         GameManager.OnFinish += Solved;
-        Runtime.Tapped += OnTapped;
+        Rotation.OnPlayerTurn += Turned;
     }
 
     protected override void OnDisable()
     {
         GameManager.OnFinish -= Solved;
-        Runtime.Tapped -= OnTapped;
+        Rotation.OnPlayerTurn -= Turned;
     }
 
     protected override void Start()
@@ -42,13 +43,7 @@ public sealed class LevelAnalytics : Behaviour
         GameAnalytics.LevelStarted(Runtime, _level);
     }
 
-    private void OnTapped(GameObject tapped)
-    {
-        if (tapped.GetComponent<Rotation>() != null)
-        {
-            _taps++;
-        }
-    }
+    private void Turned(Rotation piece, int direction) => _taps++;
 
     private void Solved() => GameAnalytics.LevelSolved(Runtime, _level, Runtime.Time.UnscaledTime - _startedAt, _taps);
 }

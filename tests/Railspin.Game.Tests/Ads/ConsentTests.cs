@@ -311,21 +311,27 @@ public sealed class ConsentTests : IDisposable
         Assert.True(house.Settle(TimeSpan.FromSeconds(20)));
         Assert.True(house.Initialized);
 
-        // The panel takes every press: the privacy button under it does nothing.
-        level.Host.Press(level.Runtime.Find("PrivacyButton")!.GetComponent<Button>()!);
-        Assert.Null(level.Runtime.Find(ConsentPanels.SettingsName));
+        // The panel takes every press: the options button under it does nothing.
+        level.Host.Press(level.Runtime.Find("OptionsButton")!.GetComponent<Button>()!);
+        Assert.Null(level.Runtime.Find(OptionsPanelContent.PanelName));
         Assert.False(level.Runtime.Prefs.HasKey("NPA"));
 
         level.Host.Press(level.Runtime.Find("AcceptButton")!.GetComponent<Button>()!);
         Assert.False(first.ActiveSelf);
         Assert.Equal(0, level.Runtime.Prefs.GetInt("NPA"));
 
-        // The next start does not ask again; the privacy button opens the settings.
-        level.Host.LoadScene(0);
-        level.Host.Step();
-        Assert.Null(level.Runtime.Find(ConsentPanels.FirstRunName));
-        level.Host.Press(level.Runtime.Find("PrivacyButton")!.GetComponent<Button>()!);
-        Assert.NotNull(level.Runtime.Find(ConsentPanels.SettingsName));
+        // The next start does not ask again; the options' privacy row opens the settings, in a level too.
+        foreach (int scene in new[] { 0, 1 })
+        {
+            level.Host.LoadScene(scene);
+            level.Host.Step();
+            Assert.Null(level.Runtime.Find(ConsentPanels.FirstRunName));
+            level.Runtime.FindObjectOfType<Railspin.Game.Options>()!.Settings();
+            level.Host.Press(level.Runtime.Find("ConsentSettingsButton")!.GetComponent<Button>()!);
+            Assert.NotNull(level.Runtime.Find(ConsentPanels.SettingsName));
+            Assert.True(level.Runtime.Find("PersonalAdsSwitch")!.GetComponent<Toggle>()!.IsOn);
+        }
+
         Assert.Empty(level.Errors);
     }
 }

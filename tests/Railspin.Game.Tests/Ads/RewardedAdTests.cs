@@ -87,8 +87,11 @@ public sealed class RewardedAdTests : IDisposable
     [Fact]
     public void The_load_result_comes_on_the_advertising_thread_and_is_handled_on_the_game_thread_at_the_next_frame()
     {
+        House.HoldDeliveries(); // so that the result cannot reach the game thread within the frame that asked
         Load();
         Assert.True(IndexOfLine("Loading the rewarded ad.") >= 0);
+        Assert.False(Ads.HasAd);
+        House.ReleaseDeliveries();
         Assert.True(House.Settle(Patience));
         Assert.NotEqual(0, House.CallbackThreadId);
         Assert.NotEqual(Environment.CurrentManagedThreadId, House.CallbackThreadId);

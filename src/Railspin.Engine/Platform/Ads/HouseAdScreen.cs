@@ -71,6 +71,17 @@ public sealed class HouseAdScreen : Behaviour
         contentRect.SizeDelta = new Vector2(-80, -400);
         contentRect.AnchoredPosition = new Vector2(0, -60);
 
+        try
+        {
+            // The game's content first: it may also give the frame its words.
+            service.Creative?.Invoke(rt, content);
+        }
+        catch (Exception ex)
+        {
+            // The advertisement still counts down and closes without its picture.
+            rt.Log.Exception(ex, "House ad content");
+        }
+
         HouseAdTexts texts = service.Texts;
         GameObject badge = Ui.Element(rt, "HouseAdBadge", root, new Vector2(0, 1), new Vector2(130, -110), new Vector2(180, 84));
         Image badgeImage = badge.AddComponent<Image>();
@@ -123,16 +134,6 @@ public sealed class HouseAdScreen : Behaviour
         closeButton.OnClick.AddListener(screen.Close);
         screen.ShowCountdown();
         rt.Log.Info($"House ad shown: reward after {screen.Duration:0.#} s.");
-
-        try
-        {
-            service.Creative?.Invoke(rt, content);
-        }
-        catch (Exception ex)
-        {
-            // The advertisement still counts down and closes without its picture.
-            rt.Log.Exception(ex, "House ad content");
-        }
 
         return screen;
     }
