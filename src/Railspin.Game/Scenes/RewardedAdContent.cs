@@ -40,7 +40,8 @@ public static class RewardedAdContent
     /// <summary>Normal colour of the reward button once an advertisement reports that it has loaded.</summary>
     public static readonly Color NoActiveColor = Palette.CarriageGreen;
 
-    public static RewardedAdParts AddToLevel(Runtime rt, LevelWidgets widgets, GameManager manager, KeyText keys, IslandTheme theme)
+    public static RewardedAdParts AddToLevel(Runtime rt, LevelWidgets widgets, GameManager manager, KeyText keys, LevelSounds? sounds,
+        IslandTheme theme)
     {
         HouseAdCreatives.Install(rt);
 
@@ -60,6 +61,7 @@ public static class RewardedAdContent
         (GameObject panel, GameObject offer, GameObject loading, GameObject unavailable, Button watch, Button notNow, Button ok) = OfferPanel(rt, theme);
         RewardOffer offerControl = panel.Transform.Parent!.GameObject.AddComponent<RewardOffer>();
         offerControl.manager = manager;
+        offerControl.sounds = sounds;
         offerControl.keys = keys;
         offerControl.ads = ads;
         offerControl.panel = panel;

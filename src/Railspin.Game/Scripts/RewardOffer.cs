@@ -12,6 +12,9 @@ public sealed class RewardOffer : Behaviour
 {
     public GameManager? manager;
 
+    /// <summary>The level's sounds: a key spent through them chimes. Without them the puzzle manager spends it.</summary>
+    public LevelSounds? sounds;
+
     public KeyText? keys;
 
     public RewardeAds? ads;
@@ -56,7 +59,15 @@ public sealed class RewardOffer : Behaviour
 
         if (keys.Keys > 0)
         {
-            manager?.RightRotate();
+            if (sounds != null && manager != null)
+            {
+                sounds.Hint(manager);
+            }
+            else
+            {
+                manager?.RightRotate();
+            }
+
             return;
         }
 

@@ -32,6 +32,8 @@ public sealed class MenuKeysTests : IDisposable
         // A player who has answered the first start's consent question (it would cover the menu).
         using LevelHost level = Scene("Start", ("NPA", 0));
         level.Host.Key(Key.Tab);
+        Assert.Equal("SoundButton", Focused(level)); // the sound button, top left
+        level.Host.Key(Key.Tab);
         Assert.Equal("OptionsButton", Focused(level)); // the gear, top right
         level.Host.Key(Key.Tab);
         Assert.Equal("PlayButton", Focused(level));
@@ -40,7 +42,11 @@ public sealed class MenuKeysTests : IDisposable
         level.Host.Key(Key.Down);
         Assert.Equal("ExitButton", Focused(level));
         level.Host.Key(Key.Tab); // round to the top
+        Assert.Equal("SoundButton", Focused(level));
+        level.Host.Key(Key.Tab);
         Assert.Equal("OptionsButton", Focused(level));
+        level.Host.Key(Key.Up);
+        Assert.Equal("SoundButton", Focused(level));
         level.Host.Key(Key.Up);
         Assert.Equal("ExitButton", Focused(level));
         level.Host.Key(Key.Tab, Key.LeftShift);
