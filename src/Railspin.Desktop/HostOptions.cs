@@ -19,6 +19,7 @@ public sealed class HostOptions
           --screenshot FILE    write a PNG of the last frame before quitting
           --fullscreen         start in (borderless) fullscreen
           --autoplay           let the built-in player solve each level, clicking as a person would
+          --ads MODE           house ads: normal (default), late (loads take 6 s) or fail (no ad loads)
           --bench              measure a frame of 100 lit meshes and 30 widgets against a bare frame
           --render-icon DIR    draw the game's icon into DIR as railspin-64.png, -128.png and -256.png
           --version            print the version and exit
@@ -51,6 +52,9 @@ public sealed class HostOptions
 
     /// <summary>Folder to draw the icon files into instead of playing, or null.</summary>
     public string? RenderIconDirectory { get; private set; }
+
+    /// <summary>How the house advertising behaves: "normal", "late" or "fail".</summary>
+    public string Ads { get; private set; } = "normal";
 
     /// <summary>
     /// Parses the arguments. On a malformed or unknown option it returns false with a one-line
@@ -122,6 +126,7 @@ public sealed class HostOptions
                 case "--frames":
                 case "--screenshot":
                 case "--render-icon":
+                case "--ads":
                     string? value = inlineValue;
                     if (value == null)
                     {
@@ -198,6 +203,15 @@ public sealed class HostOptions
                 }
 
                 RenderIconDirectory = value;
+                return true;
+            case "--ads":
+                if (value != "normal" && value != "late" && value != "fail")
+                {
+                    error = $"option '--ads' needs normal, late or fail, not '{value}'";
+                    return false;
+                }
+
+                Ads = value;
                 return true;
             default: // --screenshot
                 if (value.Trim().Length == 0 || value.IndexOf('\0') >= 0)
