@@ -53,6 +53,7 @@ public class HostOptionsTests
     [InlineData("option '--version' takes no value", "--version=2")]
     [InlineData("option '--render-icon' needs a folder", "--render-icon=")]
     [InlineData("option '--render-icon' needs a value", "--render-icon")]
+    [InlineData("option '--ads' needs normal, late or fail, not 'never'", "--ads", "never")]
     public void RejectsBadArgumentsWithOneLine(string expected, params string[] args)
     {
         Assert.False(HostOptions.TryParse(args, out _, out string error));
