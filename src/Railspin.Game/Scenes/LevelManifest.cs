@@ -172,7 +172,7 @@ public sealed class LevelManifest
             m.Loaded = true;
             return m;
         }
-        catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException)
+        catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
         {
             return new LevelManifest { Problem = "The level manifest could not be read: " + ex.Message };
         }
@@ -286,7 +286,7 @@ public sealed class LevelManifest
     }
 
     /// <summary>A name a text resource can have: 1 to 64 letters, digits, '_' or '-'.</summary>
-    internal static bool IsResourceName(string? name)
+    public static bool IsResourceName(string? name)
     {
         if (string.IsNullOrEmpty(name) || name.Length > 64)
         {

@@ -55,10 +55,26 @@ public static class RailJson
         }
 
         CheckLength(text, "map file");
-        JsonMap map = JsonSerializer.Deserialize(text, MapJsonContext.Default.JsonMap)
+        JsonMap map = Deserialize(text, MapJsonContext.Default.JsonMap)
             ?? throw new JsonException("The map file holds null instead of an object.");
         CheckCount(map.data?.Count ?? 0, "map file");
         return map;
+    }
+
+    /// <summary>
+    /// Parses a text, giving <see cref="JsonException"/> also for a text that is not Unicode (a
+    /// lone surrogate, which the serializer refuses with an argument error).
+    /// </summary>
+    internal static T? Deserialize<T>(string text, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> type)
+    {
+        try
+        {
+            return JsonSerializer.Deserialize(text, type);
+        }
+        catch (ArgumentException ex)
+        {
+            throw new JsonException("The text is not valid Unicode: " + ex.Message, ex);
+        }
     }
 
     private static void CheckLength(string text, string what)
@@ -88,7 +104,7 @@ public static class RailJson
         }
 
         CheckLength(text, "path table");
-        JsonPath path = JsonSerializer.Deserialize(text, PathJsonContext.Default.JsonPath)
+        JsonPath path = Deserialize(text, PathJsonContext.Default.JsonPath)
             ?? throw new JsonException("The path table holds null instead of an object.");
         CheckCount(path.data?.Count ?? 0, "path table");
         return path;

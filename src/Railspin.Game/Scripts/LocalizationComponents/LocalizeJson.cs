@@ -59,7 +59,7 @@ public static class LocalizeJsonReader
             throw new JsonException($"The localization table is {text.Length} characters long; at most {MaxTextLength} are read.");
         }
 
-        LocalizeJson table = JsonSerializer.Deserialize(text, LocalizeJsonContext.Default.LocalizeJson)
+        LocalizeJson table = RailJson.Deserialize(text, LocalizeJsonContext.Default.LocalizeJson)
             ?? throw new JsonException("The localization table holds null instead of an object.");
         if (table.data != null && table.data.Count > MaxRows)
         {
