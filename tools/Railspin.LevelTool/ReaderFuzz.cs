@@ -276,8 +276,7 @@ public static partial class ReaderFuzz
         string name = sample.Kind == "map" ? (arcade ? "ArcLVL1" : "LVL5") : (arcade ? "ArcLVL1pass" : "LVL5pass");
         // As a file holds it: a lone surrogate becomes the replacement character's bytes.
         File.WriteAllBytes(Path.Combine(scratch, name + ".json"), Encoding.UTF8.GetBytes(text));
-        var resources = new TextResources(scratch, resourcesDir, Path.Combine(resourcesDir, "Maps"), Path.Combine(resourcesDir, "Paths"),
-            Path.Combine(resourcesDir, "Localization"));
+        TextResources resources = TextResources.InFolder(resourcesDir, scratch);
         GameManager.state = GameState.Playing;
         using var host = new HeadlessHost(new HeadlessOptions { BuildList = GameScenes.CreateBuildList(), Resources = resources });
         try

@@ -106,6 +106,6 @@ public sealed class DamagedLevelTests : IDisposable
     private HeadlessHost Host() => new(new HeadlessOptions
     {
         BuildList = GameScenes.CreateBuildList(),
-        Resources = new TextResources(_dir, Shipped, Path.Combine(Shipped, "Maps"), Path.Combine(Shipped, "Paths"), Path.Combine(Shipped, "Localization")),
+        Resources = TextResources.InFolder(Shipped, _dir),
     });
 }
