@@ -19,7 +19,9 @@ public sealed class HostOptions
           --screenshot FILE    write a PNG of the last frame before quitting
           --fullscreen         start in (borderless) fullscreen
           --autoplay           let the built-in player solve each level, clicking as a person would
-          --bench              measure a frame of 100 lit meshes and 30 widgets against a bare frame
+          --bench              measure frames of levels 1, 63 and 127 (idle, turning, train) against a bare frame
+          --render-check DIR   draw level 127 idle, turning, with the train, zoomed and resized, each
+                               frame both as the game does and the plain way, as PNGs in DIR
           -h, --help           show this text
 
         Keys: F11 toggles fullscreen, F12 writes a screenshot into your pictures folder.
@@ -42,6 +44,9 @@ public sealed class HostOptions
     public bool Autoplay { get; private set; }
 
     public bool Bench { get; private set; }
+
+    /// <summary>Folder for the render check's pictures (see <see cref="Usage"/>), or null.</summary>
+    public string? RenderCheckDirectory { get; private set; }
 
     public bool ShowHelp { get; private set; }
 
@@ -105,6 +110,7 @@ public sealed class HostOptions
                 case "--seed":
                 case "--frames":
                 case "--screenshot":
+                case "--render-check":
                     string? value = inlineValue;
                     if (value == null)
                     {
@@ -172,6 +178,15 @@ public sealed class HostOptions
                 }
 
                 Frames = frames;
+                return true;
+            case "--render-check":
+                if (value.Trim().Length == 0 || value.IndexOf('\0') >= 0)
+                {
+                    error = "option '--render-check' needs a folder";
+                    return false;
+                }
+
+                RenderCheckDirectory = value;
                 return true;
             default: // --screenshot
                 if (value.Trim().Length == 0 || value.IndexOf('\0') >= 0)

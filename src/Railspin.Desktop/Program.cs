@@ -27,6 +27,11 @@ public static class Program
                 return BenchMode.Run(options);
             }
 
+            if (options.RenderCheckDirectory != null)
+            {
+                return RenderCheck.Run(options);
+            }
+
             IReadOnlyList<SceneDefinition> buildList = BuildList.Create();
             if (!options.TryResolveScene(buildList, out int start, out error))
             {
