@@ -28,6 +28,12 @@ public sealed class DesktopHost : IDisposable
     private readonly bool _vsync;
     private readonly Func<string, string?> _env;
     private readonly PointerState _pointer = new();
+    private readonly ButtonQueue _left = new();
+    private readonly List<ButtonChange> _buttonChanges = new();
+    private X11RawButtons? _rawButtons;
+
+    /// <summary>This frame's key presses from the window system's queue.</summary>
+    private readonly List<int> _rawKeys = new();
     private readonly Touch[] _realTouches = new Touch[10];
     private readonly int[] _lastTouchIds = new int[10];
     private readonly Vector2[] _lastTouchPositions = new Vector2[10];
@@ -43,6 +49,8 @@ public sealed class DesktopHost : IDisposable
     private long _nextFrameAt;
     private long _frameInterval;
     private string? _scratch;
+    private PreferenceLock? _prefsLock;
+    private readonly string? _alreadyRunning;
 
     public DesktopHost(HostOptions options, IReadOnlyList<SceneDefinition> buildList, int startIndex, bool vsync = true, Func<string, string?>? env = null)
     {
@@ -55,11 +63,19 @@ public sealed class DesktopHost : IDisposable
         PrefsDirectory = options.PrefsDirectory ?? DesktopPaths.ConfigDirectory(_env);
         string logPath = Path.Combine(DesktopPaths.StateDirectory(_env), DesktopPaths.LogFileName);
         var log = new Log(echoToStderr: true, filePath: logPath);
-        Platform = new DesktopPlatform(log, _env);
+
+        // One game per preference folder. A folder that cannot hold the lock file cannot hold the
+        // preferences either; the store says so itself when it tries.
+        _prefsLock = PreferenceLock.TryTake(PrefsDirectory, out bool heldElsewhere, out string? lockProblem);
+        _alreadyRunning = heldElsewhere ? lockProblem : null;
+        TextResources resources = TextResources.BesideAssembly(AppContext.BaseDirectory);
+        // The only files the browser may be sent to are the pages the game ships.
+        Platform = new DesktopPlatform(log, _env, new[] { Path.Combine(AppContext.BaseDirectory, "Resources", "Pages") });
         Runtime = new Runtime(new RuntimeOptions
         {
-            PrefsDirectory = PrefsDirectory,
-            Resources = TextResources.BesideAssembly(AppContext.BaseDirectory),
+            // The second game touches no file of the first.
+            PrefsDirectory = heldElsewhere ? null : PrefsDirectory,
+            Resources = resources,
             Log = log,
             Seed = options.Seed ?? (ulong)Stopwatch.GetTimestamp(),
             Platform = Platform,
@@ -88,12 +104,20 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Opens the window, the font, the renderer and the audio device, and asks for the start scene.</summary>
     public bool Open()
     {
-        string? problem = DisplayProbe.Problem(_env);
+        if (_alreadyRunning != null)
+        {
+            Runtime.Log.Error($"Could not start: {_alreadyRunning}; close it first, or give this one another --prefs-dir.");
+            return false;
+        }
+
+        string? problem = DisplayProbe.Check(_env, out IDisposable? displayHold);
         if (problem != null)
         {
             Runtime.Log.Error($"Could not open a window: {problem}.");
             return false;
         }
+
+        using IDisposable? heldUntilTheWindowIsOpen = displayHold;
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling in the window itself: the renderer smooths edges in its own off-screen
@@ -112,12 +136,14 @@ public sealed class DesktopHost : IDisposable
         string previous = Directory.GetCurrentDirectory();
         _scratch = Directory.CreateTempSubdirectory("railspin-").FullName;
         Directory.SetCurrentDirectory(_scratch);
+        WindowLibraryLog.Begin(Runtime.Log, WindowCannotOpen);
         try
         {
             Raylib.InitWindow(HostOptions.DefaultWidth, HostOptions.DefaultHeight, "Railspin");
         }
         finally
         {
+            WindowLibraryLog.End();
             Directory.SetCurrentDirectory(previous);
         }
 
@@ -143,6 +169,7 @@ public sealed class DesktopHost : IDisposable
         }
 
         Runtime.Log.Info($"Window opened: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {Rlgl.GetVersion()}, vsync {(_vsync ? "on" : "off")}.");
+        _rawButtons = X11RawButtons.TryOpen(_env("DISPLAY"));
         _renderer = new FrameRenderer(Runtime.Log);
         _audio = RaylibAudioOutput.TryOpen(Runtime.Log);
         Runtime.AudioOutput = _audio;
@@ -160,6 +187,17 @@ public sealed class DesktopHost : IDisposable
         }
         _lastTimestamp = Stopwatch.GetTimestamp();
         return true;
+    }
+
+    /// <summary>
+    /// The window library could not open the window after all (the display went away or refused
+    /// it between the check and the window): it cannot go on, so say so and end here.
+    /// </summary>
+    private void WindowCannotOpen(string message)
+    {
+        Runtime.Log.Error($"Could not open a window on display '{_env("DISPLAY")}': {message}.");
+        Runtime.Dispose();
+        Environment.Exit(1);
     }
 
     /// <summary>Opens the window and runs frames until the window closes, the game quits or the frame limit is reached.</summary>
@@ -224,6 +262,8 @@ public sealed class DesktopHost : IDisposable
         try
         {
             UpdateScreen();
+            _rawKeys.Clear();
+            KeyboardMap.DrainPresses(_rawKeys);
             HandleKeys();
             FeedInput();
             long now = Stopwatch.GetTimestamp();
@@ -315,12 +355,12 @@ public sealed class DesktopHost : IDisposable
 
     private void HandleKeys()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || _rawKeys.Contains((int)KeyboardKey.F11))
         {
             Raylib.ToggleBorderlessWindowed();
         }
 
-        if (Raylib.IsKeyPressed(KeyboardKey.F12) && _renderer != null)
+        if ((Raylib.IsKeyPressed(KeyboardKey.F12) || _rawKeys.Contains((int)KeyboardKey.F12)) && _renderer != null)
         {
             string dir = DesktopPaths.PicturesDirectory(_env);
             _renderer.CapturePath = Path.Combine(dir, DesktopPaths.ScreenshotFileName(DateTime.Now));
@@ -331,12 +371,13 @@ public sealed class DesktopHost : IDisposable
     {
         InputState input = Runtime.Input;
         Vector2 mouse = Raylib.GetMousePosition();
+        FeedButtons();
         var frame = new PointerFrame
         {
             Mouse = mouse,
-            MouseDown = Raylib.IsMouseButtonDown(MouseButton.Left),
-            MousePressed = Raylib.IsMouseButtonPressed(MouseButton.Left),
-            MouseReleased = Raylib.IsMouseButtonReleased(MouseButton.Left),
+            MouseDown = _left.Down,
+            MousePressed = _left.Pressed,
+            MouseReleased = _left.Released,
             Ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl),
             Wheel = Raylib.GetMouseWheelMove(),
             RealTouchCount = Raylib.GetTouchPointCount(),
@@ -357,9 +398,52 @@ public sealed class DesktopHost : IDisposable
         }
 
         input.SetTouches(_pointer.Touches);
+        KeyboardMap.FeedButtons(input, mouse, _buttonChanges);
+        KeyboardMap.Feed(input, _rawKeys);
+        input.PointerOnScreen = Raylib.IsCursorOnScreen();
         input.PointerPosition = mouse;
         input.PointerDown = frame.MouseDown;
         UpdateHover(mouse, frame.MouseDown);
+    }
+
+    /// <summary>
+    /// The buttons' presses and releases since the last frame, every one of them: from the X
+    /// server's raw button events where they can be had, else from the window library's state.
+    /// The left button's go to the touch model one step a frame; right and middle presses are
+    /// queued as they are (<see cref="KeyboardMap.FeedButtons"/>).
+    /// </summary>
+    private void FeedButtons()
+    {
+        _buttonChanges.Clear();
+        if (_rawButtons != null)
+        {
+            _rawButtons.Collect(_buttonChanges);
+        }
+        else
+        {
+            for (int b = 0; b < 3; b++)
+            {
+                // The window library's button numbers: 0 left, 1 right, 2 middle, as ours.
+                if (Raylib.IsMouseButtonPressed((MouseButton)b))
+                {
+                    _buttonChanges.Add(new ButtonChange(b, true));
+                }
+                else if (Raylib.IsMouseButtonReleased((MouseButton)b))
+                {
+                    _buttonChanges.Add(new ButtonChange(b, false));
+                }
+            }
+        }
+
+        foreach (ButtonChange change in _buttonChanges)
+        {
+            if (change.Button == 0)
+            {
+                _left.Add(change.Down);
+            }
+        }
+
+        _left.Next(Raylib.IsMouseButtonDown(MouseButton.Left));
     }
 
     /// <summary>Real multi-touch: positions, movement since the last frame by finger id, and a tap for each new finger.</summary>
@@ -442,10 +526,14 @@ public sealed class DesktopHost : IDisposable
     {
         // Preferences are saved first: nothing below may keep them from reaching the disk.
         Runtime.Dispose();
+        _prefsLock?.Dispose();
+        _prefsLock = null;
         if (_windowOpen)
         {
             _renderer?.Dispose();
             _audio?.Dispose();
+            _rawButtons?.Dispose();
+            _rawButtons = null;
             Raylib.CloseWindow();
             _windowOpen = false;
         }

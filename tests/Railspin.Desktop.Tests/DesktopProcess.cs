@@ -7,7 +7,10 @@ internal static class DesktopProcess
 {
     public static readonly string DesktopDll = Path.Combine(AppContext.BaseDirectory, "Railspin.Desktop.dll");
 
-    public static Process Start(string scratchDir, params string[] args)
+    public static Process Start(string scratchDir, params string[] args) => Start(scratchDir, new Dictionary<string, string?>(), args);
+
+    /// <summary>Starts it with some environment variables changed (a null value removes one).</summary>
+    public static Process Start(string scratchDir, IReadOnlyDictionary<string, string?> environment, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -24,6 +27,18 @@ internal static class DesktopProcess
         // Keep the log and any default preferences out of the user's folders.
         start.Environment["XDG_STATE_HOME"] = Path.Combine(scratchDir, "state");
         start.Environment["XDG_CONFIG_HOME"] = Path.Combine(scratchDir, "config");
+        foreach ((string name, string? value) in environment)
+        {
+            if (value == null)
+            {
+                start.Environment.Remove(name);
+            }
+            else
+            {
+                start.Environment[name] = value;
+            }
+        }
+
         return Process.Start(start)!;
     }
 

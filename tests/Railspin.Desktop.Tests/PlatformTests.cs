@@ -46,6 +46,91 @@ public class PlatformTests
         Assert.True(log.Contains("only http and https"));
     }
 
+    /// <summary>A platform whose opener is recorded instead of started, with one page folder holding one page.</summary>
+    private sealed class RecordingOpener : IDisposable
+    {
+        public readonly List<ProcessStartInfo> Started = new();
+        public readonly string Root = Directory.CreateTempSubdirectory("railspin-pages").FullName;
+        public readonly Log Log = new(echoToStderr: false);
+
+        public RecordingOpener()
+        {
+            Directory.CreateDirectory(Path.Combine(Root, "Pages"));
+            File.WriteAllText(Path.Combine(Root, "Pages", "policy.html"), "<p>terms</p>");
+            File.WriteAllText(Path.Combine(Root, "secret.txt"), "not a page");
+            Platform = new DesktopPlatform(Log, _ => null, new[] { Path.Combine(Root, "Pages") }, s =>
+            {
+                Started.Add(s);
+                return true;
+            });
+        }
+
+        public DesktopPlatform Platform { get; }
+
+        public string PageUrl => new Uri(Path.Combine(Root, "Pages", "policy.html")).AbsoluteUri;
+
+        public void Dispose()
+        {
+            Log.Dispose();
+            Directory.Delete(Root, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void WebAddressesAndShippedPagesReachTheOpenerAsTheOneArgumentOfXdgOpen()
+    {
+        using var r = new RecordingOpener();
+        string[] urls = { "https://railspin.example/policy.html?lang=uk#top", "http://railspin.example", r.PageUrl };
+        foreach (string url in urls)
+        {
+            Assert.True(r.Platform.OpenUrl(url), url);
+        }
+
+        Assert.Equal(urls.Length, r.Started.Count);
+        for (int i = 0; i < urls.Length; i++)
+        {
+            ProcessStartInfo s = r.Started[i];
+            Assert.Equal("xdg-open", s.FileName);
+            Assert.False(s.UseShellExecute);
+            Assert.Equal(new[] { urls[i] }, s.ArgumentList);
+            Assert.Equal("", s.Arguments);
+        }
+    }
+
+    [Theory]
+    [InlineData("https://railspin.example/a b")]
+    [InlineData("https://railspin.example/\"x\"")]
+    [InlineData("https://railspin.example/';reboot;'")]
+    [InlineData("https://railspin.example/$(reboot)")]
+    [InlineData("https://railspin.example/\nreboot")]
+    [InlineData("https://railspin.example/%0a`id`")]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("file://otherhost/Pages/policy.html")]
+    [InlineData("--help")]
+    public void HostileAddressesNeverStartTheOpener(string url)
+    {
+        using var r = new RecordingOpener();
+        Assert.False(r.Platform.OpenUrl(url));
+        Assert.Empty(r.Started);
+        Assert.True(r.Log.Contains("Refused to open"));
+    }
+
+    [Fact]
+    public void OnlyExistingFilesInsideThePageFoldersAreShippedPages()
+    {
+        using var r = new RecordingOpener();
+        string pages = new Uri(Path.Combine(r.Root, "Pages") + "/").AbsoluteUri;
+        Assert.True(r.Platform.IsShippedPage(r.PageUrl));
+        Assert.False(r.Platform.IsShippedPage(pages + "missing.html"));
+        Assert.False(r.Platform.IsShippedPage(pages + "../secret.txt"));
+        Assert.False(r.Platform.IsShippedPage(pages + "%2E%2E/secret.txt"));
+        Assert.False(r.Platform.IsShippedPage(new Uri(Path.Combine(r.Root, "secret.txt")).AbsoluteUri));
+        Assert.False(r.Platform.IsShippedPage(new Uri(r.Root + "Pages/policy.html").AbsoluteUri)); // a sibling folder whose name starts alike
+        Assert.False(r.Platform.OpenUrl(pages + "../secret.txt"));
+        Assert.Empty(r.Started);
+    }
+
     [Fact]
     public void FoldersFollowTheXdgRules()
     {

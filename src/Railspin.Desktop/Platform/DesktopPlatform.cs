@@ -9,33 +9,42 @@ public sealed class DesktopPlatform : IPlatform
 {
     private readonly Log _log;
     private readonly Func<string, string?> _env;
+    private readonly string[] _pageFolders;
+    private readonly Func<ProcessStartInfo, bool> _start;
 
-    public DesktopPlatform(Log log, Func<string, string?>? env = null)
+    /// <param name="log">Where refusals and failures go.</param>
+    /// <param name="env">The environment (the locale's variables).</param>
+    /// <param name="pageFolders">Folders whose files may be opened as file: addresses (the game's shipped pages).</param>
+    /// <param name="start">Starts the opener; true when it started. Tests pass a recorder.</param>
+    public DesktopPlatform(Log log, Func<string, string?>? env = null, IEnumerable<string>? pageFolders = null,
+        Func<ProcessStartInfo, bool>? start = null)
     {
         _log = log;
         _env = env ?? Environment.GetEnvironmentVariable;
+        _pageFolders = (pageFolders ?? Array.Empty<string>()).Select(WithSeparator).ToArray();
+        _start = start ?? StartProcess;
         DeviceLanguage = LanguageFromLocale(_env);
     }
 
     public string DeviceLanguage { get; }
 
     /// <summary>
-    /// Opens an http or https address in the browser. The address is handed to the opener as one
-    /// argument (never through a shell), so no character in it can run a command.
+    /// Opens an http or https address, or a file: address of a file inside the game's page folders,
+    /// in the browser. The address is handed to the opener as one argument (never through a shell),
+    /// so no character in it can run a command; anything else is refused and logged.
     /// </summary>
     public bool OpenUrl(string url)
     {
-        if (!ApplicationServices.IsWebAddress(url))
+        if (!ApplicationServices.IsWebAddress(url) && !IsShippedPage(url))
         {
-            _log.Error($"Refused to open '{url}': only http and https addresses are opened.");
+            _log.Error($"Refused to open '{ApplicationServices.Printable(url)}': only http and https addresses and the game's own pages are opened.");
             return false;
         }
 
         ProcessStartInfo start = OpenerFor(url);
         try
         {
-            using Process? process = Process.Start(start);
-            if (process == null)
+            if (!_start(start))
             {
                 _log.Error($"Could not open '{url}': {start.FileName} did not start.");
                 return false;
@@ -48,6 +57,48 @@ public sealed class DesktopPlatform : IPlatform
             _log.Error($"Could not open '{url}' with {start.FileName}: {ex.Message}");
             return false;
         }
+    }
+
+    /// <summary>True for a file: address (in safe characters only) of an existing file inside one of the page folders.</summary>
+    public bool IsShippedPage(string? url)
+    {
+        if (!ApplicationServices.IsSafeAddressText(url) || !url!.StartsWith("file:///", StringComparison.Ordinal)
+            || !Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) || !uri.IsFile || !string.IsNullOrEmpty(uri.Host))
+        {
+            return false;
+        }
+
+        string path;
+        try
+        {
+            path = Path.GetFullPath(uri.LocalPath);
+        }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return false;
+        }
+
+        foreach (string folder in _pageFolders)
+        {
+            if (path.StartsWith(folder, StringComparison.Ordinal) && File.Exists(path))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static string WithSeparator(string folder)
+    {
+        string full = Path.GetFullPath(folder);
+        return full.EndsWith(Path.DirectorySeparatorChar) ? full : full + Path.DirectorySeparatorChar;
+    }
+
+    private static bool StartProcess(ProcessStartInfo start)
+    {
+        using Process? process = Process.Start(start);
+        return process != null;
     }
 
     /// <summary>The process that opens an address on this system, with the address as its single argument.</summary>

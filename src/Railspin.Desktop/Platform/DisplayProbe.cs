@@ -1,16 +1,44 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Railspin.Desktop.Platform;
 
 /// <summary>
-/// Checks that the X display can be reached before the window library tries: without one it does
-/// not fail politely but takes the process down.
+/// Checks that a window with OpenGL can be opened before the window library tries: when its
+/// display connection or its OpenGL context fails, the window library does not fail politely but
+/// takes the process down. The check connects to the X server (trying again for a moment when the
+/// server refuses, as a busy one does), asks for the GLX extension in version 1.3 or later, and
+/// makes a small OpenGL 3.3 core context, the kind the window will ask for. Its connection stays
+/// open until the window is open (<see cref="Hold"/>), so the server does not reset between the
+/// check and the window library's own connection.
 /// </summary>
 internal static unsafe class DisplayProbe
 {
-    /// <summary>Null when a window can be opened (or the question does not arise here), else why not.</summary>
-    public static string? Problem(Func<string, string?> env)
+    /// <summary>Pauses between attempts to reach a display that refused, in milliseconds (about 1.5 s in all).</summary>
+    internal static readonly int[] RetryPauses = { 50, 100, 200, 400, 750 };
+
+    private const int GlxRenderType = 0x8011;
+    private const int GlxRgbaBit = 0x1;
+    private const int GlxDrawableType = 0x8010;
+    private const int GlxWindowBit = 0x1;
+    private const int GlxXRenderable = 0x8012;
+    private const int GlxDoubleBuffer = 5;
+    private const int GlxRgbaType = 0x8014;
+    private const int GlxContextMajor = 0x2091;
+    private const int GlxContextMinor = 0x2092;
+    private const int GlxContextProfileMask = 0x9126;
+    private const int GlxContextCoreProfileBit = 0x1;
+
+    private static int s_xErrors;
+
+    /// <summary>
+    /// Null when a window can be opened (or the question does not arise on this system), else why
+    /// not, as a phrase such as "the X display ':1' has no OpenGL (no GLX extension)". On success
+    /// <paramref name="hold"/> keeps the checking connection open until it is disposed.
+    /// </summary>
+    public static string? Check(Func<string, string?> env, out IDisposable? hold, Action<int>? sleep = null)
     {
+        hold = null;
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
         {
             return null;
@@ -24,28 +52,224 @@ internal static unsafe class DisplayProbe
 
         if (!NativeLibrary.TryLoad("libX11.so.6", out IntPtr x11))
         {
-            return null; // cannot ask; let the window library try
+            return "the X11 library (libX11.so.6) is not installed";
         }
 
+        var x = new Xlib(x11);
+        if (!x.Complete)
+        {
+            NativeLibrary.Free(x11);
+            return "the X11 library (libX11.so.6) lacks the functions a window needs";
+        }
+
+        sleep ??= Thread.Sleep;
+        IntPtr name = Marshal.StringToHGlobalAnsi(display);
+        IntPtr connection;
         try
         {
-            if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out IntPtr open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out IntPtr close))
+            connection = x.OpenDisplay(name);
+            for (int attempt = 0; connection == IntPtr.Zero && attempt < RetryPauses.Length; attempt++)
             {
-                return null;
+                sleep(RetryPauses[attempt]);
+                connection = x.OpenDisplay(name);
+            }
+        }
+        finally
+        {
+            Marshal.FreeHGlobal(name);
+        }
+
+        if (connection == IntPtr.Zero)
+        {
+            NativeLibrary.Free(x11);
+            return $"the X display '{display}' cannot be reached";
+        }
+
+        string? problem = CheckOpenGl(x, connection, display);
+        if (problem != null)
+        {
+            x.CloseDisplay(connection);
+            NativeLibrary.Free(x11);
+            return problem;
+        }
+
+        hold = new Connection(x, x11, connection);
+        return null;
+    }
+
+    private static string? CheckOpenGl(Xlib x, IntPtr dpy, string display)
+    {
+        IntPtr gl = IntPtr.Zero;
+        if (!NativeLibrary.TryLoad("libGLX.so.0", out gl) && !NativeLibrary.TryLoad("libGL.so.1", out gl))
+        {
+            return "no OpenGL library (libGL.so.1) is installed";
+        }
+
+        var glx = new Glx(gl);
+        if (!glx.Complete)
+        {
+            return "the OpenGL library (libGL.so.1) lacks GLX";
+        }
+
+        int errorBase, eventBase;
+        if (glx.QueryExtension(dpy, &errorBase, &eventBase) == 0)
+        {
+            return $"the X display '{display}' has no OpenGL (no GLX extension)";
+        }
+
+        int major, minor;
+        if (glx.QueryVersion(dpy, &major, &minor) == 0 || major < 1 || (major == 1 && minor < 3))
+        {
+            return $"the X display '{display}' has GLX {major}.{minor}; 1.3 or later is needed";
+        }
+
+        // A failed request would otherwise end in Xlib's default handler, which exits the process.
+        s_xErrors = 0;
+        IntPtr previousHandler = x.SetErrorHandler((IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>)&OnXError);
+        try
+        {
+            int* fbAttributes = stackalloc int[] { GlxXRenderable, 1, GlxDrawableType, GlxWindowBit, GlxRenderType, GlxRgbaBit, GlxDoubleBuffer, 1, 0 };
+            int count = 0;
+            IntPtr* configs = glx.ChooseFbConfig(dpy, x.DefaultScreen(dpy), fbAttributes, &count);
+            if (configs == null || count <= 0)
+            {
+                return $"the X display '{display}' offers no OpenGL frame buffer for a window";
             }
 
-            IntPtr connection = ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr>)open)(IntPtr.Zero);
-            if (connection == IntPtr.Zero)
+            IntPtr config = configs[0];
+            x.Free((IntPtr)configs);
+            IntPtr context = IntPtr.Zero;
+            IntPtr createWithAttributes = glx.GetProcAddress("glXCreateContextAttribsARB");
+            if (createWithAttributes != IntPtr.Zero)
             {
-                return $"the X display '{display}' cannot be reached";
+                int* contextAttributes = stackalloc int[] { GlxContextMajor, 3, GlxContextMinor, 3, GlxContextProfileMask, GlxContextCoreProfileBit, 0 };
+                context = ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr, int, int*, IntPtr>)createWithAttributes)(dpy, config, IntPtr.Zero, 1, contextAttributes);
+            }
+            else
+            {
+                context = glx.CreateNewContext(dpy, config, GlxRgbaType, IntPtr.Zero, 1);
             }
 
-            ((delegate* unmanaged[Cdecl]<IntPtr, int>)close)(connection);
+            x.Sync(dpy, 0);
+            if (context == IntPtr.Zero || s_xErrors > 0)
+            {
+                if (context != IntPtr.Zero)
+                {
+                    glx.DestroyContext(dpy, context);
+                }
+
+                return $"the X display '{display}' cannot make an OpenGL 3.3 context";
+            }
+
+            glx.DestroyContext(dpy, context);
+            x.Sync(dpy, 0);
             return null;
         }
         finally
         {
-            NativeLibrary.Free(x11);
+            x.SetErrorHandler(previousHandler);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int OnXError(IntPtr display, IntPtr errorEvent)
+    {
+        s_xErrors++;
+        return 0;
+    }
+
+    /// <summary>The checking connection, kept open while the window library connects.</summary>
+    private sealed class Connection(Xlib x, IntPtr library, IntPtr display) : IDisposable
+    {
+        private IntPtr _display = display;
+
+        public void Dispose()
+        {
+            if (_display != IntPtr.Zero)
+            {
+                x.CloseDisplay(_display);
+                _display = IntPtr.Zero;
+                NativeLibrary.Free(library);
+            }
+        }
+    }
+
+    private readonly struct Xlib
+    {
+        private readonly IntPtr _open;
+        private readonly IntPtr _close;
+        private readonly IntPtr _defaultScreen;
+        private readonly IntPtr _free;
+        private readonly IntPtr _sync;
+        private readonly IntPtr _setErrorHandler;
+
+        public Xlib(IntPtr lib)
+        {
+            Complete = NativeLibrary.TryGetExport(lib, "XOpenDisplay", out _open)
+                & NativeLibrary.TryGetExport(lib, "XCloseDisplay", out _close)
+                & NativeLibrary.TryGetExport(lib, "XDefaultScreen", out _defaultScreen)
+                & NativeLibrary.TryGetExport(lib, "XFree", out _free)
+                & NativeLibrary.TryGetExport(lib, "XSync", out _sync)
+                & NativeLibrary.TryGetExport(lib, "XSetErrorHandler", out _setErrorHandler);
+        }
+
+        public bool Complete { get; }
+
+        public IntPtr OpenDisplay(IntPtr name) => ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr>)_open)(name);
+
+        public void CloseDisplay(IntPtr dpy) => ((delegate* unmanaged[Cdecl]<IntPtr, int>)_close)(dpy);
+
+        public int DefaultScreen(IntPtr dpy) => ((delegate* unmanaged[Cdecl]<IntPtr, int>)_defaultScreen)(dpy);
+
+        public void Free(IntPtr data) => ((delegate* unmanaged[Cdecl]<IntPtr, int>)_free)(data);
+
+        public void Sync(IntPtr dpy, int discard) => ((delegate* unmanaged[Cdecl]<IntPtr, int, int>)_sync)(dpy, discard);
+
+        public IntPtr SetErrorHandler(IntPtr handler) => ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr>)_setErrorHandler)(handler);
+    }
+
+    private readonly struct Glx
+    {
+        private readonly IntPtr _queryExtension;
+        private readonly IntPtr _queryVersion;
+        private readonly IntPtr _chooseFbConfig;
+        private readonly IntPtr _createNewContext;
+        private readonly IntPtr _destroyContext;
+        private readonly IntPtr _getProcAddress;
+
+        public Glx(IntPtr lib)
+        {
+            Complete = NativeLibrary.TryGetExport(lib, "glXQueryExtension", out _queryExtension)
+                & NativeLibrary.TryGetExport(lib, "glXQueryVersion", out _queryVersion)
+                & NativeLibrary.TryGetExport(lib, "glXChooseFBConfig", out _chooseFbConfig)
+                & NativeLibrary.TryGetExport(lib, "glXCreateNewContext", out _createNewContext)
+                & NativeLibrary.TryGetExport(lib, "glXDestroyContext", out _destroyContext)
+                & (NativeLibrary.TryGetExport(lib, "glXGetProcAddressARB", out _getProcAddress) || NativeLibrary.TryGetExport(lib, "glXGetProcAddress", out _getProcAddress));
+        }
+
+        public bool Complete { get; }
+
+        public int QueryExtension(IntPtr dpy, int* errorBase, int* eventBase) => ((delegate* unmanaged[Cdecl]<IntPtr, int*, int*, int>)_queryExtension)(dpy, errorBase, eventBase);
+
+        public int QueryVersion(IntPtr dpy, int* major, int* minor) => ((delegate* unmanaged[Cdecl]<IntPtr, int*, int*, int>)_queryVersion)(dpy, major, minor);
+
+        public IntPtr* ChooseFbConfig(IntPtr dpy, int screen, int* attributes, int* count) => ((delegate* unmanaged[Cdecl]<IntPtr, int, int*, int*, IntPtr*>)_chooseFbConfig)(dpy, screen, attributes, count);
+
+        public IntPtr CreateNewContext(IntPtr dpy, IntPtr config, int renderType, IntPtr share, int direct) => ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int, IntPtr, int, IntPtr>)_createNewContext)(dpy, config, renderType, share, direct);
+
+        public void DestroyContext(IntPtr dpy, IntPtr context) => ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr, void>)_destroyContext)(dpy, context);
+
+        public IntPtr GetProcAddress(string name)
+        {
+            IntPtr text = Marshal.StringToHGlobalAnsi(name);
+            try
+            {
+                return ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr>)_getProcAddress)(text);
+            }
+            finally
+            {
+                Marshal.FreeHGlobal(text);
+            }
         }
     }
 }

@@ -58,15 +58,82 @@ public sealed class ApplicationServices
     {
         if (!IsWebAddress(url))
         {
-            _runtime.Log.Error($"Refused to open '{url}': only http and https addresses are opened.");
+            _runtime.Log.Error($"Refused to open '{Printable(url)}': only http and https addresses are opened.");
             return false;
         }
 
         return Platform.OpenUrl(url!);
     }
 
+    /// <summary>
+    /// Opens a page that ships with the game ("Pages/policy.html", found in the resource folders) in
+    /// the browser, as a file: address of the installed file. A name outside the resource folders,
+    /// or one that is not there, is refused and logged.
+    /// </summary>
+    public bool OpenShippedPage(string? relativePath)
+    {
+        string? path = _runtime.Resources.LocateFile(relativePath);
+        if (path == null)
+        {
+            _runtime.Log.Error($"Refused to open '{Printable(relativePath)}': it is not a page the game ships.");
+            return false;
+        }
+
+        string address = new Uri(path).AbsoluteUri;
+        if (!IsSafeAddressText(address))
+        {
+            _runtime.Log.Error($"Refused to open the shipped page '{Printable(address)}': its address has characters the opener cannot take safely.");
+            return false;
+        }
+
+        return Platform.OpenUrl(address);
+    }
+
+    /// <summary>
+    /// True for an absolute http or https address with a host, written only in the characters a
+    /// plain address needs (letters, digits and - . _ ~ : / ? # [ ] @ &amp; + , = %). Spaces, quotes,
+    /// control characters and the characters a shell would act on are refused outright, so the
+    /// address reaches the browser exactly as it was configured.
+    /// </summary>
     public static bool IsWebAddress(string? url) =>
-        Uri.TryCreate(url, UriKind.Absolute, out Uri? uri)
+        IsSafeAddressText(url)
+        && Uri.TryCreate(url, UriKind.Absolute, out Uri? uri)
         && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
         && !string.IsNullOrEmpty(uri.Host);
+
+    /// <summary>True when the text is not empty and holds only characters of <see cref="IsWebAddress"/>'s set.</summary>
+    public static bool IsSafeAddressText(string? text)
+    {
+        if (string.IsNullOrEmpty(text) || text.Length > 2048)
+        {
+            return false;
+        }
+
+        foreach (char c in text)
+        {
+            if (!char.IsAsciiLetterOrDigit(c) && "-._~:/?#[]@&+,=%".IndexOf(c) < 0)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>The text as it can go into one log line: control characters shown as '?', cut at 200 characters.</summary>
+    public static string Printable(string? text)
+    {
+        if (text == null)
+        {
+            return "(none)";
+        }
+
+        var chars = new char[Math.Min(text.Length, 200)];
+        for (int i = 0; i < chars.Length; i++)
+        {
+            chars[i] = char.IsControl(text[i]) ? '?' : text[i];
+        }
+
+        return new string(chars) + (text.Length > 200 ? "..." : "");
+    }
 }

@@ -46,6 +46,31 @@ public sealed class TextResources
         return null;
     }
 
+    /// <summary>
+    /// The full path of a shipped file named with its extension ("Pages/policy.html"), looked up in
+    /// the resource folders in order; null when there is none or the name tries to leave them.
+    /// </summary>
+    public string? LocateFile(string? relativePath)
+    {
+        if (string.IsNullOrWhiteSpace(relativePath) || Path.IsPathRooted(relativePath)
+            || relativePath.Contains("..", StringComparison.Ordinal) || relativePath.IndexOf('\0') >= 0)
+        {
+            return null;
+        }
+
+        foreach (string root in _roots)
+        {
+            string candidate = Path.GetFullPath(Path.Combine(root, relativePath));
+            string inside = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
+            if (candidate.StartsWith(inside, StringComparison.Ordinal) && File.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+
+        return null;
+    }
+
     /// <summary>The text of the resource, or null when it does not exist or cannot be read as text.</summary>
     public string? LoadText(string? name)
     {
@@ -69,6 +94,6 @@ public sealed class TextResources
     public static TextResources BesideAssembly(string baseDirectory)
     {
         string res = Path.Combine(baseDirectory, "Resources");
-        return new TextResources(res, Path.Combine(res, "Maps"), Path.Combine(res, "Paths"), Path.Combine(res, "Localization"));
+        return new TextResources(res, Path.Combine(res, "Maps"), Path.Combine(res, "Paths"), Path.Combine(res, "Localization"), Path.Combine(res, "Audio"));
     }
 }

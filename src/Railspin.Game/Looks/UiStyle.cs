@@ -96,6 +96,36 @@ public static class UiStyle
         return button;
     }
 
+    /// <summary>
+    /// A localized label: a text label whose string is the one of <paramref name="key"/> in the
+    /// current language (the key must be in all five localization tables), with "{0}", "{1}" ...
+    /// filled from <paramref name="arguments"/>.
+    /// </summary>
+    public static LocalizeTexts LocalizedLabel(Runtime rt, GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size,
+        string key, float fontSize, TextAlign align = TextAlign.Center, Color? color = null, params string[] arguments)
+    {
+        Text t = Label(rt, parent, name, anchor, position, size, "", fontSize, align, color);
+        return Localize(t, key, arguments);
+    }
+
+    /// <summary>As <see cref="Button(Runtime, GameObject, string, Vector2, Vector2, Vector2, Color, string?, string?, float)"/>, with the caption given by its localization key.</summary>
+    public static Button LocalizedButton(Runtime rt, GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color color,
+        string? icon, string captionKey, float fontSize = 60f)
+    {
+        Button button = Button(rt, parent, name, anchor, position, size, color, icon, "", fontSize, out Text? caption);
+        Localize(caption!, captionKey);
+        return button;
+    }
+
+    /// <summary>Makes a text label show the string of <paramref name="key"/> in the current language.</summary>
+    public static LocalizeTexts Localize(Text label, string key, params string[] arguments)
+    {
+        LocalizeTexts localized = label.GameObject.AddComponent<LocalizeTexts>();
+        localized.localizationKey = key;
+        localized.arguments = arguments.Length == 0 ? null : arguments;
+        return localized;
+    }
+
     /// <summary>A full-screen image in its own group, drawn over everything (the level's fade).</summary>
     public static CanvasGroup Overlay(Runtime rt, GameObject canvas, string name, Color color)
     {

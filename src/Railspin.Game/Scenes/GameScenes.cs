@@ -10,15 +10,15 @@ namespace Railspin.Game.Scenes;
 /// </summary>
 public static class GameScenes
 {
-    /// <summary>The named menus, with the island each one shows and its title.</summary>
+    /// <summary>The named menus, with the island each one shows and the localization key of its title.</summary>
     public static readonly (string Name, Island Island, string Title)[] Menus =
     {
-        ("MainMenu", Island.Forest, "Islands"),
-        ("StartMenu", Island.Forest, "Railspin"),
-        ("ForestMenu", Island.Forest, "Forest"),
-        ("DesertMenu", Island.Desert, "Desert"),
-        ("RuinsMenu", Island.Ruins, "Ruins"),
-        ("SnowtimeMenu", Island.Snow, "Snow"),
+        ("MainMenu", Island.Forest, "islands_title"),
+        ("StartMenu", Island.Forest, "title_game"),
+        ("ForestMenu", Island.Forest, "island_forest"),
+        ("DesertMenu", Island.Desert, "island_desert"),
+        ("RuinsMenu", Island.Ruins, "island_ruins"),
+        ("SnowtimeMenu", Island.Snow, "island_snow"),
     };
 
     /// <summary>Name of the story level scene at a build index.</summary>
@@ -46,6 +46,17 @@ public static class GameScenes
         foreach ((string name, Island island, string title) in Menus)
         {
             list.Add(new SceneDefinition(name, rt => MenuScenes.BuildMenu(rt, name, island, title)));
+        }
+
+        // Every scene shows whether progress is being saved.
+        for (int i = 0; i < list.Count; i++)
+        {
+            Action<Runtime> build = list[i].Build;
+            list[i] = new SceneDefinition(list[i].Name, rt =>
+            {
+                build(rt);
+                SaveNoticeContent.Add(rt);
+            });
         }
 
         return list;

@@ -21,6 +21,12 @@ public sealed class LevelWidgets
 
     public required Button MenuButton { get; init; }
 
+    /// <summary>The pause panel's button that opens the options panel.</summary>
+    public required Button OptionsButton { get; init; }
+
+    /// <summary>The options panel, over the pause panel.</summary>
+    public required OptionsPanelParts Options { get; init; }
+
     public required Text LevelLabel { get; init; }
 
     public required Button HintButton { get; init; }
@@ -67,7 +73,9 @@ public static class LevelInterface
             theme.Accent, Icons.Key, "5/5", 60f, out Text? keys);
         keys!.GameObject.Name = "KeyText";
 
-        (GameObject panel, Button resume, Button menu) = PausePanel(rt, theme);
+        (GameObject panel, Button resume, Button options, Button menu) = PausePanel(rt, theme);
+        OptionsPanelParts optionsPanel = OptionsPanelContent.Create(rt, theme);
+        options.OnClick.AddListener(optionsPanel.Options.Settings);
 
         GameObject overlayCanvas = UiStyle.Canvas(rt, "FadeCanvas", 100);
         CanvasGroup overlay = UiStyle.Overlay(rt, overlayCanvas, "Fade", Palette.Overlay);
@@ -80,6 +88,8 @@ public static class LevelInterface
             PausePanel = panel,
             ResumeButton = resume,
             MenuButton = menu,
+            OptionsButton = options,
+            Options = optionsPanel,
             LevelLabel = level,
             HintButton = hint,
             KeyLabel = keys,
@@ -89,9 +99,10 @@ public static class LevelInterface
 
     /// <summary>
     /// The pause panel: a dim over the whole screen that catches every press, so nothing under it
-    /// reacts while the game is paused, and a rounded plate with the title and the two buttons.
+    /// reacts while the game is paused, and a rounded plate with the title and the buttons to resume,
+    /// to the options and to the menu.
     /// </summary>
-    private static (GameObject Panel, Button Resume, Button Menu) PausePanel(Runtime rt, IslandTheme theme)
+    private static (GameObject Panel, Button Resume, Button Options, Button Menu) PausePanel(Runtime rt, IslandTheme theme)
     {
         GameObject canvas = UiStyle.Canvas(rt, "PauseCanvas", 50);
         GameObject panel = canvas.CreateChild(PausePanelName);
@@ -100,15 +111,17 @@ public static class LevelInterface
         dim.Color = PauseDim;
         dim.RaycastTarget = true;
 
-        UiStyle.Panel(rt, panel, "PausePlate", UiStyle.Center, new Vector2(0, 40), new Vector2(780, 760), PausePlate, 70f);
-        UiStyle.Label(rt, panel, "PauseTitle", UiStyle.Center, new Vector2(0, 280), new Vector2(700, 170), "Paused", 120f);
+        UiStyle.Panel(rt, panel, "PausePlate", UiStyle.Center, new Vector2(0, -30), new Vector2(780, 1080), PausePlate, 70f);
+        UiStyle.LocalizedLabel(rt, panel, "PauseTitle", UiStyle.Center, new Vector2(0, 370), new Vector2(700, 170), "pause_title", 120f);
 
-        Button resume = UiStyle.Button(rt, panel, "ResumeButton", UiStyle.Center, new Vector2(0, 60), new Vector2(560, 160),
-            theme.Accent, Icons.Play, "Resume", 76f);
-        Button menu = UiStyle.Button(rt, panel, "MenuButton", UiStyle.Center, new Vector2(0, -150), new Vector2(560, 140),
-            IslandTheme.Ruins.Accent, Icons.Home, "Menu", 68f);
+        Button resume = UiStyle.LocalizedButton(rt, panel, "ResumeButton", UiStyle.Center, new Vector2(0, 150), new Vector2(560, 160),
+            theme.Accent, Icons.Play, "pause_resume", 76f);
+        Button options = UiStyle.LocalizedButton(rt, panel, "OptionsButton", UiStyle.Center, new Vector2(0, -50), new Vector2(560, 140),
+            IslandTheme.Snow.Accent, Icons.Gear, OptionsPanelContent.Texts.OpenOptions.Key, 68f);
+        Button menu = UiStyle.LocalizedButton(rt, panel, "MenuButton", UiStyle.Center, new Vector2(0, -240), new Vector2(560, 140),
+            IslandTheme.Ruins.Accent, Icons.Home, "pause_menu", 68f);
 
         panel.SetActive(false);
-        return (panel, resume, menu);
+        return (panel, resume, options, menu);
     }
 }

@@ -23,35 +23,43 @@ public static class MenuScenes
         IslandTheme theme = IslandTheme.Forest;
         Diorama(rt, theme);
         GameObject canvas = UiStyle.Canvas(rt, "MenuCanvas", 10);
-        Title(rt, canvas, "Railspin", "Turn the rails, send the train");
+        Title(rt, canvas, "title_game", "title_tagline");
         SceneLoader loader = canvas.AddComponent<SceneLoader>();
 
-        Button play = UiStyle.Button(rt, canvas, "PlayButton", UiStyle.BottomCenter, new Vector2(0, 590), new Vector2(540, 150),
-            theme.Accent, Icons.Play, "Play", 76f);
+        Button play = UiStyle.LocalizedButton(rt, canvas, "PlayButton", UiStyle.BottomCenter, new Vector2(0, 590), new Vector2(540, 150),
+            theme.Accent, Icons.Play, "menu_play", 76f);
         play.OnClick.AddListener(loader.LoadMainMenu);
 
-        Button resume = UiStyle.Button(rt, canvas, "ContinueButton", UiStyle.BottomCenter, new Vector2(0, 430), new Vector2(540, 130),
-            IslandTheme.Ruins.Accent, Icons.ArrowRight, "Continue", 68f);
+        Button resume = UiStyle.LocalizedButton(rt, canvas, "ContinueButton", UiStyle.BottomCenter, new Vector2(0, 430), new Vector2(540, 130),
+            IslandTheme.Ruins.Accent, Icons.ArrowRight, "menu_continue", 68f);
         resume.Interactable = false; // opens once a level beyond the first is unlocked
         resume.OnClick.AddListener(loader.LoadLastLevel);
         loader.resumeButton = resume;
 
-        Button arcade = UiStyle.Button(rt, canvas, "ArcadeButton", UiStyle.BottomCenter, new Vector2(0, 285), new Vector2(540, 130),
-            IslandTheme.Desert.Accent, Icons.Speed, "Arcade", 68f);
+        Button arcade = UiStyle.LocalizedButton(rt, canvas, "ArcadeButton", UiStyle.BottomCenter, new Vector2(0, 285), new Vector2(540, 130),
+            IslandTheme.Desert.Accent, Icons.Speed, "menu_arcade", 68f);
         arcade.OnClick.AddListener(loader.LoadArcadeLevel);
 
-        Button exit = UiStyle.Button(rt, canvas, "ExitButton", UiStyle.BottomCenter, new Vector2(0, 145), new Vector2(340, 120),
-            Palette.UiPanel, Icons.Close, "Exit", 56f);
+        Button exit = UiStyle.LocalizedButton(rt, canvas, "ExitButton", UiStyle.BottomCenter, new Vector2(0, 145), new Vector2(340, 120),
+            Palette.UiPanel, Icons.Close, "menu_exit", 56f);
         exit.OnClick.AddListener(loader.ExitGame);
+
+        OptionsPanelParts options = OptionsPanelContent.Create(rt, theme);
+        Button gear = UiStyle.Button(rt, canvas, "OptionsButton", UiStyle.TopRight, new Vector2(-90, -90),
+            new Vector2(UiStyle.TouchTarget, UiStyle.TouchTarget), theme.Accent, Icons.Gear);
+        gear.OnClick.AddListener(options.Options.Settings);
+        MenuKeysContent.Keys(canvas, null);
+        GameAudioContent.SoundButton(rt, canvas, canvas, UiStyle.TopLeft, new Vector2(90, -90), UiStyle.TouchTarget, IslandTheme.Snow.Accent);
+        MenuAudio(rt, canvas);
     }
 
-    /// <summary>The four island menus: scene name, island, title, and the build index before the island's first level.</summary>
+    /// <summary>The four island menus: scene name, island, the localization key of its title, and the build index before the island's first level.</summary>
     public static readonly (string Name, Island Island, string Title, int Offset, int Levels)[] IslandMenus =
     {
-        ("ForestMenu", Island.Forest, "Forest", 0, 31),
-        ("DesertMenu", Island.Desert, "Desert", 31, 32),
-        ("RuinsMenu", Island.Ruins, "Ruins", 63, 32),
-        ("SnowtimeMenu", Island.Snow, "Snow", 95, 32),
+        ("ForestMenu", Island.Forest, "island_forest", 0, 31),
+        ("DesertMenu", Island.Desert, "island_desert", 31, 32),
+        ("RuinsMenu", Island.Ruins, "island_ruins", 63, 32),
+        ("SnowtimeMenu", Island.Snow, "island_snow", 95, 32),
     };
 
     /// <summary>Columns of the level grid: 5 × 7 cells hold the 32 levels of the largest island.</summary>
@@ -89,7 +97,7 @@ public static class MenuScenes
     {
         Diorama(rt, IslandTheme.Forest);
         GameObject canvas = UiStyle.Canvas(rt, "MenuCanvas", 10);
-        Title(rt, canvas, "Islands", "Choose where to lay rails");
+        Title(rt, canvas, "islands_title", "islands_subtitle");
         IslandLoad picker = canvas.AddComponent<IslandLoad>();
 
         var buttons = new Button[IslandMenus.Length];
@@ -100,7 +108,7 @@ public static class MenuScenes
             float y = 1200f - i * 230f;
             Button button = UiStyle.Button(rt, canvas, island + "Island", UiStyle.BottomCenter, new Vector2(0, y), new Vector2(760, 190),
                 theme.Accent);
-            UiStyle.Label(rt, button.GameObject, island + "IslandTitle", UiStyle.Center, new Vector2(0, 28), new Vector2(700, 100), title, 84f);
+            UiStyle.LocalizedLabel(rt, button.GameObject, island + "IslandTitle", UiStyle.Center, new Vector2(0, 28), new Vector2(700, 100), title, 84f);
             UiStyle.Label(rt, button.GameObject, island + "IslandLevels", UiStyle.Center, new Vector2(0, -50), new Vector2(700, 60),
                 "#" + Number(offset) + " – #" + Number(offset + levels - 1), 46f);
             LockedLook(button, theme.Accent);
@@ -114,9 +122,11 @@ public static class MenuScenes
         picker.ruinsIsland = buttons[2];
         picker.snowtimesIsland = buttons[3];
 
-        Button back = UiStyle.Button(rt, canvas, "BackButton", UiStyle.BottomCenter, new Vector2(0, 170), new Vector2(380, 130),
-            Palette.UiPanel, Icons.ArrowLeft, "Back", 60f);
+        Button back = UiStyle.LocalizedButton(rt, canvas, "BackButton", UiStyle.BottomCenter, new Vector2(0, 170), new Vector2(380, 130),
+            Palette.UiPanel, Icons.ArrowLeft, "menu_back", 60f);
         back.OnClick.AddListener(() => rt.Scenes.LoadScene(0));
+        MenuKeysContent.Keys(canvas, back);
+        MenuAudio(rt, canvas);
     }
 
     /// <summary>
@@ -130,9 +140,9 @@ public static class MenuScenes
         Diorama(rt, theme);
         GameObject canvas = UiStyle.Canvas(rt, "MenuCanvas", 10);
         UiStyle.Panel(rt, canvas, "TitlePlate", UiStyle.TopCenter, new Vector2(0, -190), new Vector2(900, 240), Palette.UiPanel, 60f);
-        UiStyle.Label(rt, canvas, "Title", UiStyle.TopCenter, new Vector2(0, -160), new Vector2(880, 130), title, 120f);
-        UiStyle.Label(rt, canvas, "Subtitle", UiStyle.TopCenter, new Vector2(0, -255), new Vector2(880, 70),
-            "Levels #" + Number(offset) + " – #" + Number(offset + levelCount - 1), 50f);
+        UiStyle.LocalizedLabel(rt, canvas, "Title", UiStyle.TopCenter, new Vector2(0, -160), new Vector2(880, 130), title, 120f);
+        UiStyle.LocalizedLabel(rt, canvas, "Subtitle", UiStyle.TopCenter, new Vector2(0, -255), new Vector2(880, 70), "levels_range", 50f,
+            TextAlign.Center, null, Number(offset), Number(offset + levelCount - 1));
 
         int rows = (levelCount + GridColumns - 1) / GridColumns;
         var gridSize = new Vector2(
@@ -159,11 +169,14 @@ public static class MenuScenes
                 theme.Accent, null, Number(buildIndex - 1), 68f);
             LockedLook(button, theme.Accent);
             button.OnClick.AddListener(() => manager.LoadTo(buildIndex));
+            MenuKeysContent.Best(rt, button, buildIndex, LevelButtonSize);
         }
 
-        Button back = UiStyle.Button(rt, canvas, "BackButton", UiStyle.BottomCenter, new Vector2(0, 130), new Vector2(380, 130),
-            Palette.UiPanel, Icons.ArrowLeft, "Islands", 60f);
+        Button back = UiStyle.LocalizedButton(rt, canvas, "BackButton", UiStyle.BottomCenter, new Vector2(0, 130), new Vector2(380, 130),
+            Palette.UiPanel, Icons.ArrowLeft, "menu_islands", 60f);
         back.OnClick.AddListener(manager.LoadMainMenu);
+        MenuKeysContent.Keys(canvas, back);
+        MenuAudio(rt, canvas);
     }
 
     /// <summary>The centre of grid cell <paramref name="i"/>, from the grid's top left corner, rows filled left to right.</summary>
@@ -184,24 +197,34 @@ public static class MenuScenes
 
     private static string Number(int value) => value.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>A named menu that is not built yet: its title and a way back into the game.</summary>
+    /// <summary>A named menu that is not built yet: its title (a localization key) and a way back into the game.</summary>
     public static void BuildPlaceholder(Runtime rt, string sceneName, Island island, string title)
     {
         IslandTheme theme = IslandTheme.Of(island);
         Diorama(rt, theme);
         GameObject canvas = UiStyle.Canvas(rt, "MenuCanvas", 10);
-        Title(rt, canvas, title, sceneName);
-        Button play = UiStyle.Button(rt, canvas, "PlayButton", UiStyle.BottomCenter, new Vector2(0, 420), new Vector2(560, 180),
-            theme.Accent, Icons.Play, "Play", 84f);
+        Title(rt, canvas, title, "title_tagline");
+        Button play = UiStyle.LocalizedButton(rt, canvas, "PlayButton", UiStyle.BottomCenter, new Vector2(0, 420), new Vector2(560, 180),
+            theme.Accent, Icons.Play, "menu_play", 84f);
         // Until this menu is built, the way back into the game is the highest unlocked story level.
         play.OnClick.AddListener(() => rt.Scenes.LoadScene(Math.Clamp(rt.Prefs.GetInt(PrefsKeys.LevelComplete), 1, 127)));
+        MenuKeysContent.Keys(canvas, null);
+        MenuAudio(rt, canvas);
     }
 
-    private static void Title(Runtime rt, GameObject canvas, string title, string subtitle)
+    /// <summary>A menu's sound: the music object and the clicks of its buttons.</summary>
+    private static void MenuAudio(Runtime rt, GameObject canvas)
+    {
+        GameAudioContent.MusicObject(rt);
+        GameAudioContent.Clicks(rt, canvas, rt.FindWithTag(Rotation.SfxTag)?.GetComponent<AudioSource>());
+    }
+
+    /// <summary>The title plate: a title and a subtitle, both given by their localization keys.</summary>
+    private static void Title(Runtime rt, GameObject canvas, string titleKey, string subtitleKey)
     {
         UiStyle.Panel(rt, canvas, "TitlePlate", UiStyle.TopCenter, new Vector2(0, -330), new Vector2(900, 330), Palette.UiPanel, 70f);
-        UiStyle.Label(rt, canvas, "Title", UiStyle.TopCenter, new Vector2(0, -290), new Vector2(880, 180), title, 150f);
-        UiStyle.Label(rt, canvas, "Subtitle", UiStyle.TopCenter, new Vector2(0, -420), new Vector2(880, 90), subtitle, 54f);
+        UiStyle.LocalizedLabel(rt, canvas, "Title", UiStyle.TopCenter, new Vector2(0, -290), new Vector2(880, 180), titleKey, 150f);
+        UiStyle.LocalizedLabel(rt, canvas, "Subtitle", UiStyle.TopCenter, new Vector2(0, -420), new Vector2(880, 90), subtitleKey, 54f);
     }
 
     /// <summary>The island's ground and scenery around a short track on which the train stands.</summary>

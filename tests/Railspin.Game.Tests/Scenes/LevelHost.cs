@@ -13,6 +13,8 @@ internal sealed class LevelHost : IDisposable
     public LevelHost(string? prefsDirectory = null, double frameTime = 1.0 / 60.0)
     {
         GameManager.state = GameState.Playing;
+        BGMUSIC.instance = null;
+        Locate.Reset();
         Host = new HeadlessHost(new HeadlessOptions
         {
             BuildList = GameScenes.CreateBuildList(),
@@ -45,5 +47,7 @@ internal sealed class LevelHost : IDisposable
         Host.LoadScene("Empty", _ => { });
         Host.Dispose();
         GameManager.state = GameState.Playing;
+        BGMUSIC.instance = null;
+        Locate.Reset();
     }
 }

@@ -1,0 +1,23 @@
+using Railspin.Engine;
+
+namespace Railspin.Game;
+
+/// <summary>
+/// Opens the privacy page ("oursadvertise.html") and the terms page ("policy.html"): pages of the
+/// maker's web site when one is configured in the "Links" settings, else the pages the game ships.
+/// </summary>
+public sealed class DocumentsLinker : Behaviour
+{
+    private LinkSettings? _links;
+
+    public LinkSettings Links => _links ??= LinkSettings.Load(Runtime);
+
+    protected override void Awake() => _links ??= LinkSettings.Load(Runtime);
+
+    public void LoadToPrivesy() => Links.Open(Runtime, Links.LoadToPrivesy, "privacy");
+
+    public void LoadToTerms() => Links.Open(Runtime, Links.LoadToTerms, "terms");
+
+    /// <summary>Uses these settings instead of the "Links" resource (other builds, tests).</summary>
+    public void UseLinks(LinkSettings links) => _links = links;
+}

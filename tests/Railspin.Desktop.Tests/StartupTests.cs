@@ -1,0 +1,194 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Railspin.Desktop.Platform;
+using Railspin.Engine;
+
+namespace Railspin.Desktop.Tests;
+
+/// <summary>
+/// Start-up on surroundings where no window can be opened: the executable says why in one line
+/// and exits with 1 (the window library would take the process down); a display that refuses a
+/// connection for a moment is asked again.
+/// </summary>
+[Collection("Window")]
+public sealed class StartupTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("railspin-startup").FullName;
+
+    public void Dispose() => DesktopProcess.DeleteScratch(_dir);
+
+    [XvfbTheory]
+    [InlineData("no GLX", "has no OpenGL (no GLX extension)")]
+    [InlineData("unset", "no display (DISPLAY is not set)")]
+    [InlineData("nobody there", "cannot be reached")]
+    public void WithoutAUsableDisplayItSaysSoInOneLineAndExitsWithOne(string surroundings, string reason)
+    {
+        using OwnXServer? server = surroundings == "no GLX" ? OwnXServer.Start("-extension", "GLX") : null;
+        string? display = surroundings switch
+        {
+            "no GLX" => server!.Display,
+            "unset" => null,
+            _ => ":64999",
+        };
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = display };
+        using Process p = DesktopProcess.Start(_dir, env, "--scene", "1", "--frames", "30", "--prefs-dir", Path.Combine(_dir, "prefs"));
+        string output = p.StandardOutput.ReadToEnd(); // nothing there: read before the error lines
+        string err = p.StandardError.ReadToEnd().Trim();
+        Assert.True(p.WaitForExit(60_000), "the executable did not exit");
+        Assert.True(p.ExitCode == 1, $"exit code {p.ExitCode}: {err}");
+        Assert.Equal("", output.Trim());
+        Assert.DoesNotContain('\n', err);
+        Assert.StartsWith("[error] Could not open a window: ", err);
+        Assert.Contains(reason, err);
+    }
+
+    [Fact]
+    public void ASecondGameOnTheSamePreferencesSaysSoInOneLineAndLeavesThemAlone()
+    {
+        string prefs = Path.Combine(_dir, "prefs");
+        using PreferenceLock? first = PreferenceLock.TryTake(prefs, out _, out _);
+        Assert.NotNull(first);
+        File.WriteAllText(Path.Combine(prefs, PreferenceStore.FileName), "# railspin preferences 1\nLevelComplete=9\n# end\n");
+        using Process p = DesktopProcess.Start(_dir, "--scene", "1", "--frames", "30", "--prefs-dir", prefs);
+        string output = p.StandardOutput.ReadToEnd(); // nothing there: read before the error lines
+        string err = p.StandardError.ReadToEnd().Trim();
+        Assert.True(p.WaitForExit(60_000), "the executable did not exit");
+        Assert.True(p.ExitCode == 1, $"exit code {p.ExitCode}: {err}");
+        Assert.Equal("", output.Trim());
+        Assert.Equal($"[error] Could not start: another Railspin is already running with the preferences in '{prefs}'; close it first, or give this one another --prefs-dir.", err);
+        Assert.Equal(new[] { PreferenceLock.FileName, PreferenceStore.FileName }, Directory.GetFiles(prefs).Select(Path.GetFileName).Order());
+        Assert.Contains("LevelComplete=9", File.ReadAllText(Path.Combine(prefs, PreferenceStore.FileName)));
+    }
+
+    [XvfbFact]
+    public void ARefusedConnectionIsTriedAgainAndAServerThatStaysFullIsReported()
+    {
+        // A server with room for few clients, filled up: the next connection is refused as a busy
+        // server refuses, until a client leaves.
+        using OwnXServer server = OwnXServer.Start("-maxclients", "64");
+
+        var fillers = new Stack<IntPtr>();
+        IntPtr name = Marshal.StringToHGlobalAnsi(server.Display);
+        try
+        {
+            for (IntPtr c; fillers.Count < 200 && (c = XOpenDisplay(name)) != IntPtr.Zero;)
+            {
+                fillers.Push(c);
+            }
+
+            Assert.InRange(fillers.Count, 1, 199);
+            Func<string, string?> env = v => v == "DISPLAY" ? server.Display : Environment.GetEnvironmentVariable(v);
+
+            // Nobody leaves: every pause is waited for, then the display is reported unreachable.
+            var pauses = new List<int>();
+            string? problem = DisplayProbe.Check(env, out IDisposable? hold, pauses.Add);
+            Assert.Null(hold);
+            Assert.Equal($"the X display '{server.Display}' cannot be reached", problem);
+            Assert.Equal(DisplayProbe.RetryPauses, pauses);
+
+            // A client leaves during the second pause: the third attempt gets in and the window may open.
+            pauses.Clear();
+            problem = DisplayProbe.Check(env, out hold, ms =>
+            {
+                pauses.Add(ms);
+                if (pauses.Count == 2)
+                {
+                    XCloseDisplay(fillers.Pop());
+                }
+            });
+            using (hold)
+            {
+                Assert.Null(problem);
+                Assert.NotNull(hold);
+                Assert.Equal(2, pauses.Count);
+
+                // The check's connection is held until the window is open: the server is still full.
+                Assert.Equal(IntPtr.Zero, XOpenDisplay(name));
+            }
+
+            IntPtr again = XOpenDisplay(name);
+            Assert.NotEqual(IntPtr.Zero, again);
+            fillers.Push(again);
+        }
+        finally
+        {
+            while (fillers.Count > 0)
+            {
+                XCloseDisplay(fillers.Pop());
+            }
+
+            Marshal.FreeHGlobal(name);
+        }
+    }
+
+    [XvfbFact]
+    public void WhenTheWindowLibraryIsRefusedAfterTheCheckItSaysSoInOneLineAndExitsWithOne()
+    {
+        // Room for exactly one more client: the check gets it and holds it, so the window
+        // library's own connection is refused. It would go on and crash; the game ends politely.
+        using OwnXServer server = OwnXServer.Start("-maxclients", "64");
+        var fillers = new Stack<IntPtr>();
+        IntPtr name = Marshal.StringToHGlobalAnsi(server.Display);
+        try
+        {
+            for (IntPtr c; fillers.Count < 200 && (c = XOpenDisplay(name)) != IntPtr.Zero;)
+            {
+                fillers.Push(c);
+            }
+
+            XCloseDisplay(fillers.Pop());
+            var env = new Dictionary<string, string?> { ["DISPLAY"] = server.Display };
+            using Process p = DesktopProcess.Start(_dir, env, "--frames", "30", "--prefs-dir", Path.Combine(_dir, "prefs"));
+            string output = p.StandardOutput.ReadToEnd(); // nothing there: read before the error lines
+            string[] err = p.StandardError.ReadToEnd().Trim().Split('\n');
+            Assert.True(p.WaitForExit(60_000), "the executable did not exit");
+            Assert.True(p.ExitCode == 1, $"exit code {p.ExitCode}: {string.Join('\n', err)}");
+            Assert.Equal("", output.Trim());
+
+            // Xlib itself prints why it was refused; ours is the one line after it.
+            Assert.All(err[..^1], line => Assert.Equal("Maximum number of clients reached", line));
+            Assert.Equal($"[error] Could not open a window on display '{server.Display}': GLFW: Failed to initialize GLFW.", err[^1]);
+            string log = File.ReadAllText(Path.Combine(_dir, "state", "railspin", "railspin.log"));
+            Assert.Contains("Window library: GLFW: Error: 65550", log);
+        }
+        finally
+        {
+            while (fillers.Count > 0)
+            {
+                XCloseDisplay(fillers.Pop());
+            }
+
+            Marshal.FreeHGlobal(name);
+        }
+    }
+
+    [DllImport("libX11.so.6")]
+    private static extern IntPtr XOpenDisplay(IntPtr name);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(IntPtr display);
+}
+
+/// <summary>A fact that starts an X server of its own; skipped, with the reason, without Xvfb.</summary>
+public sealed class XvfbFactAttribute : FactAttribute
+{
+    public XvfbFactAttribute()
+    {
+        if (!OwnXServer.Available)
+        {
+            Skip = "Xvfb is not installed (./test.sh installs it).";
+        }
+    }
+}
+
+/// <summary>A theory that starts an X server of its own; skipped, with the reason, without Xvfb.</summary>
+public sealed class XvfbTheoryAttribute : TheoryAttribute
+{
+    public XvfbTheoryAttribute()
+    {
+        if (!OwnXServer.Available)
+        {
+            Skip = "Xvfb is not installed (./test.sh installs it).";
+        }
+    }
+}

@@ -1,0 +1,194 @@
+using Railspin.Engine;
+using Railspin.Engine.Hosting;
+using Railspin.Game.Looks;
+using Railspin.Game.Scenes;
+using Railspin.Game.Tests.Scenes;
+
+namespace Railspin.Game.Tests.Options;
+
+/// <summary>
+/// The options' outside links and the document links, pressed on a real panel built from a small
+/// settings fixture; the headless platform records every address that reaches the browser.
+/// </summary>
+[Collection("GameStatics")]
+public sealed class LinkTests : IDisposable
+{
+    private readonly LevelHost _level = new();
+
+    private HeadlessHost Host => _level.Host;
+
+    private Runtime Rt => _level.Runtime;
+
+    public void Dispose() => _level.Dispose();
+
+    private OptionsPanelParts Panel(LinkSettings links)
+    {
+        OptionsPanelParts? parts = null;
+        Host.LoadScene("Links", rt => parts = OptionsPanelContent.Create(rt, IslandTheme.Forest, links));
+        Host.Step();
+        parts!.Options.Settings();
+        return parts;
+    }
+
+    private static LinkSettings AllSet(string site = "https://railspin.example/") => new()
+    {
+        OnInstagram = "https://instagram.example/railspin",
+        OnTikTok = "https://tiktok.example/@railspin",
+        OnWebSite = site,
+        OnBaner = "http://support.example/campaign?id=7",
+    };
+
+    [Fact]
+    public void Each_link_button_opens_its_own_address_and_the_documents_are_pages_of_the_web_site()
+    {
+        OptionsPanelParts parts = Panel(AllSet());
+        Assert.Equal(new[] { "InstagramButton", "TikTokButton", "WebSiteButton", "SupportButton" },
+            parts.LinkButtons.Select(b => b.GameObject.Name));
+        foreach (Button b in parts.LinkButtons)
+        {
+            Host.Press(b);
+        }
+
+        Host.Press(parts.PrivacyButton!);
+        Host.Press(parts.TermsButton!);
+        Assert.Equal(new[]
+        {
+            "https://instagram.example/railspin", "https://tiktok.example/@railspin", "https://railspin.example/",
+            "http://support.example/campaign?id=7", "https://railspin.example/oursadvertise.html", "https://railspin.example/policy.html",
+        }, Host.Platform.OpenedUrls);
+        Assert.Empty(_level.Errors);
+    }
+
+    [Fact]
+    public void Without_a_web_site_the_documents_open_the_pages_the_game_ships()
+    {
+        OptionsPanelParts parts = Panel(new LinkSettings());
+        Assert.Empty(parts.LinkButtons);
+        Host.Press(parts.PrivacyButton!);
+        Host.Press(parts.TermsButton!);
+
+        Assert.Equal(2, Host.Platform.OpenedUrls.Count);
+        (string url, string page, string mustSay)[] expected =
+        {
+            (Host.Platform.OpenedUrls[0], "oursadvertise.html", "Analitics"),
+            (Host.Platform.OpenedUrls[1], "policy.html", "Terms of use"),
+        };
+        foreach ((string url, string page, string mustSay) in expected)
+        {
+            var uri = new Uri(url);
+            Assert.True(uri.IsFile, url);
+            Assert.Equal(Path.Combine(AppContext.BaseDirectory, "Resources", "Pages", page), uri.LocalPath);
+            string html = File.ReadAllText(uri.LocalPath);
+            Assert.Contains(mustSay, html);
+        }
+
+        // The privacy page says what the game keeps and that none of it leaves the machine.
+        string privacy = File.ReadAllText(new Uri(Host.Platform.OpenedUrls[0]).LocalPath);
+        foreach (string key in new[] { "LevelComplete", "HintKeys", "Volume", "locate", "NPA", "Audience_list", "Nothing leaves your machine" })
+        {
+            Assert.Contains(key, privacy);
+        }
+    }
+
+    [Fact]
+    public void A_link_without_an_address_has_no_button_and_opens_nothing_when_called()
+    {
+        var links = new LinkSettings { OnTikTok = "https://tiktok.example/@railspin", LoadToTerms = "" };
+        OptionsPanelParts parts = Panel(links);
+        Assert.Equal(new[] { "TikTokButton" }, parts.LinkButtons.Select(b => b.GameObject.Name));
+        Assert.Null(parts.TermsButton);
+        Assert.NotNull(parts.PrivacyButton);
+
+        parts.Options.OnInstagram();
+        parts.Documents.LoadToTerms();
+        Assert.Empty(Host.Platform.OpenedUrls);
+    }
+
+    [Theory]
+    [InlineData("https://railspin.example/a b")]
+    [InlineData("https://railspin.example/\"onclick")]
+    [InlineData("https://railspin.example/'x'")]
+    [InlineData("https://railspin.example/;reboot")]
+    [InlineData("https://railspin.example/$(reboot)")]
+    [InlineData("https://railspin.example/`id`")]
+    [InlineData("https://railspin.example/\nhttps://evil.example")]
+    [InlineData("https://railspin.example/|cat")]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("file:///home/player/.ssh/id_rsa")]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("JAVASCRIPT:alert(1)")]
+    [InlineData("data:text/html,<script>alert(1)</script>")]
+    [InlineData("ftp://railspin.example/")]
+    [InlineData("--help")]
+    [InlineData("-new-window")]
+    [InlineData("//railspin.example/")]
+    [InlineData("https://")]
+    [InlineData("../../../etc/passwd")]
+    [InlineData("../Maps/LVL1.json")]
+    [InlineData("Pages/policy.html")]
+    [InlineData("policy.html; reboot")]
+    public void Hostile_addresses_are_refused_and_logged_and_nothing_reaches_the_browser(string address)
+    {
+        var links = new LinkSettings
+        {
+            OnInstagram = address,
+            OnTikTok = address,
+            OnWebSite = address,
+            OnBaner = address,
+            LoadToPrivesy = address,
+            LoadToTerms = address,
+        };
+        OptionsPanelParts parts = Panel(links);
+        foreach (Button b in parts.LinkButtons)
+        {
+            Host.Press(b);
+        }
+
+        Host.Press(parts.PrivacyButton!);
+        Host.Press(parts.TermsButton!);
+        Assert.Empty(Host.Platform.OpenedUrls);
+        Assert.Equal(6, _level.Errors.Count(e => e.StartsWith("Refused to open", StringComparison.Ordinal)));
+        Assert.DoesNotContain(_level.Errors, e => e.Contains('\n'));
+    }
+
+    [Fact]
+    public void A_hostile_web_site_does_not_turn_the_document_pages_into_anything_else()
+    {
+        OptionsPanelParts parts = Panel(AllSet(site: "javascript:alert(1)//"));
+        Host.Press(parts.PrivacyButton!);
+        Assert.Empty(Host.Platform.OpenedUrls);
+        Assert.Contains(_level.Errors, e => e.StartsWith("Refused to open", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(null, "")]
+    [InlineData("{ not json", "")]
+    [InlineData("[1, 2]", "")]
+    [InlineData("{\"OnTikTok\": \"https://tiktok.example/@railspin\", \"unknown\": 3}", "https://tiktok.example/@railspin")]
+    [InlineData("{\"OnTikTok\": null}", "")]
+    public void The_settings_resource_is_read_by_name_and_a_broken_one_leaves_only_the_game_s_own_pages(string? text, string tiktok)
+    {
+        string dir = Directory.CreateTempSubdirectory("railspin-links").FullName;
+        try
+        {
+            if (text != null)
+            {
+                File.WriteAllText(Path.Combine(dir, "Links.json"), text);
+            }
+
+            using var log = new Log(echoToStderr: false);
+            using var rt = new Runtime(new RuntimeOptions { Resources = new TextResources(dir), Log = log });
+            LinkSettings links = LinkSettings.Load(rt);
+            Assert.Equal(tiktok, links.OnTikTok);
+            Assert.Equal("", links.OnInstagram);
+            Assert.Equal(text is "{ not json" or "[1, 2]", log.Lines.Any(l => l.Level == LogLevel.Error));
+            Assert.Equal(text == null, log.Lines.Any(l => l.Level == LogLevel.Warning));
+            Assert.Equal(LinkSettings.PrivacyPage, links.LoadToPrivesy);
+            Assert.Equal(LinkSettings.TermsPage, links.LoadToTerms);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+}
