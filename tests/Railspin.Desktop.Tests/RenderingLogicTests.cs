@@ -158,7 +158,7 @@ public class RenderingLogicTests
         return (cam.ViewMatrix * cam.ProjectionMatrix, 400, 300);
     }
 
-    private static PixelRect Plan(BatchPlanner planner, HeadlessHost host, (Matrix4x4 Vp, int W, int H) view)
+    private static DirtyRegion Plan(BatchPlanner planner, HeadlessHost host, (Matrix4x4 Vp, int W, int H) view)
     {
         host.Step();
         planner.Plan(host.Runtime, view.Vp, view.W, view.H, 1);
@@ -223,22 +223,49 @@ public class RenderingLogicTests
                 default: r.Visible = true; break;
             }
 
-            PixelRect dirty = Plan(planner, host, view);
+            DirtyRegion dirty = Plan(planner, host, view);
             Assert.False(dirty.IsEmpty);
             if (change != "appear")
             {
-                Assert.True(dirty.Contains(Footprint(host, was)), $"{dirty} does not cover where it was, {Footprint(host, was)}");
+                Assert.True(dirty.Covers(Footprint(host, was)), $"{dirty.Bounds} does not cover where it was, {Footprint(host, was)}");
             }
 
             if (change is "move" or "recolour" or "appear")
             {
-                Assert.True(dirty.Contains(Footprint(host, now)), $"{dirty} does not cover where it is, {Footprint(host, now)}");
+                Assert.True(dirty.Covers(Footprint(host, now)), $"{dirty.Bounds} does not cover where it is, {Footprint(host, now)}");
             }
 
             // Only that piece: its neighbours two units away stay out of it, and the next frame is clean again.
-            Assert.False(dirty.Contains(Footprint(host, renderers[3].Transform.Position)));
+            Assert.False(dirty.Bounds.Contains(Footprint(host, renderers[3].Transform.Position)));
             Assert.True(Plan(planner, host, view).IsEmpty);
         }
+    }
+
+    [Fact]
+    public void DirtyRectanglesMergeWhenCloseAndStayApartWhenFar()
+    {
+        var region = new DirtyRegion();
+        region.Add(new PixelRect(0, 0, 50, 50));
+        region.Add(new PixelRect(40, 40, 50, 50)); // overlaps: one rectangle round both
+        region.Add(new PixelRect(400, 400, 20, 20)); // far away: its own
+        region.Add(new PixelRect(405, 405, 5, 5)); // inside one already
+        Assert.Equal(new[] { new PixelRect(0, 0, 90, 90), new PixelRect(400, 400, 20, 20) }, region.Rects);
+        Assert.Equal(90 * 90 + 400, region.Area);
+
+        // Never more than the cap, and everything added stays covered.
+        var many = new DirtyRegion();
+        var added = new List<PixelRect>();
+        for (int i = 0; i < 40; i++)
+        {
+            var r = new PixelRect(i * 137 % 900, i * 61 % 700, 10, 10);
+            added.Add(r);
+            many.Add(r);
+        }
+
+        Assert.InRange(many.Rects.Count, 1, DirtyRegion.MaxRects);
+        Assert.All(added, r => Assert.True(many.Covers(r), $"{r} was lost"));
+        many.ClipTo(new PixelRect(0, 0, 100, 100));
+        Assert.All(many.Rects, r => Assert.True(new PixelRect(0, 0, 100, 100).Contains(r)));
     }
 
     [Fact]

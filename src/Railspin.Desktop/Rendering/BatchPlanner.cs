@@ -55,7 +55,7 @@ internal sealed class BatchPlanner
     public int TrackedRenderers => _entries.Count;
 
     /// <summary>The part of the screen where something was drawn differently this frame than the last (valid after a tracking <see cref="Plan(Runtime, Matrix4x4, int, int, int)"/>).</summary>
-    public PixelRect Dirty { get; private set; }
+    public DirtyRegion Dirty { get; } = new();
 
     /// <summary>Plans without working out screen areas.</summary>
     public void Plan(Runtime runtime)
@@ -86,7 +86,8 @@ internal sealed class BatchPlanner
         _transparent.Clear();
         (_seenBefore, _seenNow) = (_seenNow, _seenBefore);
         _seenNow.Clear();
-        PixelRect dirty = PixelRect.Empty;
+        DirtyRegion dirty = Dirty;
+        dirty.Clear();
         bool leave = false, join = false;
         IReadOnlyList<MeshRenderer> renderers = runtime.Renderers;
         int count = renderers.Count;
@@ -122,7 +123,7 @@ internal sealed class BatchPlanner
             if (!same && _tracking && e.Seen == _frame - 1)
             {
                 // Where it was drawn last frame must be drawn again.
-                dirty = dirty.Union(ScreenRect(e));
+                dirty.Add(ScreenRect(e));
             }
 
             e.World = world;
@@ -142,7 +143,7 @@ internal sealed class BatchPlanner
                 if (_tracking)
                 {
                     e.RectStamp = -1;
-                    dirty = dirty.Union(ScreenRect(e));
+                    dirty.Add(ScreenRect(e));
                 }
             }
 
@@ -171,12 +172,11 @@ internal sealed class BatchPlanner
                 Entry e = _seenBefore[i];
                 if (e.Seen != _frame)
                 {
-                    dirty = dirty.Union(ScreenRect(e));
+                    dirty.Add(ScreenRect(e));
                 }
             }
         }
 
-        Dirty = dirty;
         RebuildNeeded = leave || (join && _frame - _lastRebuild >= FramesBetweenJoins);
     }
 

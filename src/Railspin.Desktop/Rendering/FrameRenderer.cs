@@ -44,6 +44,8 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
     private bool _stillValid;
     private bool _checked;
     private bool _fullPending = true;
+    private readonly DirtyRegion _dirty = new();
+    private readonly DirtyRegion _uiDirty = new();
     private int _width;
     private int _height;
     private long _lastFullPresent;
@@ -115,8 +117,11 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
     /// <summary>Whether the still image is cached off-screen.</summary>
     public bool Offscreen => _offscreen;
 
-    /// <summary>The region redrawn in the last frame (empty when nothing changed).</summary>
+    /// <summary>The box round what was redrawn in the last frame (empty when nothing changed).</summary>
     public PixelRect LastRedrawn { get; private set; }
+
+    /// <summary>Pixels redrawn in the last frame.</summary>
+    public long LastRedrawnArea { get; private set; }
 
     /// <summary>True when the last frame swapped the window's buffers (a vsynced swap waits for the display).</summary>
     public bool LastSwapped { get; private set; }
@@ -166,7 +171,8 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
         }
 
         World.Prepare(runtime, w, h);
-        PixelRect uiDirty = Ui.Plan(runtime);
+        _uiDirty.Clear();
+        Ui.Plan(runtime, _uiDirty);
         Engine.Camera? camera = runtime.MainCamera;
         _background = (camera?.BackgroundColor ?? runtime.RenderSettings.ClearColor).WithAlpha(1f);
         var screen = new PixelRect(0, 0, w, h);
@@ -199,14 +205,24 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
 
         bool full = resized || _fullPending || World.ViewChanged || ForceFull || !_partial && CapturePath != null;
         _fullPending = false;
-        PixelRect dirty = full ? screen : World.Dirty.Union(uiDirty).Intersect(screen);
-        if (!_partial && !dirty.IsEmpty)
+        DirtyRegion dirty = _dirty;
+        dirty.Clear();
+        if (!full)
         {
-            // After a swap the back buffer holds nothing worth keeping: compose all of it.
-            dirty = screen;
+            dirty.Add(World.Dirty);
+            dirty.Add(_uiDirty);
+            dirty.ClipTo(screen);
         }
 
-        LastRedrawn = dirty;
+        if (full || !_partial && !dirty.IsEmpty)
+        {
+            // After a swap the back buffer holds nothing worth keeping: compose all of it.
+            dirty.Clear();
+            dirty.Add(screen);
+        }
+
+        LastRedrawn = dirty.Bounds;
+        LastRedrawnArea = dirty.Area;
         if (!dirty.IsEmpty)
         {
             Compose(runtime, dirty, screen);
@@ -217,15 +233,19 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
     }
 
     /// <summary>The still image's rectangle with its depth, then the moving renderers and the interface over it, resolved into the back buffer.</summary>
-    private void Compose(Runtime runtime, PixelRect dirty, PixelRect screen)
+    private void Compose(Runtime runtime, DirtyRegion dirty, PixelRect screen)
     {
         Bind(_work!.Framebuffer);
         Restore(dirty);
-        bool clip = dirty != screen;
+
+        // Drawn once for all rectangles, limited to the box round them; whatever lands between
+        // the rectangles is never resolved.
+        PixelRect bounds = dirty.Bounds;
+        bool clip = bounds != screen;
         if (clip)
         {
             Rlgl.EnableScissorTest();
-            Rlgl.Scissor(dirty.X, dirty.Y, dirty.Width, dirty.Height);
+            Rlgl.Scissor(bounds.X, bounds.Y, bounds.Width, bounds.Height);
         }
 
         // The copied depth is one sample's for the whole pixel; a moving surface lying just above a
@@ -241,7 +261,11 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
             Rlgl.DisableScissorTest();
         }
 
-        Gl.Blit(_work.Framebuffer, 0, dirty, Gl.ColorBufferBit);
+        for (int i = 0; i < dirty.Rects.Count; i++)
+        {
+            Gl.Blit(_work.Framebuffer, 0, dirty.Rects[i], Gl.ColorBufferBit);
+        }
+
         Bind(0);
         FramesComposed++;
         CheckOnce();
@@ -253,7 +277,7 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
     /// sample of a pixel gets the resolved colour and depth, and the moving renderers drawn over
     /// it then get their own smoothed edges.
     /// </summary>
-    private void Restore(PixelRect r)
+    private void Restore(DirtyRegion region)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
@@ -262,7 +286,12 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
         Raylib.BeginShaderMode(_restore);
         Raylib.SetShaderValueTexture(_restore, _locStillColor, new Texture2D { Id = _stillFlat!.ColorTexture, Width = _width, Height = _height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
         Raylib.SetShaderValueTexture(_restore, _locStillDepth, new Texture2D { Id = _stillFlat.DepthTexture, Width = _width, Height = _height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
-        Raylib.DrawRectangle(r.X, _height - r.Top, r.Width, r.Height, Raylib_cs.Color.White);
+        for (int i = 0; i < region.Rects.Count; i++)
+        {
+            PixelRect r = region.Rects[i];
+            Raylib.DrawRectangle(r.X, _height - r.Top, r.Width, r.Height, Raylib_cs.Color.White);
+        }
+
         Raylib.EndShaderMode();
         Gl.DepthFunc(Gl.LessOrEqual);
         Rlgl.DisableDepthTest();
@@ -280,13 +309,16 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
         Gl.Blit(_work.Framebuffer, 0, screen, Gl.ColorBufferBit);
         Bind(0);
         LastRedrawn = screen;
+        LastRedrawnArea = screen.Area;
         FramesComposed++;
         CheckOnce();
 
         // The cached images were not kept up to date meanwhile.
         _stillValid = false;
         Capture();
-        Present(screen, screen);
+        _dirty.Clear();
+        _dirty.Add(screen);
+        Present(_dirty, screen);
     }
 
     /// <summary>Without off-screen framebuffers: straight into the back buffer, every frame.</summary>
@@ -298,6 +330,7 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
         Ui.Draw(runtime);
         Rlgl.DrawRenderBatchActive();
         LastRedrawn = new PixelRect(0, 0, _width, _height);
+        LastRedrawnArea = LastRedrawn.Area;
         FramesComposed++;
         Capture();
         Raylib.SwapScreenBuffer();
@@ -344,19 +377,22 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
         }
     }
 
-    private void Present(PixelRect dirty, PixelRect screen)
+    private void Present(DirtyRegion dirty, PixelRect screen)
     {
         if (_partial)
         {
             long now = Stopwatch.GetTimestamp();
-            if (dirty == screen || now - _lastFullPresent > RefreshTicks)
+            if (dirty.Covers(screen) || now - _lastFullPresent > RefreshTicks)
             {
                 Gl.PresentRegion(screen);
                 _lastFullPresent = now;
             }
-            else if (!dirty.IsEmpty)
+            else
             {
-                Gl.PresentRegion(dirty);
+                for (int i = 0; i < dirty.Rects.Count; i++)
+                {
+                    Gl.PresentRegion(dirty.Rects[i]);
+                }
             }
 
             return;

@@ -31,7 +31,7 @@ internal sealed class UiRenderer
     private int _recordCount;
     private int _previousCount;
     private bool _planning;
-    private PixelRect _dirty;
+    private DirtyRegion _dirty = new();
 
     public UiRenderer(FontSet fonts, Log log)
     {
@@ -52,25 +52,24 @@ internal sealed class UiRenderer
     }
 
     /// <summary>
-    /// Goes through the interface as <see cref="Draw"/> would, without drawing, and returns the part
-    /// of the screen whose elements look different from the last call (moved, recoloured, retexted,
-    /// shown, hidden, faded). Each element's look is kept as a hash and its screen area.
+    /// Goes through the interface as <see cref="Draw"/> would, without drawing, and adds to
+    /// <paramref name="into"/> the part of the screen whose elements look different from the last
+    /// call (moved, recoloured, retexted, shown, hidden, faded). Each element's look is kept as a
+    /// hash and its screen area.
     /// </summary>
-    public PixelRect Plan(Runtime runtime)
+    public void Plan(Runtime runtime, DirtyRegion into)
     {
         (_previous, _records) = (_records, _previous);
         _previousCount = _recordCount;
         _recordCount = 0;
-        _dirty = PixelRect.Empty;
+        _dirty = into;
         _planning = true;
         Walk(runtime);
         _planning = false;
         for (int i = _recordCount; i < _previousCount; i++)
         {
-            _dirty = _dirty.Union(_previous[i].Area);
+            _dirty.Add(_previous[i].Area);
         }
-
-        return _dirty;
     }
 
     private void Walk(Runtime runtime)
@@ -108,10 +107,10 @@ internal sealed class UiRenderer
 
         PixelRect rect = PixelRect.FromWindow(area.X, area.Y, area.X + area.Width, area.Y + area.Height, grow, (int)_screenWidth, (int)_screenHeight);
         _records[i] = new Record(hash, rect);
-        _dirty = _dirty.Union(rect);
+        _dirty.Add(rect);
         if (i < _previousCount)
         {
-            _dirty = _dirty.Union(_previous[i].Area);
+            _dirty.Add(_previous[i].Area);
         }
     }
 
@@ -164,6 +163,10 @@ internal sealed class UiRenderer
     /// <summary>The colour of the halo round the button that has the keyboard's focus.</summary>
     private static readonly EngineColor FocusHalo = new(1f, 0.93f, 0.55f, 0.95f);
 
+    /// <summary>
+    /// Draws one element, or in planning mode notes each of its looks instead (<see cref="Note"/>):
+    /// whatever is drawn here must also be noted, or the renderer will not know to redraw it.
+    /// </summary>
     private void DrawElement(GameObject go, RectTransform rt, float alpha)
     {
         Rectangle rect = ToScreen(rt.GetRect());
@@ -176,7 +179,14 @@ internal sealed class UiRenderer
             float pad = MathF.Max(3f, 14f * _scale);
             var halo = new Rectangle(rect.X - pad, rect.Y - pad, rect.Width + 2 * pad, rect.Height + 2 * pad);
             float radius = image != null && image.Sprite == null ? image.CornerRadius * _scale + pad : pad * 2f;
-            _painter.RoundedRect(halo, radius, ColorConvert.ToRaylib(FocusHalo, alpha));
+            if (_planning)
+            {
+                Note(Mix(Mix(Mix(4UL, halo), radius), alpha), halo, 2);
+            }
+            else
+            {
+                _painter.RoundedRect(halo, radius, ColorConvert.ToRaylib(FocusHalo, alpha));
+            }
         }
 
         if (image != null)

@@ -119,7 +119,6 @@ internal sealed unsafe class WorldRenderer : IDisposable
             StillChanged = true;
         }
 
-        Dirty = _planner.Dirty;
         SweepUnused(runtime);
     }
 
@@ -130,7 +129,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     public bool StillChanged { get; private set; }
 
     /// <summary>Where the world looks different from the last frame (see <see cref="BatchPlanner.Dirty"/>).</summary>
-    public PixelRect Dirty { get; private set; }
+    public DirtyRegion Dirty => _planner.Dirty;
 
     /// <summary>Renderers drawn one by one (moving, changing or see-through) in the last plan.</summary>
     public int MovingCount => _planner.Individual.Count + _planner.Transparent.Count;
