@@ -19,6 +19,7 @@ public sealed class HostOptions
           --screenshot FILE    write a PNG of the last frame before quitting
           --fullscreen         start in (borderless) fullscreen
           --autoplay           let the built-in player solve each level, clicking as a person would
+          --ads MODE           house ads: normal (default), late (loads take 6 s) or fail (no ad loads)
           --bench              measure frames of levels 1, 63 and 127 (idle, turning, train) against a bare frame
           --render-check DIR   draw level 127 idle, turning, with the train, zoomed and resized, each
                                frame both as the game does and the plain way, as PNGs in DIR
@@ -49,6 +50,9 @@ public sealed class HostOptions
     public string? RenderCheckDirectory { get; private set; }
 
     public bool ShowHelp { get; private set; }
+
+    /// <summary>How the house advertising behaves: "normal", "late" or "fail".</summary>
+    public string Ads { get; private set; } = "normal";
 
     /// <summary>
     /// Parses the arguments. On a malformed or unknown option it returns false with a one-line
@@ -111,6 +115,7 @@ public sealed class HostOptions
                 case "--frames":
                 case "--screenshot":
                 case "--render-check":
+                case "--ads":
                     string? value = inlineValue;
                     if (value == null)
                     {
@@ -187,6 +192,15 @@ public sealed class HostOptions
                 }
 
                 RenderCheckDirectory = value;
+                return true;
+            case "--ads":
+                if (value != "normal" && value != "late" && value != "fail")
+                {
+                    error = $"option '--ads' needs normal, late or fail, not '{value}'";
+                    return false;
+                }
+
+                Ads = value;
                 return true;
             default: // --screenshot
                 if (value.Trim().Length == 0 || value.IndexOf('\0') >= 0)

@@ -59,6 +59,17 @@ public static class LevelScenes
             entry = StoryLevelEntry.ByConvention(buildIndex);
         }
 
+        if (!manifest.ProblemsReported && manifest.Problems.Count > 0)
+        {
+            manifest.ProblemsReported = true;
+            rt.Log.Error("The level manifest: " + string.Join("; ", manifest.Problems) + ".");
+        }
+
+        if (entry.Problem != null)
+        {
+            rt.Log.Error($"The level manifest, story level {buildIndex}: {entry.Problem}.");
+        }
+
         StartProgress(rt);
         IslandTheme theme = IslandTheme.Named(entry.island);
         (Camera camera, GameObject sfx) = World(rt, theme);
@@ -92,6 +103,7 @@ public static class LevelScenes
 
         leveltrans transition = widgets.Overlay.GameObject.AddComponent<leveltrans>();
         transition.canvasGroup = widgets.Overlay;
+        DamagedLevelContent.Add(rt, theme, map.railsMap, train);
 
         CameraBehaviours(camera);
         return new LevelParts
@@ -145,6 +157,7 @@ public static class LevelScenes
 
         entity_leveltrans transition = widgets.Overlay.GameObject.AddComponent<entity_leveltrans>();
         transition.canvasGroup = widgets.Overlay;
+        DamagedLevelContent.Add(rt, theme, map.railsMap, train);
 
         CameraBehaviours(camera);
         return new LevelParts
@@ -218,10 +231,12 @@ public static class LevelScenes
     private static LevelWidgets Interface(Runtime rt, IslandTheme theme, string label, GameManager manager)
     {
         LevelWidgets widgets = LevelInterface.Create(rt, theme, label);
-        widgets.KeyLabel.GameObject.AddComponent<KeyText>().text = widgets.KeyLabel;
+        KeyText keys = widgets.KeyLabel.GameObject.AddComponent<KeyText>();
+        keys.text = widgets.KeyLabel;
         LevelSounds sounds = LevelAudio(rt, widgets, manager);
-        widgets.HintButton.OnClick.AddListener(() => sounds.Hint(manager));
         Pause(widgets);
+        // The key button: a hint (with its chime) while keys are left, the rewarded ad's offer once they have run out.
+        RewardedAdContent.AddToLevel(rt, widgets, manager, keys, sounds, theme);
         return widgets;
     }
 
@@ -277,12 +292,19 @@ public static class LevelScenes
             IslandTheme.Snow.Accent);
 
         SoundBank bank = GameSounds.BankOf(rt);
-        LevelSounds sounds = rt.CreateObject("LevelSounds").AddComponent<LevelSounds>();
+        GameObject soundsObject = rt.CreateObject("LevelSounds");
+        LevelSounds sounds = soundsObject.AddComponent<LevelSounds>();
         sounds.effects = sfx;
-        sounds.train = rt.FindObjectOfType<Train>()?.GetComponent<AudioSource>();
+
+        // The whistle has a source of its own in the train's group: the train's source keeps its chuffs going.
+        AudioSource whistle = soundsObject.AddComponent<AudioSource>();
+        whistle.Output = GameSounds.MixerOf(rt).Train;
+        whistle.Volume = 0.8f;
+        sounds.train = whistle;
         sounds.hint = bank.Hint;
         sounds.solved = bank.Solved;
         sounds.whistle = bank.Whistle;
+        sounds.fade = bank.Fade;
         return sounds;
     }
 
