@@ -333,11 +333,29 @@ public sealed class DesktopHost : IDisposable
             double ms = left * 1000.0 / Stopwatch.Frequency;
             if (ms > 1.5)
             {
-                Thread.Sleep(TimeSpan.FromMilliseconds(ms - 1.0));
+                // In short naps: the music streams are fed between them, so a busy machine that
+                // oversleeps a nap cannot starve them.
+                Thread.Sleep(TimeSpan.FromMilliseconds(Math.Min(ms - 1.0, 4.0)));
+                FeedAudio();
             }
             else
             {
                 Thread.Yield();
+            }
+        }
+    }
+
+    private void FeedAudio()
+    {
+        try
+        {
+            _audio?.Update();
+        }
+        catch (Exception ex)
+        {
+            if (++_frameErrors <= 20)
+            {
+                Runtime.Log.Exception(ex, "Audio");
             }
         }
     }
