@@ -23,6 +23,8 @@ public sealed class HostOptions
           --bench              measure frames of levels 1, 63 and 127 (idle, turning, train) against a bare frame
           --render-check DIR   draw level 127 idle, turning, with the train, zoomed and resized, each
                                frame both as the game does and the plain way, as PNGs in DIR
+          --render-icon DIR    draw the game's icon into DIR as railspin-64.png, -128.png and -256.png
+          --version            print the version and exit
           -h, --help           show this text
 
         Keys: F11 toggles fullscreen, F12 writes a screenshot into your pictures folder.
@@ -50,6 +52,11 @@ public sealed class HostOptions
     public string? RenderCheckDirectory { get; private set; }
 
     public bool ShowHelp { get; private set; }
+
+    public bool ShowVersion { get; private set; }
+
+    /// <summary>Folder to draw the icon files into instead of playing, or null.</summary>
+    public string? RenderIconDirectory { get; private set; }
 
     /// <summary>How the house advertising behaves: "normal", "late" or "fail".</summary>
     public string Ads { get; private set; } = "normal";
@@ -86,6 +93,15 @@ public sealed class HostOptions
 
                     options.ShowHelp = true;
                     break;
+                case "--version":
+                    if (inlineValue != null)
+                    {
+                        error = $"option '{name}' takes no value";
+                        return false;
+                    }
+
+                    options.ShowVersion = true;
+                    break;
                 case "--fullscreen":
                 case "--autoplay":
                 case "--bench":
@@ -115,6 +131,7 @@ public sealed class HostOptions
                 case "--frames":
                 case "--screenshot":
                 case "--render-check":
+                case "--render-icon":
                 case "--ads":
                     string? value = inlineValue;
                     if (value == null)
@@ -192,6 +209,15 @@ public sealed class HostOptions
                 }
 
                 RenderCheckDirectory = value;
+                return true;
+            case "--render-icon":
+                if (value.Trim().Length == 0 || value.IndexOf('\0') >= 0)
+                {
+                    error = "option '--render-icon' needs a folder";
+                    return false;
+                }
+
+                RenderIconDirectory = value;
                 return true;
             case "--ads":
                 if (value != "normal" && value != "late" && value != "fail")
