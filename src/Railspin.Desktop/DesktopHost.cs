@@ -41,6 +41,8 @@ public sealed class DesktopHost : IDisposable
     private volatile bool _quitSignal;
     private int _frameErrors;
     private string? _scratch;
+    private PreferenceLock? _prefsLock;
+    private readonly string? _alreadyRunning;
 
     public DesktopHost(HostOptions options, IReadOnlyList<SceneDefinition> buildList, int startIndex, bool vsync = true, Func<string, string?>? env = null)
     {
@@ -53,12 +55,18 @@ public sealed class DesktopHost : IDisposable
         PrefsDirectory = options.PrefsDirectory ?? DesktopPaths.ConfigDirectory(_env);
         string logPath = Path.Combine(DesktopPaths.StateDirectory(_env), DesktopPaths.LogFileName);
         var log = new Log(echoToStderr: true, filePath: logPath);
+
+        // One game per preference folder. A folder that cannot hold the lock file cannot hold the
+        // preferences either; the store says so itself when it tries.
+        _prefsLock = PreferenceLock.TryTake(PrefsDirectory, out bool heldElsewhere, out string? lockProblem);
+        _alreadyRunning = heldElsewhere ? lockProblem : null;
         TextResources resources = TextResources.BesideAssembly(AppContext.BaseDirectory);
         // The only files the browser may be sent to are the pages the game ships.
         Platform = new DesktopPlatform(log, _env, new[] { Path.Combine(AppContext.BaseDirectory, "Resources", "Pages") });
         Runtime = new Runtime(new RuntimeOptions
         {
-            PrefsDirectory = PrefsDirectory,
+            // The second game touches no file of the first.
+            PrefsDirectory = heldElsewhere ? null : PrefsDirectory,
             Resources = resources,
             Log = log,
             Seed = options.Seed ?? (ulong)Stopwatch.GetTimestamp(),
@@ -85,6 +93,12 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Opens the window, the font, the renderer and the audio device, and asks for the start scene.</summary>
     public bool Open()
     {
+        if (_alreadyRunning != null)
+        {
+            Runtime.Log.Error($"Could not start: {_alreadyRunning}; close it first, or give this one another --prefs-dir.");
+            return false;
+        }
+
         string? problem = DisplayProbe.Check(_env, out IDisposable? displayHold);
         if (problem != null)
         {
@@ -409,6 +423,8 @@ public sealed class DesktopHost : IDisposable
     {
         // Preferences are saved first: nothing below may keep them from reaching the disk.
         Runtime.Dispose();
+        _prefsLock?.Dispose();
+        _prefsLock = null;
         if (_windowOpen)
         {
             _renderer?.Dispose();

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Railspin.Desktop.Platform;
+using Railspin.Engine;
 
 namespace Railspin.Desktop.Tests;
 
@@ -31,14 +32,32 @@ public sealed class StartupTests : IDisposable
         };
         var env = new Dictionary<string, string?> { ["DISPLAY"] = display };
         using Process p = DesktopProcess.Start(_dir, env, "--scene", "1", "--frames", "30", "--prefs-dir", Path.Combine(_dir, "prefs"));
-        Task<string> output = p.StandardOutput.ReadToEndAsync();
+        string output = p.StandardOutput.ReadToEnd(); // nothing there: read before the error lines
         string err = p.StandardError.ReadToEnd().Trim();
         Assert.True(p.WaitForExit(60_000), "the executable did not exit");
         Assert.True(p.ExitCode == 1, $"exit code {p.ExitCode}: {err}");
-        Assert.Equal("", output.Result.Trim());
+        Assert.Equal("", output.Trim());
         Assert.DoesNotContain('\n', err);
         Assert.StartsWith("[error] Could not open a window: ", err);
         Assert.Contains(reason, err);
+    }
+
+    [Fact]
+    public void ASecondGameOnTheSamePreferencesSaysSoInOneLineAndLeavesThemAlone()
+    {
+        string prefs = Path.Combine(_dir, "prefs");
+        using PreferenceLock? first = PreferenceLock.TryTake(prefs, out _, out _);
+        Assert.NotNull(first);
+        File.WriteAllText(Path.Combine(prefs, PreferenceStore.FileName), "# railspin preferences 1\nLevelComplete=9\n# end\n");
+        using Process p = DesktopProcess.Start(_dir, "--scene", "1", "--frames", "30", "--prefs-dir", prefs);
+        string output = p.StandardOutput.ReadToEnd(); // nothing there: read before the error lines
+        string err = p.StandardError.ReadToEnd().Trim();
+        Assert.True(p.WaitForExit(60_000), "the executable did not exit");
+        Assert.True(p.ExitCode == 1, $"exit code {p.ExitCode}: {err}");
+        Assert.Equal("", output.Trim());
+        Assert.Equal($"[error] Could not start: another Railspin is already running with the preferences in '{prefs}'; close it first, or give this one another --prefs-dir.", err);
+        Assert.Equal(new[] { PreferenceLock.FileName, PreferenceStore.FileName }, Directory.GetFiles(prefs).Select(Path.GetFileName).Order());
+        Assert.Contains("LevelComplete=9", File.ReadAllText(Path.Combine(prefs, PreferenceStore.FileName)));
     }
 
     [XvfbFact]
@@ -120,11 +139,11 @@ public sealed class StartupTests : IDisposable
             XCloseDisplay(fillers.Pop());
             var env = new Dictionary<string, string?> { ["DISPLAY"] = server.Display };
             using Process p = DesktopProcess.Start(_dir, env, "--frames", "30", "--prefs-dir", Path.Combine(_dir, "prefs"));
-            Task<string> output = p.StandardOutput.ReadToEndAsync();
+            string output = p.StandardOutput.ReadToEnd(); // nothing there: read before the error lines
             string[] err = p.StandardError.ReadToEnd().Trim().Split('\n');
             Assert.True(p.WaitForExit(60_000), "the executable did not exit");
             Assert.True(p.ExitCode == 1, $"exit code {p.ExitCode}: {string.Join('\n', err)}");
-            Assert.Equal("", output.Result.Trim());
+            Assert.Equal("", output.Trim());
 
             // Xlib itself prints why it was refused; ours is the one line after it.
             Assert.All(err[..^1], line => Assert.Equal("Maximum number of clients reached", line));

@@ -127,7 +127,7 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.True(lastGeneration > 0);
     }
 
-    private static string ProbePath()
+    internal static string ProbePath()
     {
         string? dir = AppContext.BaseDirectory;
         while (dir != null && !File.Exists(Path.Combine(dir, "Railspin.slnx")))

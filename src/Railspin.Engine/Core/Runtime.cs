@@ -32,7 +32,7 @@ public sealed partial class Runtime : IDisposable
         Time = new GameTime { FixedDeltaTime = options.FixedDeltaTime };
         Tasks = new TaskScheduler(this);
         Scenes = new SceneManager(this);
-        Prefs = new PreferenceStore(options.PrefsDirectory, Log);
+        Prefs = new PreferenceStore(options.PrefsDirectory, Log, options.PreferenceFiles);
         Resources = options.Resources ?? new TextResources();
         Random = new RandomSource(options.Seed);
         App = new ApplicationServices(this, options.Platform ?? new HeadlessPlatform());
@@ -732,7 +732,7 @@ public sealed partial class Runtime : IDisposable
 
         Phase = FramePhase.SceneLoad;
         Scenes.ApplyPendingLoad();
-        Prefs.SaveIfDirty();
+        Prefs.SaveIfDirty(Time.UnscaledTime);
         Phase = FramePhase.Idle;
     }
 

@@ -6,6 +6,9 @@ public sealed class RuntimeOptions
     /// <summary>Folder of the preference file; null keeps preferences in memory only.</summary>
     public string? PrefsDirectory { get; set; }
 
+    /// <summary>The file operations of the preference store; null for the real file system.</summary>
+    public IPreferenceFiles? PreferenceFiles { get; set; }
+
     public TextResources? Resources { get; set; }
 
     public Log? Log { get; set; }

@@ -1,31 +1,58 @@
 using System.Globalization;
 using System.Text;
+using System.Text.Unicode;
 
 namespace Railspin.Engine;
 
 /// <summary>
 /// The preference store: 32-bit integers under string keys, kept in one small text file.
-/// Reads see writes at once; the file is rewritten atomically (temporary file, flush, rename)
-/// at the end of every frame in which a value changed, on <see cref="Save"/> and on quit, so after
-/// a crash at any moment it holds either the old or the new state. A damaged file never stops the
-/// game: whatever can be read is kept, the damaged file is set aside, and one line is logged.
+/// Reads see writes at once; the file is rewritten atomically (a temporary file of a name no
+/// other writer uses, flushed, then renamed over it) at the end of every frame in which a value
+/// changed, on <see cref="Save"/> and on quit, so after a crash at any moment it holds either the
+/// old or the new state.
+/// <para>
+/// Nothing stops the game. A damaged file keeps every line that can be read (an invalid byte
+/// spoils only its own line; a byte-order mark is fine), the file is set aside and one line is
+/// logged. A file that cannot be read at all (permissions) is left alone: the game runs without
+/// saving and says so once. Saving that fails is tried again less and less often, each kind of
+/// failure is logged once, and <see cref="SavingFails"/> tells the game to show the player that
+/// progress is not being saved.
+/// </para>
 /// </summary>
 public sealed class PreferenceStore
 {
     public const string FileName = "prefs.txt";
+
+    /// <summary>Largest preference file read; the store holds a dozen keys, so more is damage.</summary>
+    public const int MaxFileBytes = 1 << 20;
+
+    /// <summary>Longest pause between attempts while saving fails, in seconds.</summary>
+    public const double MaxRetryDelay = 60;
+
+    /// <summary>Temporary files older than this were left by a writer that was killed.</summary>
+    private static readonly TimeSpan LeftoverAge = TimeSpan.FromMinutes(1);
+
     private const string Header = "# railspin preferences 1";
     private const string EndMarker = "# end";
 
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _failuresLogged = new(StringComparer.Ordinal);
     private readonly Log _log;
+    private readonly IPreferenceFiles _files;
+    private bool _unreadable;
+    private bool _failing;
+    private double _retryDelay;
+    private double _nextAttempt;
 
     /// <summary>A store backed by <paramref name="directory"/>/prefs.txt, or memory only when null.</summary>
-    public PreferenceStore(string? directory, Log log)
+    public PreferenceStore(string? directory, Log log, IPreferenceFiles? files = null)
     {
         _log = log;
+        _files = files ?? DiskPreferenceFiles.Instance;
         if (directory != null)
         {
             FilePath = Path.Combine(directory, FileName);
+            RemoveLeftovers(directory);
             Load();
         }
     }
@@ -36,6 +63,9 @@ public sealed class PreferenceStore
     public bool IsDirty { get; private set; }
 
     public int Count => _values.Count;
+
+    /// <summary>True while progress does not reach the disk: the file could not be read, or saving fails.</summary>
+    public bool SavingFails => _unreadable || _failing;
 
     public int GetInt(string key) => GetInt(key, 0);
 
@@ -66,34 +96,94 @@ public sealed class PreferenceStore
             return true;
         }
 
-        string tmp = FilePath + ".tmp";
+        if (_unreadable)
+        {
+            return false; // never replace a file that could not be read
+        }
+
+        string tmp = $"{FilePath}.{Environment.ProcessId}-{Random.Shared.NextInt64():x16}.tmp";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                byte[] bytes = Encoding.UTF8.GetBytes(Serialize());
-                fs.Write(bytes, 0, bytes.Length);
-                fs.Flush(flushToDisk: true);
-            }
-
-            File.Move(tmp, FilePath, overwrite: true);
-            IsDirty = false;
-            return true;
+            _files.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            _files.WriteNew(tmp, Encoding.UTF8.GetBytes(Serialize()));
+            _files.Replace(tmp, FilePath);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            _log.Error($"Preferences could not be saved to '{FilePath}': {ex.Message}");
+            TryDelete(tmp);
+            Failed(ex);
             return false;
+        }
+
+        IsDirty = false;
+        if (_failing)
+        {
+            _failing = false;
+            _retryDelay = 0;
+            _log.Info($"Preferences are saved to '{FilePath}' again.");
+        }
+
+        return true;
+    }
+
+    /// <summary>Saves when a value changed since the last save, waiting between attempts while saving fails.</summary>
+    public void SaveIfDirty() => SaveIfDirty(Environment.TickCount64 / 1000.0);
+
+    /// <summary>Saves when a value changed since the last save; <paramref name="now"/> (seconds, any origin) paces the attempts while saving fails.</summary>
+    public void SaveIfDirty(double now)
+    {
+        if (!IsDirty || _unreadable || (_failing && now < _nextAttempt))
+        {
+            return;
+        }
+
+        if (!Save())
+        {
+            _retryDelay = Math.Min(MaxRetryDelay, _retryDelay <= 0 ? 1 : _retryDelay * 2);
+            _nextAttempt = now + _retryDelay;
         }
     }
 
-    /// <summary>Saves when a value changed since the last save.</summary>
-    public void SaveIfDirty()
+    private void Failed(Exception ex)
     {
-        if (IsDirty)
+        _failing = true;
+        string kind = ex.GetType().Name + ":" + ex.HResult.ToString(CultureInfo.InvariantCulture);
+        if (_failuresLogged.Add(kind))
         {
-            Save();
+            _log.Error($"Preferences could not be saved to '{FilePath}': {ex.Message}; progress is not being saved, trying again now and then.");
+        }
+    }
+
+    private void TryDelete(string path)
+    {
+        try
+        {
+            if (_files.Exists(path))
+            {
+                _files.Delete(path);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
+    /// <summary>Removes temporary files that writers killed before their rename left behind.</summary>
+    private void RemoveLeftovers(string directory)
+    {
+        try
+        {
+            DateTime before = DateTime.UtcNow - LeftoverAge;
+            foreach ((string path, DateTime written) in _files.List(directory, FileName + ".*tmp"))
+            {
+                if (written < before)
+                {
+                    TryDelete(path);
+                }
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
         }
     }
 
@@ -115,35 +205,51 @@ public sealed class PreferenceStore
     private void Load()
     {
         string path = FilePath!;
-        string text;
+        byte[] raw;
+        bool longer;
         try
         {
-            if (!File.Exists(path))
+            if (!_files.Exists(path))
             {
                 return;
             }
 
-            byte[] raw = File.ReadAllBytes(path);
-            text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(raw);
+            raw = _files.Read(path, MaxFileBytes, out longer);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or DecoderFallbackException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            SetAside(path, $"could not be read ({ex.Message})");
+            // Not damage: the file may hold all the progress. Leave it be, and save nothing over it.
+            _unreadable = true;
+            _log.Error($"Preferences file '{path}' could not be read ({ex.Message}): the game runs without saving progress and leaves the file as it is.");
             return;
         }
 
-        bool damaged = false;
+        bool damaged = longer;
         bool sawEnd = false;
-        string[] lines = text.Split('\n');
-        for (int i = 0; i < lines.Length; i++)
+        ReadOnlySpan<byte> rest = raw;
+        if (rest.StartsWith(Utf8Bom))
         {
-            string line = lines[i].TrimEnd('\r');
-            bool lastFragment = i == lines.Length - 1;
-            if (lastFragment && line.Length == 0)
+            rest = rest[Utf8Bom.Length..];
+        }
+
+        while (rest.Length > 0)
+        {
+            int nl = rest.IndexOf((byte)'\n');
+            ReadOnlySpan<byte> bytes = nl < 0 ? rest : rest[..nl];
+            rest = nl < 0 ? ReadOnlySpan<byte>.Empty : rest[(nl + 1)..];
+            if (bytes.Length > 0 && bytes[^1] == (byte)'\r')
             {
-                break;
+                bytes = bytes[..^1];
             }
 
+            if (!Utf8.IsValid(bytes))
+            {
+                // A comment with odd bytes loses nothing; any other line is lost alone.
+                damaged |= bytes[0] != (byte)'#';
+                continue;
+            }
+
+            string line = Encoding.UTF8.GetString(bytes);
             if (line.Length == 0 || (line.StartsWith('#') && line != EndMarker))
             {
                 continue;
@@ -168,19 +274,21 @@ public sealed class PreferenceStore
 
         if (damaged || !sawEnd)
         {
-            SetAside(path, damaged ? "has lines that could not be read" : "is incomplete");
+            SetAside(path, longer ? $"is larger than {MaxFileBytes} bytes" : damaged ? "has lines that could not be read" : "is incomplete");
             // Write what was recovered, so the next start finds a clean file.
             IsDirty = true;
             Save();
         }
     }
 
+    private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
+
     private void SetAside(string path, string reason)
     {
         string aside = $"{path}.bad-{DateTime.UtcNow:yyyyMMdd-HHmmss-fff}";
         try
         {
-            File.Move(path, aside, overwrite: true);
+            _files.Replace(path, aside);
             _log.Error($"Preferences file '{path}' {reason}; kept {_values.Count} values and set the file aside as '{aside}'.");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -48,6 +48,17 @@ public static class GameScenes
             list.Add(new SceneDefinition(name, rt => MenuScenes.BuildMenu(rt, name, island, title)));
         }
 
+        // Every scene shows whether progress is being saved.
+        for (int i = 0; i < list.Count; i++)
+        {
+            Action<Runtime> build = list[i].Build;
+            list[i] = new SceneDefinition(list[i].Name, rt =>
+            {
+                build(rt);
+                SaveNoticeContent.Add(rt);
+            });
+        }
+
         return list;
     }
 }
