@@ -28,6 +28,9 @@ public sealed class DesktopHost : IDisposable
     private readonly bool _vsync;
     private readonly Func<string, string?> _env;
     private readonly PointerState _pointer = new();
+    private readonly ButtonQueue _left = new();
+    private readonly List<ButtonChange> _buttonChanges = new();
+    private X11RawButtons? _rawButtons;
     private readonly Touch[] _realTouches = new Touch[10];
     private readonly int[] _lastTouchIds = new int[10];
     private readonly Vector2[] _lastTouchPositions = new Vector2[10];
@@ -151,6 +154,7 @@ public sealed class DesktopHost : IDisposable
         }
 
         Runtime.Log.Info($"Window opened: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {Rlgl.GetVersion()}, vsync {(_vsync ? "on" : "off")}.");
+        _rawButtons = X11RawButtons.TryOpen(_env("DISPLAY"));
         _renderer = new FrameRenderer(Runtime.Log);
         _audio = RaylibAudioOutput.TryOpen(Runtime.Log);
         Runtime.AudioOutput = _audio;
@@ -312,12 +316,13 @@ public sealed class DesktopHost : IDisposable
     {
         InputState input = Runtime.Input;
         Vector2 mouse = Raylib.GetMousePosition();
+        FeedButtons();
         var frame = new PointerFrame
         {
             Mouse = mouse,
-            MouseDown = Raylib.IsMouseButtonDown(MouseButton.Left),
-            MousePressed = Raylib.IsMouseButtonPressed(MouseButton.Left),
-            MouseReleased = Raylib.IsMouseButtonReleased(MouseButton.Left),
+            MouseDown = _left.Down,
+            MousePressed = _left.Pressed,
+            MouseReleased = _left.Released,
             Ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl),
             Wheel = Raylib.GetMouseWheelMove(),
             RealTouchCount = Raylib.GetTouchPointCount(),
@@ -338,9 +343,52 @@ public sealed class DesktopHost : IDisposable
         }
 
         input.SetTouches(_pointer.Touches);
+        KeyboardMap.FeedButtons(input, mouse, _buttonChanges);
+        KeyboardMap.Feed(input);
+        input.PointerOnScreen = Raylib.IsCursorOnScreen();
         input.PointerPosition = mouse;
         input.PointerDown = frame.MouseDown;
         UpdateHover(mouse, frame.MouseDown);
+    }
+
+    /// <summary>
+    /// The buttons' presses and releases since the last frame, every one of them: from the X
+    /// server's raw button events where they can be had, else from the window library's state.
+    /// The left button's go to the touch model one step a frame; right and middle presses are
+    /// queued as they are (<see cref="KeyboardMap.FeedButtons"/>).
+    /// </summary>
+    private void FeedButtons()
+    {
+        _buttonChanges.Clear();
+        if (_rawButtons != null)
+        {
+            _rawButtons.Collect(_buttonChanges);
+        }
+        else
+        {
+            for (int b = 0; b < 3; b++)
+            {
+                // The window library's button numbers: 0 left, 1 right, 2 middle, as ours.
+                if (Raylib.IsMouseButtonPressed((MouseButton)b))
+                {
+                    _buttonChanges.Add(new ButtonChange(b, true));
+                }
+                else if (Raylib.IsMouseButtonReleased((MouseButton)b))
+                {
+                    _buttonChanges.Add(new ButtonChange(b, false));
+                }
+            }
+        }
+
+        foreach (ButtonChange change in _buttonChanges)
+        {
+            if (change.Button == 0)
+            {
+                _left.Add(change.Down);
+            }
+        }
+
+        _left.Next(Raylib.IsMouseButtonDown(MouseButton.Left));
     }
 
     /// <summary>Real multi-touch: positions, movement since the last frame by finger id, and a tap for each new finger.</summary>
@@ -429,6 +477,8 @@ public sealed class DesktopHost : IDisposable
         {
             _renderer?.Dispose();
             _audio?.Dispose();
+            _rawButtons?.Dispose();
+            _rawButtons = null;
             Raylib.CloseWindow();
             _windowOpen = false;
         }

@@ -144,6 +144,65 @@ public sealed class WindowEndToEndTests : IDisposable
         }
     }
 
+    [DisplayFact]
+    public void EveryQuickClickCountsEvenWhenPressAndReleaseFallWithinOneFrame()
+    {
+        string prefs = Path.Combine(_dir, "prefs");
+        string file = Path.Combine(prefs, PreferenceStore.FileName);
+        using Process p = DesktopProcess.Start(_dir, "--scene", HostScenes.TestBoxName, "--prefs-dir", prefs, "--frames", "100000");
+        var err = new StringBuilder();
+        p.ErrorDataReceived += (_, e) =>
+        {
+            lock (err)
+            {
+                err.AppendLine(e.Data);
+            }
+        };
+        p.BeginErrorReadLine();
+        try
+        {
+            Assert.True(DesktopProcess.WaitFor(() => Contains(err, "Scene 'HostTestBox'"), 60_000), "the window never showed the scene:\n" + err);
+            string window = XdoTool("search", "--sync", "--onlyvisible", "--pid", p.Id.ToString(), "--name", "^Railspin$").Trim().Split('\n')[0];
+            var (_, _, buttonAt) = Layout();
+
+            // A click as a hand makes it shows that the button is in reach, then three clicks whose
+            // presses and releases follow each other within a millisecond: all within one frame.
+            Assert.True(ClickUntil(window, buttonAt, () => Clicks(file) == 1), "the button's click list did not run:\n" + err);
+            XdoTool("click", "--repeat", "3", "--delay", "1", "1");
+            Assert.True(DesktopProcess.WaitFor(() => Clicks(file) >= 4, 10_000), $"{Clicks(file)} clicks counted of 4");
+            Thread.Sleep(300);
+            Assert.Equal(4, Clicks(file));
+        }
+        finally
+        {
+            if (!p.HasExited)
+            {
+                p.Kill();
+                p.WaitForExit(10_000);
+            }
+        }
+    }
+
+    /// <summary>The test button's clicks as the game saved them.</summary>
+    private static int Clicks(string prefsFile)
+    {
+        try
+        {
+            foreach (string line in File.ReadAllLines(prefsFile))
+            {
+                if (line.StartsWith(HostScenes.ClicksKey + "=", StringComparison.Ordinal))
+                {
+                    return int.Parse(line.AsSpan(HostScenes.ClicksKey.Length + 1), System.Globalization.CultureInfo.InvariantCulture);
+                }
+            }
+        }
+        catch (IOException)
+        {
+        }
+
+        return 0;
+    }
+
     /// <summary>Where the test scene puts the box (its top's centre), the label and the button, in window pixels.</summary>
     private static (Vector2 Box, UiRect Label, Vector2 Button) Layout()
     {
@@ -172,7 +231,7 @@ public sealed class WindowEndToEndTests : IDisposable
             XdoTool("windowraise", window);
             XdoTool("mousemove", "--window", window, ((int)at.X).ToString(), ((int)at.Y).ToString());
             Thread.Sleep(150);
-            // Down and up a moment apart, as a hand clicks: a press and release within one frame is not seen.
+            // Down and up a moment apart, as a hand clicks.
             XdoTool("mousedown", "1");
             Thread.Sleep(250);
             XdoTool("mouseup", "1");

@@ -8,7 +8,7 @@ namespace Railspin.Desktop.Rendering;
 /// <summary>
 /// The interface's pictures, drawn in code from simple shapes inside a square: pause bars, play
 /// triangle, double-triangle speed, key, the four sound states (note and speaker, note, speaker,
-/// crossed speaker), arrows, home, gear and close.
+/// crossed speaker), arrows, home, gear, close, star, undo and reset.
 /// </summary>
 internal sealed class IconPainter
 {
@@ -24,7 +24,7 @@ internal sealed class IconPainter
     {
         Icons.Pause or Icons.Play or Icons.Speed or Icons.Key or Icons.MusicAndEffects or Icons.MusicOnly
             or Icons.EffectsOnly or Icons.SoundOff or Icons.ArrowLeft or Icons.ArrowRight or Icons.Home
-            or Icons.Gear or Icons.Close => true,
+            or Icons.Gear or Icons.Close or Icons.Star or Icons.Undo or Icons.Reset => true,
         _ => false,
     };
 
@@ -94,9 +94,40 @@ internal sealed class IconPainter
                 Line(q.P(0.2f, 0.2f), q.P(0.8f, 0.8f), q.S * 0.13f, c);
                 Line(q.P(0.2f, 0.8f), q.P(0.8f, 0.2f), q.S * 0.13f, c);
                 break;
+            case Icons.Star:
+                Star(q, c);
+                break;
+            case Icons.Undo:
+                // A hooked arrow bending back to the left.
+                _p.Ring(q.P(0.55f, 0.55f), q.S * 0.2f, q.S * 0.31f, -90f, 150f, 14, c);
+                Tri(q.P(0.1f, 0.3f), q.P(0.42f, 0.08f), q.P(0.44f, 0.5f), c);
+                break;
+            case Icons.Reset:
+                // A circle of arrow, open at the top, with its head there.
+                _p.Ring(q.P(0.5f, 0.54f), q.S * 0.22f, q.S * 0.33f, 30f, 320f, 20, c);
+                Tri(q.P(0.52f, 0.06f), q.P(0.52f, 0.38f), q.P(0.8f, 0.22f), c);
+                break;
             default:
                 _p.RoundedRect(new Rectangle(q.X, q.Y, q.S, q.S), q.S * 0.15f, c);
                 break;
+        }
+    }
+
+    private void Star(Square q, RlColor c)
+    {
+        Vector2 center = q.P(0.5f, 0.53f);
+        float outer = q.S * 0.47f, inner = q.S * 0.19f;
+        Span<Vector2> p = stackalloc Vector2[10];
+        for (int i = 0; i < 10; i++)
+        {
+            float a = (-90f + i * 36f) * MathF.PI / 180f;
+            float r = i % 2 == 0 ? outer : inner;
+            p[i] = center + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
+        }
+
+        for (int i = 0; i < 10; i++)
+        {
+            Tri(center, p[i], p[(i + 1) % 10], c);
         }
     }
 

@@ -93,12 +93,24 @@ internal sealed class UiRenderer
         }
     }
 
+    /// <summary>The colour of the halo round the button that has the keyboard's focus.</summary>
+    private static readonly EngineColor FocusHalo = new(1f, 0.93f, 0.55f, 0.95f);
+
     private void DrawElement(GameObject go, RectTransform rt, float alpha)
     {
         Rectangle rect = ToScreen(rt.GetRect());
         EngineImage? image = go.GetComponent<EngineImage>();
         Button? button = go.GetComponent<Button>();
         Toggle? toggle = go.GetComponent<Toggle>();
+        if (button != null && button.IsFocused && button.Interactable)
+        {
+            // The keyboard's focus: a light halo round the button, drawn under it.
+            float pad = MathF.Max(3f, 14f * _scale);
+            var halo = new Rectangle(rect.X - pad, rect.Y - pad, rect.Width + 2 * pad, rect.Height + 2 * pad);
+            float radius = image != null && image.Sprite == null ? image.CornerRadius * _scale + pad : pad * 2f;
+            _painter.RoundedRect(halo, radius, ColorConvert.ToRaylib(FocusHalo, alpha));
+        }
+
         if (image != null)
         {
             EngineColor color = button != null ? ColorConvert.Multiply(image.Color, button.CurrentColor) : image.Color;

@@ -7,7 +7,8 @@ namespace Railspin.Engine;
 /// <see cref="Awake"/> and <see cref="OnEnable"/> when the object is created or first activated,
 /// <see cref="Start"/> before the first frame update, then <see cref="FixedUpdate"/> on every fixed
 /// tick and <see cref="Update"/> every frame, and <see cref="OnDisable"/> / <see cref="OnDestroy"/>
-/// at the end. <see cref="OnTap"/> is called when the object's collider is tapped.
+/// at the end. <see cref="OnTap"/> is called when the object's collider is tapped (a left click),
+/// <see cref="OnButtonTap"/> when it is clicked with another button.
 /// </summary>
 public abstract class Behaviour : Component
 {
@@ -60,6 +61,9 @@ public abstract class Behaviour : Component
     protected internal virtual void OnDestroy() { }
 
     protected internal virtual void OnTap() { }
+
+    /// <summary>Called when the object's collider is clicked with the right or middle button.</summary>
+    protected internal virtual void OnButtonTap(PointerButton button) { }
 
     /// <summary>Starts a stepped task; its first step runs at once, inside this call.</summary>
     public SteppedTask StartTask(IEnumerator routine) => Runtime.Tasks.Start(this, routine);

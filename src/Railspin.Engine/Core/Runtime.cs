@@ -574,6 +574,7 @@ public sealed partial class Runtime : IDisposable
         _destroyQueue.Clear();
         _delayedDestroys.RemoveAll(d => d.Obj.IsDestroyed);
         Input.PendingPresses.Clear();
+        Input.PendingButtonPresses.Clear();
         Compact();
     }
 
@@ -623,6 +624,8 @@ public sealed partial class Runtime : IDisposable
         OnDisable,
         OnDestroy,
         OnTap,
+        OnRightTap,
+        OnMiddleTap,
     }
 
     private void Call(Behaviour b, Step step)
@@ -639,6 +642,8 @@ public sealed partial class Runtime : IDisposable
                 case Step.OnDisable: b.OnDisable(); break;
                 case Step.OnDestroy: b.OnDestroy(); break;
                 case Step.OnTap: b.OnTap(); break;
+                case Step.OnRightTap: b.OnButtonTap(PointerButton.Right); break;
+                case Step.OnMiddleTap: b.OnButtonTap(PointerButton.Middle); break;
             }
         }
         catch (Exception ex)
@@ -730,6 +735,7 @@ public sealed partial class Runtime : IDisposable
         ProcessDestroys();
         Compact();
 
+        Input.EndFrame();
         Phase = FramePhase.SceneLoad;
         Scenes.ApplyPendingLoad();
         Prefs.SaveIfDirty(Time.UnscaledTime);

@@ -133,6 +133,33 @@ public sealed class HeadlessHost : IDisposable
         Runtime.Input.QueuePress(new Vector2(screen.X, screen.Y));
     }
 
+    /// <summary>Clicks the object's collider centre with a pointer button, then runs a frame.</summary>
+    public void Click(GameObject obj, PointerButton button)
+    {
+        Camera cam = Runtime.MainCamera ?? throw new InvalidOperationException("Clicking an object needs a camera in the scene.");
+        BoxCollider col = obj.GetComponent<BoxCollider>() ?? throw new InvalidOperationException($"'{obj.Name}' has no collider.");
+        Vector3 screen = cam.WorldToScreenPoint(col.Transform.TransformPoint(col.Center));
+        Runtime.Input.QueuePress(new Vector2(screen.X, screen.Y), button);
+        Step();
+    }
+
+    /// <summary>Presses keys (held modifiers first, then the key), runs a frame and lets the modifiers go.</summary>
+    public void Key(Key key, params Key[] held)
+    {
+        foreach (Key h in held)
+        {
+            Runtime.Input.SetKeyHeld(h, true);
+        }
+
+        Runtime.Input.PressKey(key);
+        Step();
+        Runtime.Input.SetKeyHeld(key, false);
+        foreach (Key h in held)
+        {
+            Runtime.Input.SetKeyHeld(h, false);
+        }
+    }
+
     public void TapScreen(Vector2 screenPoint)
     {
         Runtime.Input.QueuePress(screenPoint);

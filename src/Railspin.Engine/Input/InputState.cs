@@ -18,7 +18,7 @@ public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 Delt
 /// frame updates: interface widgets under the point get it first, otherwise a ray from the main
 /// camera through the point finds the nearest collider, whose object gets its tap step.
 /// </summary>
-public sealed class InputState
+public sealed partial class InputState
 {
     private readonly List<Touch> _touches = new();
     private readonly List<Vector2> _presses = new();

@@ -21,6 +21,7 @@ public sealed partial class Runtime
         }
 
         presses.Clear();
+        DispatchButtonPresses();
     }
 
     /// <summary>Handles one press: interface widgets first, then the colliders under the pointer.</summary>

@@ -28,6 +28,9 @@ public static class Icons
     public const string Home = "home";
     public const string Gear = "gear";
     public const string Close = "close";
+    public const string Star = "star";
+    public const string Undo = "undo";
+    public const string Reset = "reset";
 }
 
 /// <summary>A filled (optionally rounded) rectangle, or an icon when it has a sprite.</summary>
@@ -109,8 +112,11 @@ public sealed class Button : Component
 
     public bool IsPressed { get; set; }
 
+    /// <summary>True while the keyboard's focus is on the button (Enter presses it); hosts draw a ring round it.</summary>
+    public bool IsFocused { get; set; }
+
     public Color CurrentColor =>
-        !Interactable ? Colors.Disabled : IsPressed ? Colors.Pressed : IsHovered ? Colors.Highlighted : Colors.Normal;
+        !Interactable ? Colors.Disabled : IsPressed ? Colors.Pressed : IsHovered || IsFocused ? Colors.Highlighted : Colors.Normal;
 
     protected internal override void OnCloned(CloneMap map) => OnClick = new CallbackList();
 }

@@ -6,7 +6,8 @@ namespace Railspin.Game;
 /// <summary>
 /// A built-in player that solves each level on screen the way a person does: it looks at the
 /// board, picks the next piece that stands wrong, and clicks it (a press at the piece's screen
-/// point, which the engine turns into a ray, a collider hit and a tap). It learns the solved
+/// point, which the engine turns into a ray, a collider hit and a tap), with the right button when
+/// a turn back is shorter. It learns the solved
 /// angles only from the level's map file, read through the game's map service, and sees a piece's
 /// angle only through its transform. It waits for each turn to finish and pauses a little between
 /// taps so that a viewer can follow. It lives across scene loads and takes up each new level.
@@ -47,7 +48,7 @@ public sealed class AutoPlayer : Behaviour
         AwaitingStill,
     }
 
-    /// <summary>Taps pressed since the player was made.</summary>
+    /// <summary>Clicks (taps and turn-backs) pressed since the player was made.</summary>
     public int Taps { get; private set; }
 
     /// <summary>Name of the map file of the level being played, or null outside a level.</summary>
@@ -157,7 +158,8 @@ public sealed class AutoPlayer : Behaviour
                 firstPoint = point;
             }
 
-            if (Plan(piece) <= 0)
+            int taps = Plan(piece);
+            if (taps <= 0)
             {
                 continue;
             }
@@ -165,7 +167,8 @@ public sealed class AutoPlayer : Behaviour
             anyWrong = true;
             if (tappable)
             {
-                Press(piece, point, now);
+                // Three quarter turns forward are one turn back: a right click.
+                Press(piece, point, now, taps == 3 ? PointerButton.Right : PointerButton.Left);
                 _allRightSince = -1;
                 return;
             }
@@ -247,9 +250,9 @@ public sealed class AutoPlayer : Behaviour
         return false;
     }
 
-    private void Press(Transform piece, Vector2 point, double now)
+    private void Press(Transform piece, Vector2 point, double now, PointerButton button = PointerButton.Left)
     {
-        Runtime.Input.QueuePress(point);
+        Runtime.Input.QueuePress(point, button);
         Taps++;
         _pressed = piece;
         _yawAtPress = piece.EulerAngles.Y;

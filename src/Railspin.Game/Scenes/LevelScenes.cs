@@ -44,6 +44,8 @@ public static class LevelScenes
         public required LevelWidgets Widgets { get; init; }
 
         public required BoardDressing Dressing { get; init; }
+
+        public required ComfortParts Comfort { get; init; }
     }
 
     /// <summary>Story level at <paramref name="buildIndex"/> (1 to 127).</summary>
@@ -85,6 +87,8 @@ public static class LevelScenes
         LevelWidgets widgets = Interface(rt, theme, label, manager);
         widgets.LevelLabel.GameObject.AddComponent<LevelIndex>().text = widgets.LevelLabel;
 
+        ComfortParts comfort = ComfortInterface.Add(rt, theme, widgets, manager, firstSteps: buildIndex == 1);
+
         leveltrans transition = widgets.Overlay.GameObject.AddComponent<leveltrans>();
         transition.canvasGroup = widgets.Overlay;
 
@@ -99,6 +103,7 @@ public static class LevelScenes
             Sfx = sfx,
             Widgets = widgets,
             Dressing = dressing,
+            Comfort = comfort,
         };
     }
 
@@ -134,6 +139,8 @@ public static class LevelScenes
         dressing.arcadeMap = map;
         dressing.arcadeLabel = widgets.LevelLabel;
 
+        ComfortParts comfort = ComfortInterface.Add(rt, theme, widgets, manager, firstSteps: false);
+
         entity_leveltrans transition = widgets.Overlay.GameObject.AddComponent<entity_leveltrans>();
         transition.canvasGroup = widgets.Overlay;
 
@@ -148,6 +155,7 @@ public static class LevelScenes
             Sfx = sfx,
             Widgets = widgets,
             Dressing = dressing,
+            Comfort = comfort,
         };
     }
 

@@ -48,6 +48,7 @@ public static class MenuScenes
         Button gear = UiStyle.Button(rt, canvas, "OptionsButton", UiStyle.TopRight, new Vector2(-90, -90),
             new Vector2(UiStyle.TouchTarget, UiStyle.TouchTarget), theme.Accent, Icons.Gear);
         gear.OnClick.AddListener(options.Options.Settings);
+        MenuKeysContent.Keys(canvas, null);
     }
 
     /// <summary>The four island menus: scene name, island, the localization key of its title, and the build index before the island's first level.</summary>
@@ -122,6 +123,7 @@ public static class MenuScenes
         Button back = UiStyle.LocalizedButton(rt, canvas, "BackButton", UiStyle.BottomCenter, new Vector2(0, 170), new Vector2(380, 130),
             Palette.UiPanel, Icons.ArrowLeft, "menu_back", 60f);
         back.OnClick.AddListener(() => rt.Scenes.LoadScene(0));
+        MenuKeysContent.Keys(canvas, back);
     }
 
     /// <summary>
@@ -164,11 +166,13 @@ public static class MenuScenes
                 theme.Accent, null, Number(buildIndex - 1), 68f);
             LockedLook(button, theme.Accent);
             button.OnClick.AddListener(() => manager.LoadTo(buildIndex));
+            MenuKeysContent.Best(rt, button, buildIndex, LevelButtonSize);
         }
 
         Button back = UiStyle.LocalizedButton(rt, canvas, "BackButton", UiStyle.BottomCenter, new Vector2(0, 130), new Vector2(380, 130),
             Palette.UiPanel, Icons.ArrowLeft, "menu_islands", 60f);
         back.OnClick.AddListener(manager.LoadMainMenu);
+        MenuKeysContent.Keys(canvas, back);
     }
 
     /// <summary>The centre of grid cell <paramref name="i"/>, from the grid's top left corner, rows filled left to right.</summary>
@@ -200,6 +204,7 @@ public static class MenuScenes
             theme.Accent, Icons.Play, "menu_play", 84f);
         // Until this menu is built, the way back into the game is the highest unlocked story level.
         play.OnClick.AddListener(() => rt.Scenes.LoadScene(Math.Clamp(rt.Prefs.GetInt(PrefsKeys.LevelComplete), 1, 127)));
+        MenuKeysContent.Keys(canvas, null);
     }
 
     /// <summary>The title plate: a title and a subtitle, both given by their localization keys.</summary>

@@ -104,7 +104,10 @@ public sealed class AutoPlayerTests : IDisposable
         },
     });
 
-    /// <summary>The fewest forward quarter turns that make every rotatable piece right, from the yaws shown now.</summary>
+    /// <summary>
+    /// The fewest quarter turns, forward or back, that make every rotatable piece right, from the yaws
+    /// shown now: the built-in player turns a piece back (a right click) when that is shorter.
+    /// </summary>
     private static int FewestTaps(Runtime rt, Dictionary<(int X, int Z), float> solved)
     {
         var pieces = new List<Rotation>();
@@ -119,7 +122,7 @@ public sealed class AutoPlayerTests : IDisposable
             {
                 "XRail" => 0,
                 "RailRow" => quarters % 2,
-                _ => quarters,
+                _ => Math.Min(quarters, 4 - quarters),
             };
         }
 

@@ -166,7 +166,8 @@ public sealed class GameScenesTests
         using var host = new Railspin.Engine.Hosting.HeadlessHost(new Railspin.Engine.Hosting.HeadlessOptions
         {
             BuildList = GameScenes.CreateBuildList(),
-            Resources = new TextResources(Path.Combine(res, "Maps"), Path.Combine(res, "Paths")),
+            // Everything but the manifest: the maps, the path tables and the interface's language tables.
+            Resources = new TextResources(Path.Combine(res, "Maps"), Path.Combine(res, "Paths"), Path.Combine(res, "Localization")),
         });
         try
         {

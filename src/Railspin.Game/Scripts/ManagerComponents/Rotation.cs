@@ -60,6 +60,25 @@ public sealed class Rotation : Behaviour
 
     private SteppedTask? _trails;
     private bool _started;
+    private float _startYaw;
+
+    /// <summary>Raised for every turn the player makes: the piece and +1 (forward) or -1 (back).</summary>
+    public static event Action<Rotation, int>? OnPlayerTurn;
+
+    /// <summary>Raised when a piece's mark changes; the flag tells whether the player did it (not an undo, reset or hint).</summary>
+    public static event Action<Rotation, bool>? OnMarkChanged;
+
+    /// <summary>Marked by the player as sure: clicks are ignored until it is unmarked.</summary>
+    public bool IsMarked { get; private set; }
+
+    /// <summary>The yaw the piece started at, after its start-up draw (0 to 360).</summary>
+    public float StartYaw => _startYaw;
+
+    /// <summary>The piece's tag as read at start-up.</summary>
+    public string TagRail => _tagRail;
+
+    /// <summary>True once the piece has started up (its start angle is drawn).</summary>
+    public bool HasStarted => _started;
 
     /// <summary>Reading gives the mark; writing true also raises <see cref="OnCorrectPos"/>.</summary>
     public bool isCorrect
@@ -117,6 +136,7 @@ public sealed class Rotation : Behaviour
         float yaw = thistransform.EulerAngles.Y;
         _currentRotation = yaw;
         _targetRotation = yaw;
+        _startYaw = yaw;
         _started = true;
         if (yaw == _correctRotation || _tagRail == XRailTag)
         {
@@ -147,7 +167,7 @@ public sealed class Rotation : Behaviour
 
     protected override void OnTap()
     {
-        if (_isKeyUsed || GameManager.state != GameState.Playing || _currentRotation != _targetRotation || !_started)
+        if (_isKeyUsed || GameManager.state != GameState.Playing || _currentRotation != _targetRotation || !_started || IsMarked)
         {
             return;
         }
@@ -163,6 +183,116 @@ public sealed class Rotation : Behaviour
         }
 
         _targetRotation += 90f;
+        OnPlayerTurn?.Invoke(this, 1);
+    }
+
+    /// <summary>A right click turns the piece back; a middle click marks or unmarks it.</summary>
+    protected override void OnButtonTap(PointerButton button)
+    {
+        if (button == PointerButton.Right)
+        {
+            TurnBack();
+        }
+        else if (button == PointerButton.Middle)
+        {
+            ToggleMark();
+        }
+    }
+
+    /// <summary>
+    /// Turns the piece a quarter turn back, under the same rules as a tap (ignored while turning,
+    /// locked, marked or not playing): the turning step then moves it the shorter way, backwards,
+    /// and sets it correct wherever three taps forward would have.
+    /// </summary>
+    public bool TurnBack()
+    {
+        if (_isKeyUsed || GameManager.state != GameState.Playing || _currentRotation != _targetRotation || !_started || IsMarked)
+        {
+            return false;
+        }
+
+        BeginTurn(-90f);
+        OnPlayerTurn?.Invoke(this, -1);
+        return true;
+    }
+
+    /// <summary>Marks the piece as sure, or takes the mark away; not on a hinted piece, only while playing.</summary>
+    public bool ToggleMark()
+    {
+        if (_isKeyUsed || GameManager.state != GameState.Playing || !_started)
+        {
+            return false;
+        }
+
+        IsMarked = !IsMarked;
+        OnMarkChanged?.Invoke(this, true);
+        return true;
+    }
+
+    /// <summary>Takes back a turn the player made (direction +1 or -1), even while the piece still turns.</summary>
+    internal bool UndoTurn(int direction)
+    {
+        if (_isKeyUsed || GameManager.state != GameState.Playing || !_started)
+        {
+            return false;
+        }
+
+        BeginTurn(-90f * direction);
+        return true;
+    }
+
+    /// <summary>Takes back a mark or unmark the player made.</summary>
+    internal bool UndoMark()
+    {
+        if (_isKeyUsed || GameManager.state != GameState.Playing || !_started)
+        {
+            return false;
+        }
+
+        IsMarked = !IsMarked;
+        OnMarkChanged?.Invoke(this, false);
+        return true;
+    }
+
+    /// <summary>Turns the piece back to the yaw it started at (the shorter way) and takes its mark away; a hinted piece keeps its place.</summary>
+    internal void ResetToStart()
+    {
+        if (_isKeyUsed || !_started)
+        {
+            return;
+        }
+
+        if (IsMarked)
+        {
+            IsMarked = false;
+            OnMarkChanged?.Invoke(this, false);
+        }
+
+        float quarters = MathF.Round(DeltaAngle(_targetRotation, _startYaw) / 90f);
+        if (quarters != 0f)
+        {
+            BeginTurn(quarters * 90f, sound: false);
+        }
+    }
+
+    /// <summary>The common start of a turn by <paramref name="degrees"/>: the tap's sound and correctness rules, then the new target.</summary>
+    private void BeginTurn(float degrees, bool sound = true)
+    {
+        if (sound)
+        {
+            _sfxAudioSource?.PlayOneShot(_clip);
+        }
+
+        if (_tagRail == XRailTag)
+        {
+            isCorrect = true;
+        }
+        else if (isCorrect)
+        {
+            _isCorrect = false;
+        }
+
+        _targetRotation += degrees;
     }
 
     /// <summary>Starts a fresh turning task (the pause panel has every piece do this on resume).</summary>
@@ -182,6 +312,13 @@ public sealed class Rotation : Behaviour
     /// <summary>Spends a hint on this piece: it is locked and turns the shorter way to its correct angle.</summary>
     public void RightRotation()
     {
+        if (IsMarked)
+        {
+            // A hint may go to a marked piece that is wrong; the mark goes with it.
+            IsMarked = false;
+            OnMarkChanged?.Invoke(this, false);
+        }
+
         _isKeyUsed = true;
         if (!isCorrect && _started)
         {

@@ -65,12 +65,26 @@ public sealed class SceneLoader : Behaviour
         }
     }
 
-    /// <summary>Starts the arcade, putting its progress in order first if it was never set up.</summary>
+    /// <summary>Number of arcade boards; a stored level beyond it means the arcade was finished.</summary>
+    public const int CountOfEntityMap = 100;
+
+    /// <summary>
+    /// Starts the arcade, putting its progress in order first if it was never set up. After the last
+    /// arcade level the stored number is one past the boards: the arcade then starts again at level 1
+    /// in the first arcade scene, as it does on a first start.
+    /// </summary>
     public void LoadArcadeLevel()
     {
         PreferenceStore prefs = Runtime.Prefs;
         int marker = prefs.GetInt(PrefsKeys.HasTheParefsWithBag);
         int level = prefs.GetInt(PrefsKeys.CurentInfinityName);
+        if (level > CountOfEntityMap || level < 0)
+        {
+            arcade_lvls_scenes_index = 0;
+            prefs.SetInt(PrefsKeys.CurentInfinityName, 1);
+            prefs.SetInt(PrefsKeys.CurentArcadeIndex, 0);
+        }
+
         if (level == 0 || marker == 0)
         {
             prefs.SetInt(PrefsKeys.CurentInfinityName, 1);

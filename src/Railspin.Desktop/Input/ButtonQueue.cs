@@ -1,0 +1,70 @@
+namespace Railspin.Desktop.Input;
+
+/// <summary>A change of a mouse button (0 left, 1 right, 2 middle), in the order the window system reported them.</summary>
+public readonly record struct ButtonChange(int Button, bool Down);
+
+/// <summary>
+/// Turns one button's presses and releases, as they happened, into one step a frame for the
+/// engine's touch model, so that none is lost: a press and release within one frame become a
+/// press in this frame and a release in the next, and a double click within one frame takes four.
+/// Should a release never be reported (it happened where the game could not see it), the
+/// button's state as the window reports it ends the press after a few frames.
+/// </summary>
+public sealed class ButtonQueue
+{
+    /// <summary>Frames the window must show the button up, with nothing queued, before a press is ended without its release.</summary>
+    public const int ResyncFrames = 3;
+
+    private readonly Queue<bool> _pending = new();
+    private int _disagree;
+
+    /// <summary>Whether the button is down as far as the game knows.</summary>
+    public bool Down { get; private set; }
+
+    /// <summary>True when the last <see cref="Next"/> began a press.</summary>
+    public bool Pressed { get; private set; }
+
+    /// <summary>True when the last <see cref="Next"/> ended a press.</summary>
+    public bool Released { get; private set; }
+
+    /// <summary>Changes still to be given out, one per frame.</summary>
+    public int Pending => _pending.Count;
+
+    public void Add(bool down)
+    {
+        // A runaway source (a stuck device) cannot make the queue grow without end.
+        if (_pending.Count < 64)
+        {
+            _pending.Enqueue(down);
+        }
+    }
+
+    /// <summary>The next frame's step; <paramref name="windowDown"/> is whether the window system shows the button down now.</summary>
+    public void Next(bool windowDown)
+    {
+        Pressed = false;
+        Released = false;
+        while (_pending.Count > 0 && !Pressed && !Released)
+        {
+            bool down = _pending.Dequeue();
+            if (down && !Down)
+            {
+                Down = true;
+                Pressed = true;
+            }
+            else if (!down && Down)
+            {
+                Down = false;
+                Released = true;
+            }
+        }
+
+        _disagree = Down && !windowDown && _pending.Count == 0 && !Pressed ? _disagree + 1 : 0;
+        if (_disagree >= ResyncFrames)
+        {
+            Down = false;
+            Released = true;
+            _disagree = 0;
+        }
+    }
+}

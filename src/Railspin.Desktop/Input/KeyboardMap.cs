@@ -1,0 +1,97 @@
+using Raylib_cs;
+using Railspin.Engine;
+
+namespace Railspin.Desktop.Input;
+
+/// <summary>The window's keys and the extra mouse buttons, in the engine's names.</summary>
+public static class KeyboardMap
+{
+    /// <summary>Every key the game listens to, with the engine's name for it (the keypad's Enter is Enter too).</summary>
+    public static readonly (KeyboardKey Raylib, Key Engine)[] Keys =
+    {
+        (KeyboardKey.Up, Key.Up),
+        (KeyboardKey.Down, Key.Down),
+        (KeyboardKey.Left, Key.Left),
+        (KeyboardKey.Right, Key.Right),
+        (KeyboardKey.Space, Key.Space),
+        (KeyboardKey.Enter, Key.Enter),
+        (KeyboardKey.KpEnter, Key.Enter),
+        (KeyboardKey.Backspace, Key.Backspace),
+        (KeyboardKey.Escape, Key.Escape),
+        (KeyboardKey.Tab, Key.Tab),
+        (KeyboardKey.Z, Key.Z),
+        (KeyboardKey.R, Key.R),
+        (KeyboardKey.M, Key.M),
+        (KeyboardKey.Y, Key.Y),
+        (KeyboardKey.N, Key.N),
+        (KeyboardKey.LeftShift, Key.LeftShift),
+        (KeyboardKey.RightShift, Key.RightShift),
+        (KeyboardKey.LeftControl, Key.LeftControl),
+        (KeyboardKey.RightControl, Key.RightControl),
+    };
+
+    /// <summary>Keys that repeat while held (moving the cursor, turning back, going through buttons).</summary>
+    public static bool Repeats(Key key) => key is Key.Up or Key.Down or Key.Left or Key.Right or Key.Tab;
+
+    /// <summary>The engine's name of a window key, or <see cref="Key.None"/> for a key the game ignores.</summary>
+    public static Key ToEngine(int raylibKey)
+    {
+        foreach ((KeyboardKey k, Key e) in Keys)
+        {
+            if ((int)k == raylibKey)
+            {
+                return e;
+            }
+        }
+
+        return Key.None;
+    }
+
+    /// <summary>
+    /// Passes this frame's keys to the engine: every press in the window system's queue (so two quick
+    /// presses within one frame both count), key repeats of the moving keys, and which keys are held.
+    /// </summary>
+    public static void Feed(InputState input)
+    {
+        for (int guard = 0; guard < 64; guard++)
+        {
+            int k = Raylib.GetKeyPressed();
+            if (k == 0)
+            {
+                break;
+            }
+
+            input.PressKey(ToEngine(k));
+        }
+
+        foreach ((KeyboardKey k, Key e) in Keys)
+        {
+            if (Repeats(e) && Raylib.IsKeyPressedRepeat(k))
+            {
+                input.PressKey(e);
+            }
+        }
+
+        foreach ((KeyboardKey k, Key e) in Keys)
+        {
+            if (e != Key.Enter)
+            {
+                input.SetKeyHeld(e, Raylib.IsKeyDown(k));
+            }
+        }
+
+        input.SetKeyHeld(Key.Enter, Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter));
+    }
+
+    /// <summary>Queues this frame's right and middle clicks at the pointer: every press among the frame's button changes.</summary>
+    public static void FeedButtons(InputState input, System.Numerics.Vector2 mouse, List<ButtonChange> changes)
+    {
+        foreach (ButtonChange change in changes)
+        {
+            if (change.Down && change.Button is 1 or 2)
+            {
+                input.QueuePress(mouse, change.Button == 1 ? PointerButton.Right : PointerButton.Middle);
+            }
+        }
+    }
+}

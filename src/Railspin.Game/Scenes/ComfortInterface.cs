@@ -1,0 +1,142 @@
+using System.Numerics;
+using Railspin.Engine;
+using Railspin.Game.Looks;
+
+namespace Railspin.Game.Scenes;
+
+/// <summary>The parts of a level's play comfort that tests look at.</summary>
+public sealed class ComfortParts
+{
+    public required TurnCounter Counter { get; init; }
+
+    public required BoardCursor Cursor { get; init; }
+
+    public required LevelKeys Keys { get; init; }
+
+    public required KeyboardFocus Focus { get; init; }
+
+    public required ResetConfirm Confirm { get; init; }
+
+    public required Button UndoButton { get; init; }
+
+    public required Button ResetButton { get; init; }
+
+    public required Button ConfirmButton { get; init; }
+
+    public required Button CancelButton { get; init; }
+
+    public required TurnLabel TurnLabel { get; init; }
+
+    /// <summary>The first level's hint, or null in other levels.</summary>
+    public GameObject? FirstSteps { get; init; }
+}
+
+/// <summary>
+/// A level's play comfort: the turn counter and the board's cursor beside the puzzle manager, the
+/// bottom bar with the undo button (left), the turns against par (centre, with the star of a solve in
+/// par) and the reset button (right), the reset question in its own canvas over the level's
+/// interface, the keyboard, and in the first level the first steps.
+/// </summary>
+public static class ComfortInterface
+{
+    private static readonly Vector2 BottomLeft = new(0, 0);
+    private static readonly Vector2 BottomRight = new(1, 0);
+
+    public static ComfortParts Add(Runtime rt, IslandTheme theme, LevelWidgets widgets, GameManager manager, bool firstSteps)
+    {
+        GameObject holder = manager.GameObject;
+        TurnCounter counter = holder.AddComponent<TurnCounter>();
+        BoardCursor cursor = holder.AddComponent<BoardCursor>();
+        cursor.counter = counter;
+
+        GameObject canvas = widgets.Canvas;
+        const float bottom = 40f + UiStyle.TouchTarget * 0.5f;
+        var size = new Vector2(UiStyle.TouchTarget, UiStyle.TouchTarget);
+        Button undo = UiStyle.Button(rt, canvas, "UndoButton", BottomLeft, new Vector2(40f + size.X * 0.5f, bottom), size,
+            theme.Accent, Icons.Undo);
+        undo.OnClick.AddListener(() => counter.Undo());
+        Button reset = UiStyle.Button(rt, canvas, "ResetButton", BottomRight, new Vector2(-40f - size.X * 0.5f, bottom), size,
+            theme.Accent, Icons.Reset);
+
+        UiStyle.Panel(rt, canvas, "TurnPlate", UiStyle.BottomCenter, new Vector2(0, bottom), new Vector2(700, 110), Palette.UiPanel, 55f);
+        (string turnsKey, string[] turnsArguments) = ComfortTexts.Counter(0, -1, false, false);
+        LocalizeTexts turnsLocalized = UiStyle.LocalizedLabel(rt, canvas, "TurnText", UiStyle.BottomCenter, new Vector2(0, bottom),
+            new Vector2(640, 100), turnsKey, 46f, arguments: turnsArguments);
+        Text turns = turnsLocalized.GameObject.GetComponent<Text>()!;
+        GameObject star = Ui.Element(rt, "ParStar", canvas, UiStyle.BottomCenter, new Vector2(0, bottom + 105f), new Vector2(90, 90));
+        Image starImage = star.AddComponent<Image>();
+        starImage.Sprite = new Sprite(Icons.Star);
+        starImage.Color = Palette.Gold;
+        starImage.RaycastTarget = false;
+        star.SetActive(false);
+        TurnLabel label = turns.GameObject.AddComponent<TurnLabel>();
+        label.counter = counter;
+        label.text = turns;
+        label.localized = turnsLocalized;
+        label.star = star;
+
+        (ResetConfirm confirm, Button yes, Button no) = Confirm(rt, theme, counter);
+        reset.OnClick.AddListener(() => confirm.Open());
+
+        GameObject? hint = null;
+        if (firstSteps)
+        {
+            Image plate = UiStyle.Panel(rt, canvas, "FirstSteps", UiStyle.BottomCenter, new Vector2(0, 300), new Vector2(960, 120), Palette.UiPanel, 50f);
+            hint = plate.GameObject;
+            UiStyle.LocalizedLabel(rt, hint, "FirstStepsText", UiStyle.Center, Vector2.Zero, new Vector2(920, 110), ComfortTexts.FirstSteps, 40f);
+            hint.AddComponent<FirstSteps>().hint = hint;
+        }
+
+        KeyboardFocus focus = canvas.AddComponent<KeyboardFocus>();
+        focus.handleKeys = false;
+        LevelKeys keys = canvas.AddComponent<LevelKeys>();
+        keys.cursor = cursor;
+        keys.counter = counter;
+        keys.focus = focus;
+        keys.confirm = confirm;
+        keys.pauseButton = widgets.PauseButton;
+        keys.resumeButton = widgets.ResumeButton;
+        keys.pausePanel = widgets.PausePanel;
+
+        return new ComfortParts
+        {
+            Counter = counter,
+            Cursor = cursor,
+            Keys = keys,
+            Focus = focus,
+            Confirm = confirm,
+            UndoButton = undo,
+            ResetButton = reset,
+            ConfirmButton = yes,
+            CancelButton = no,
+            TurnLabel = label,
+            FirstSteps = hint,
+        };
+    }
+
+    /// <summary>The reset question: a dim that catches every press, a plate with the question, and its two buttons.</summary>
+    private static (ResetConfirm Confirm, Button Yes, Button No) Confirm(Runtime rt, IslandTheme theme, TurnCounter counter)
+    {
+        GameObject canvas = UiStyle.Canvas(rt, "ResetCanvas", 55);
+        GameObject panel = canvas.CreateChild("ResetConfirm");
+        panel.AddComponent<RectTransform>().Stretch();
+        Image dim = panel.AddComponent<Image>();
+        dim.Color = LevelInterface.PauseDim;
+        dim.RaycastTarget = true;
+
+        UiStyle.Panel(rt, panel, "ResetPlate", UiStyle.Center, new Vector2(0, 40), new Vector2(820, 520), LevelInterface.PausePlate, 70f);
+        UiStyle.LocalizedLabel(rt, panel, "ResetQuestion", UiStyle.Center, new Vector2(0, 180), new Vector2(760, 170), ComfortTexts.ResetQuestion, 68f);
+        Button yes = UiStyle.LocalizedButton(rt, panel, "ResetYesButton", UiStyle.Center, new Vector2(-190, -60), new Vector2(360, 150),
+            theme.Accent, Icons.Reset, ComfortTexts.ResetYes, 50f);
+        Button no = UiStyle.LocalizedButton(rt, panel, "ResetNoButton", UiStyle.Center, new Vector2(190, -60), new Vector2(360, 150),
+            IslandTheme.Ruins.Accent, Icons.Close, ComfortTexts.ResetNo, 50f);
+
+        ResetConfirm confirm = canvas.AddComponent<ResetConfirm>();
+        confirm.panel = panel;
+        confirm.counter = counter;
+        yes.OnClick.AddListener(confirm.Confirm);
+        no.OnClick.AddListener(confirm.Cancel);
+        panel.SetActive(false);
+        return (confirm, yes, no);
+    }
+}

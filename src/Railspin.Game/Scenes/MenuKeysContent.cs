@@ -1,0 +1,36 @@
+using System.Numerics;
+using Railspin.Engine;
+using Railspin.Game.Looks;
+
+namespace Railspin.Game.Scenes;
+
+/// <summary>The menus' keyboard and the level select's best counts and stars.</summary>
+public static class MenuKeysContent
+{
+    /// <summary>Tab, the arrows and Enter through the menu's buttons; Esc presses <paramref name="back"/> when there is one.</summary>
+    public static KeyboardFocus Keys(GameObject canvas, Button? back)
+    {
+        KeyboardFocus focus = canvas.AddComponent<KeyboardFocus>();
+        focus.backButton = back;
+        return focus;
+    }
+
+    /// <summary>A level button's best count (bottom of the button) and star (its top right corner).</summary>
+    public static LevelBest Best(Runtime rt, Button button, int buildIndex, float buttonSize)
+    {
+        GameObject go = button.GameObject;
+        Text best = UiStyle.Label(rt, go, go.Name + "Best", new Vector2(0.5f, 0f), new Vector2(0, 26f), new Vector2(buttonSize - 16f, 44f), "", 34f);
+        GameObject star = Ui.Element(rt, go.Name + "Star", go, new Vector2(1f, 1f), new Vector2(-14f, -14f), new Vector2(62f, 62f));
+        Image img = star.AddComponent<Image>();
+        img.Sprite = new Sprite(Icons.Star);
+        img.Color = Palette.Gold;
+        img.RaycastTarget = false;
+        star.SetActive(false);
+
+        LevelBest component = go.AddComponent<LevelBest>();
+        component.buildIndex = buildIndex;
+        component.bestText = best;
+        component.star = star;
+        return component;
+    }
+}

@@ -1,0 +1,156 @@
+using System.Numerics;
+using Railspin.Engine;
+
+namespace Railspin.Game;
+
+/// <summary>
+/// The keyboard's focus on the interface's buttons. Tab (Shift+Tab back) moves it through the
+/// buttons that a click could reach now, in reading order (top to bottom, left to right); Enter
+/// presses the focused one. On a menu the arrow keys move the focus too, Space presses, and Esc
+/// presses the scene's back button. In a level, <see cref="LevelKeys"/> drives it instead.
+/// </summary>
+public sealed class KeyboardFocus : Behaviour
+{
+    /// <summary>When true (menus) this component reads the keys itself; a level leaves it to <see cref="LevelKeys"/>.</summary>
+    public bool handleKeys = true;
+
+    /// <summary>The button Esc presses on a menu (going back); may be missing.</summary>
+    public Button? backButton;
+
+    private readonly List<Button> _reachable = new();
+    private readonly List<Button> _all = new();
+
+    /// <summary>The button the focus is on, or null.</summary>
+    public Button? Focused { get; private set; }
+
+    public bool HasFocus => Focused != null;
+
+    protected override void Update()
+    {
+        if (Focused != null && (Focused.IsDestroyed || !Focused.GameObject.ActiveInHierarchy || !Focused.Interactable))
+        {
+            Clear();
+        }
+
+        if (!handleKeys)
+        {
+            return;
+        }
+
+        InputState input = Runtime.Input;
+        if (input.GetKeyDown(Key.Tab))
+        {
+            Move(input.Shift ? -1 : 1);
+        }
+
+        if (input.GetKeyDown(Key.Down) || input.GetKeyDown(Key.Right))
+        {
+            Move(1);
+        }
+
+        if (input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.Left))
+        {
+            Move(-1);
+        }
+
+        if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space))
+        {
+            if (!Press())
+            {
+                Move(1);
+            }
+        }
+
+        // Not while a panel covers the way back.
+        if (input.GetKeyDown(Key.Escape) && backButton != null && IsReachable(backButton))
+        {
+            Runtime.Click(backButton);
+        }
+    }
+
+    /// <summary>Moves the focus to the next (+1) or previous (-1) reachable button; from nothing, to the first (or last).</summary>
+    public bool Move(int direction)
+    {
+        CollectReachable();
+        if (_reachable.Count == 0)
+        {
+            Clear();
+            return false;
+        }
+
+        int at = Focused == null ? -1 : _reachable.IndexOf(Focused);
+        int next = at < 0
+            ? (direction >= 0 ? 0 : _reachable.Count - 1)
+            : ((at + direction) % _reachable.Count + _reachable.Count) % _reachable.Count;
+        SetFocus(_reachable[next]);
+        return true;
+    }
+
+    /// <summary>Presses the focused button if a click could reach it now; true when it did.</summary>
+    public bool Press()
+    {
+        Button? b = Focused;
+        if (b == null || !IsReachable(b))
+        {
+            return false;
+        }
+
+        return Runtime.Click(b);
+    }
+
+    public void Clear() => SetFocus(null);
+
+    private void SetFocus(Button? button)
+    {
+        if (Focused != null && !Focused.IsDestroyed)
+        {
+            Focused.IsFocused = false;
+        }
+
+        Focused = button;
+        if (button != null)
+        {
+            button.IsFocused = true;
+        }
+    }
+
+    /// <summary>True when the button is clickable and nothing covers its centre.</summary>
+    public bool IsReachable(Button b)
+    {
+        if (b.IsDestroyed || !b.Interactable || !b.GameObject.ActiveInHierarchy || !Runtime.GroupAllows(b.GameObject, interact: true)
+            || Runtime.GroupAlpha(b.GameObject) <= 0.01f)
+        {
+            return false;
+        }
+
+        RectTransform? rect = b.GameObject.GetComponent<RectTransform>();
+        return rect != null && Runtime.HitTestUi(Runtime.ScreenCenterOf(rect)) == b.GameObject;
+    }
+
+    private void CollectReachable()
+    {
+        _all.Clear();
+        _reachable.Clear();
+        Runtime.FindObjectsOfType(_all);
+        for (int i = 0; i < _all.Count; i++)
+        {
+            if (IsReachable(_all[i]))
+            {
+                _reachable.Add(_all[i]);
+            }
+        }
+
+        // Reading order on the screen: rows from the top (screen y grows downwards), then left to right.
+        _reachable.Sort((a, b) =>
+        {
+            Vector2 pa = Runtime.ScreenCenterOf(a.GameObject.GetComponent<RectTransform>()!);
+            Vector2 pb = Runtime.ScreenCenterOf(b.GameObject.GetComponent<RectTransform>()!);
+            if (MathF.Abs(pa.Y - pb.Y) > 8f)
+            {
+                return pa.Y.CompareTo(pb.Y);
+            }
+
+            return pa.X.CompareTo(pb.X);
+        });
+    }
+}

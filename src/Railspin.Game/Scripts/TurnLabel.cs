@@ -1,0 +1,55 @@
+using Railspin.Engine;
+using Railspin.Game.Scenes;
+
+namespace Railspin.Game;
+
+/// <summary>
+/// The level's count of turns against par ("Turns 3 · par 5"); once the board is solved it shows
+/// the turns of the solve against par, with a star when the board was solved in par without a hint.
+/// </summary>
+public sealed class TurnLabel : Behaviour
+{
+    public TurnCounter? counter;
+
+    public Text? text;
+
+    /// <summary>The localized label on the same object, whose key and numbers this component sets.</summary>
+    public LocalizeTexts? localized;
+
+    /// <summary>The star shown beside the label after a solve in par; set by the scene.</summary>
+    public GameObject? star;
+
+    protected override void OnEnable()
+    {
+        if (counter != null)
+        {
+            counter.Changed += Refresh;
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        if (counter != null)
+        {
+            counter.Changed -= Refresh;
+        }
+    }
+
+    protected override void Start() => Refresh();
+
+    /// <summary>True when the solve came in par without a hint.</summary>
+    public bool AtPar => counter != null && counter.Solved && !counter.SolvedWithHint && counter.Par >= 0 && counter.Turns <= counter.Par;
+
+    public void Refresh()
+    {
+        if (counter == null || localized == null)
+        {
+            return;
+        }
+
+        (string key, string[] arguments) = ComfortTexts.Counter(counter.Turns, counter.Par, counter.Solved, counter.SolvedWithHint);
+        localized.arguments = arguments;
+        localized.UpdateKey(key);
+        star?.SetActive(AtPar);
+    }
+}
