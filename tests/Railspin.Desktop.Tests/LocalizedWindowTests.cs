@@ -133,8 +133,12 @@ public sealed class LocalizedWindowTests : IDisposable
             string? shot = null;
             for (int attempt = 0; attempt < 3 && shot == null; attempt++)
             {
+                // Down and up a moment apart: a key pressed and released within one frame is not seen.
+                Xdo.Tool("windowraise", window);
                 Xdo.Tool("windowfocus", "--sync", window);
-                Xdo.Tool("key", "--window", window, "F12");
+                Xdo.Tool("keydown", "F12");
+                Thread.Sleep(250);
+                Xdo.Tool("keyup", "F12");
                 DesktopProcess.WaitFor(() => (shot = Directory.GetFiles(pictures, "*.png").FirstOrDefault()) != null, 8_000);
             }
 
