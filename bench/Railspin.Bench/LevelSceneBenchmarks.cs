@@ -95,6 +95,37 @@ public class LevelSceneBenchmarks
     [Benchmark(OperationsPerInvoke = 60)]
     public void FrameWhileTrainRuns() => _host.Step(60);
 
+    [GlobalSetup(Targets = new[] { nameof(FrameWhileCelebrating) })]
+    public void SetupCelebration()
+    {
+        _host = NewHost();
+    }
+
+    /// <summary>The board's decorations and flyer are set going as the solve does, without the train.</summary>
+    [IterationSetup(Target = nameof(FrameWhileCelebrating))]
+    public void StartCelebration()
+    {
+        GameManager.state = GameState.Playing;
+        _host.LoadScene(LargestLevel);
+        _host.Step(120);
+        var bars = new List<BarAnim>();
+        _host.Runtime.FindObjectsOfType(bars);
+        var birds = new List<BirdAnim>();
+        _host.Runtime.FindObjectsOfType(birds);
+        if (bars.Count < 4 || birds.Count != 1)
+        {
+            throw new InvalidOperationException($"The level has {bars.Count} decorations and {birds.Count} flyers.");
+        }
+
+        bars.ForEach(b => b.barAnimat());
+        birds.ForEach(b => b.barAnimat());
+        _host.Step(3);
+    }
+
+    /// <summary>A frame while the signal lifts, the flag runs up and flutters, the lantern glows and the flyer crosses.</summary>
+    [Benchmark(OperationsPerInvoke = 60)]
+    public void FrameWhileCelebrating() => _host.Step(60);
+
     [GlobalCleanup]
     public void Cleanup()
     {

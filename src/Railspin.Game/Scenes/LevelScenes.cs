@@ -64,6 +64,7 @@ public static class LevelScenes
         (Camera camera, GameObject sfx) = World(rt, theme);
         (GameObject holder, GameManager manager) = Holder(rt);
         GameObject[] templates = PieceTemplates.Create(rt);
+        Celebrations.Add(rt, theme, templates, camera, buildIndex);
 
         Train train = TrainBuilder.Create(rt, entry.flag, entry.Speed, entry.Startindex);
 
@@ -114,6 +115,7 @@ public static class LevelScenes
         (Camera camera, GameObject sfx) = World(rt, theme);
         (GameObject holder, GameManager manager) = Holder(rt);
         GameObject[] templates = PieceTemplates.Create(rt);
+        Celebrations.Add(rt, theme, templates, camera, position);
 
         // The train comes first: the arcade builder asks it for the start direction while it builds.
         Train train = TrainBuilder.Create(rt, null, 35f, 0);

@@ -11,7 +11,7 @@ public sealed class PlayTests
     /// Taps every wrong piece the fewest times that bring it to its solved angle, which the test
     /// reads from the level's map file; returns the number of taps.
     /// </summary>
-    private static int SolveByTaps(LevelHost level, string mapName)
+    internal static int SolveByTaps(LevelHost level, string mapName)
     {
         Runtime rt = level.Runtime;
         List<rails> records = new MapServise(mapName, rt).DumpIntoRails();

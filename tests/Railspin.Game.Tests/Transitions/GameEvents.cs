@@ -17,6 +17,11 @@ internal static class GameEvents
 
     public static void RaiseOnTrans() => ((Action?)OnTransField.GetValue(null))?.Invoke();
 
+    /// <summary>Raises the puzzle manager's board-solved event, as the last correct piece does in play.</summary>
+    public static void RaiseOnFinish() =>
+        ((Action?)(typeof(GameManager).GetField(nameof(GameManager.OnFinish), StaticFields)
+            ?? throw new InvalidOperationException("GameManager.OnFinish is not a field-like event any more.")).GetValue(null))?.Invoke();
+
     public static int OnTransSubscribers => ((Action?)OnTransField.GetValue(null))?.GetInvocationList().Length ?? 0;
 
     /// <summary>
