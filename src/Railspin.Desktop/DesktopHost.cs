@@ -31,6 +31,9 @@ public sealed class DesktopHost : IDisposable
     private readonly ButtonQueue _left = new();
     private readonly List<ButtonChange> _buttonChanges = new();
     private X11RawButtons? _rawButtons;
+
+    /// <summary>This frame's key presses from the window system's queue.</summary>
+    private readonly List<int> _rawKeys = new();
     private readonly Touch[] _realTouches = new Touch[10];
     private readonly int[] _lastTouchIds = new int[10];
     private readonly Vector2[] _lastTouchPositions = new Vector2[10];
@@ -247,6 +250,8 @@ public sealed class DesktopHost : IDisposable
         try
         {
             UpdateScreen();
+            _rawKeys.Clear();
+            KeyboardMap.DrainPresses(_rawKeys);
             HandleKeys();
             FeedInput();
             long now = Stopwatch.GetTimestamp();
@@ -300,12 +305,12 @@ public sealed class DesktopHost : IDisposable
 
     private void HandleKeys()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || _rawKeys.Contains((int)KeyboardKey.F11))
         {
             Raylib.ToggleBorderlessWindowed();
         }
 
-        if (Raylib.IsKeyPressed(KeyboardKey.F12) && _renderer != null)
+        if ((Raylib.IsKeyPressed(KeyboardKey.F12) || _rawKeys.Contains((int)KeyboardKey.F12)) && _renderer != null)
         {
             string dir = DesktopPaths.PicturesDirectory(_env);
             _renderer.CapturePath = Path.Combine(dir, DesktopPaths.ScreenshotFileName(DateTime.Now));
@@ -344,7 +349,7 @@ public sealed class DesktopHost : IDisposable
 
         input.SetTouches(_pointer.Touches);
         KeyboardMap.FeedButtons(input, mouse, _buttonChanges);
-        KeyboardMap.Feed(input);
+        KeyboardMap.Feed(input, _rawKeys);
         input.PointerOnScreen = Raylib.IsCursorOnScreen();
         input.PointerPosition = mouse;
         input.PointerDown = frame.MouseDown;

@@ -48,10 +48,11 @@ public static class KeyboardMap
     }
 
     /// <summary>
-    /// Passes this frame's keys to the engine: every press in the window system's queue (so two quick
-    /// presses within one frame both count), key repeats of the moving keys, and which keys are held.
+    /// Takes this frame's key presses out of the window system's queue, in order. The queue keeps
+    /// a press even when the key was let go again within the same frame, which the key's down state
+    /// and "pressed" test miss (a quick tap, or a synthetic one).
     /// </summary>
-    public static void Feed(InputState input)
+    public static void DrainPresses(List<int> into)
     {
         for (int guard = 0; guard < 64; guard++)
         {
@@ -61,7 +62,21 @@ public static class KeyboardMap
                 break;
             }
 
-            input.PressKey(ToEngine(k));
+            into.Add(k);
+        }
+    }
+
+    /// <summary>
+    /// Passes this frame's keys to the engine: every press of the frame (<paramref name="pressed"/>,
+    /// so two quick presses within one frame both count), key repeats of the moving keys, and which
+    /// keys are held. A key pressed or let go this frame counts as held for it, so a modifier tapped
+    /// together with its key (Shift+Space, Ctrl+Z) is seen even when both went up before the frame.
+    /// </summary>
+    public static void Feed(InputState input, List<int> pressed)
+    {
+        for (int i = 0; i < pressed.Count; i++)
+        {
+            input.PressKey(ToEngine(pressed[i]));
         }
 
         foreach ((KeyboardKey k, Key e) in Keys)
@@ -76,11 +91,11 @@ public static class KeyboardMap
         {
             if (e != Key.Enter)
             {
-                input.SetKeyHeld(e, Raylib.IsKeyDown(k));
+                input.SetKeyHeld(e, Raylib.IsKeyDown(k) || Raylib.IsKeyReleased(k) || pressed.Contains((int)k));
             }
         }
 
-        input.SetKeyHeld(Key.Enter, Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter));
+        input.SetKeyHeld(Key.Enter, Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter) || input.GetKeyDown(Key.Enter));
     }
 
     /// <summary>Queues this frame's right and middle clicks at the pointer: every press among the frame's button changes.</summary>

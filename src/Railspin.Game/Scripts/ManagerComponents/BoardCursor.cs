@@ -176,28 +176,7 @@ public sealed class BoardCursor : Behaviour
             return true;
         }
 
-        Vector3 from = Current.Transform.Position;
-        Rotation? best = null;
-        float bestScore = float.PositiveInfinity;
-        for (int i = 0; i < pieces.Count; i++)
-        {
-            Vector3 to = pieces[i].Transform.Position;
-            float ahead = dx != 0 ? (to.X - from.X) * dx : (to.Z - from.Z) * dz;
-            float aside = dx != 0 ? MathF.Abs(to.Z - from.Z) : MathF.Abs(to.X - from.X);
-            if (ahead < BoardBounds.Cell * 0.5f)
-            {
-                continue;
-            }
-
-            // Straight on first; a piece off the line counts as farther.
-            float score = ahead + 2f * aside;
-            if (score < bestScore)
-            {
-                bestScore = score;
-                best = pieces[i];
-            }
-        }
-
+        Rotation? best = Step(pieces, Current, dx, dz);
         if (best == null)
         {
             return false; // the board's edge
@@ -208,7 +187,40 @@ public sealed class BoardCursor : Behaviour
         return true;
     }
 
-    private static Rotation NearestToCentre(IReadOnlyList<Rotation> pieces)
+    /// <summary>
+    /// Where one arrow press takes the cursor from <paramref name="from"/>: the nearest piece ahead in
+    /// the direction (<paramref name="dx"/> along x, <paramref name="dz"/> along z), straight on before
+    /// one off the line; null at the board's edge.
+    /// </summary>
+    public static Rotation? Step(IReadOnlyList<Rotation> pieces, Rotation from, int dx, int dz)
+    {
+        Vector3 at = from.Transform.Position;
+        Rotation? best = null;
+        float bestScore = float.PositiveInfinity;
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            Vector3 to = pieces[i].Transform.Position;
+            float ahead = dx != 0 ? (to.X - at.X) * dx : (to.Z - at.Z) * dz;
+            float aside = dx != 0 ? MathF.Abs(to.Z - at.Z) : MathF.Abs(to.X - at.X);
+            if (ahead < BoardBounds.Cell * 0.5f)
+            {
+                continue;
+            }
+
+            // A piece off the line counts as farther.
+            float score = ahead + 2f * aside;
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = pieces[i];
+            }
+        }
+
+        return best;
+    }
+
+    /// <summary>The piece nearest the middle of the board, where the cursor first shows.</summary>
+    public static Rotation NearestToCentre(IReadOnlyList<Rotation> pieces)
     {
         Vector3 centre = Vector3.Zero;
         for (int i = 0; i < pieces.Count; i++)

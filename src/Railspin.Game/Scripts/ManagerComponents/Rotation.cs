@@ -100,7 +100,8 @@ public sealed class Rotation : Behaviour
     /// <summary>The yaw the piece turns to, unwrapped: it grows by 90 with each tap.</summary>
     internal float TargetRotation => _targetRotation;
 
-    internal float CorrectRotation => _correctRotation;
+    /// <summary>The correct yaw, read at start-up.</summary>
+    public float CorrectRotation => _correctRotation;
 
     internal float RandRotationValue => _randRotation;
 

@@ -1,0 +1,238 @@
+using System.Diagnostics;
+using System.Text;
+using Railspin.Engine;
+using Railspin.Engine.Hosting;
+using Railspin.Game;
+
+namespace Railspin.Desktop.Tests;
+
+/// <summary>
+/// The first level in the real window, played by keyboard alone (xdotool key presses): the arrows
+/// walk the cursor to each wrong piece, Space turns it forward and Backspace back, until the board
+/// is solved and the progress saved. F12 pictures of the way are kept for a look.
+/// </summary>
+[Collection("Window")]
+public sealed class KeyboardWindowTests : IDisposable
+{
+    private const ulong Seed = 11;
+
+    private readonly string _dir = Directory.CreateTempSubdirectory("railspin-keyboard-window").FullName;
+
+    public void Dispose() => DesktopProcess.DeleteScratch(_dir);
+
+    /// <summary>
+    /// The keys that solve level 1 by the cursor, worked out on the headless host with the same build
+    /// list and seed as the window (so the same start angles), and checked there by playing them.
+    /// </summary>
+    private static List<string> Plan()
+    {
+        using var host = new HeadlessHost(new HeadlessOptions
+        {
+            Seed = Seed,
+            BuildList = BuildList.Create(),
+            Resources = TextResources.BesideAssembly(AppContext.BaseDirectory),
+            ScreenWidth = HostOptions.DefaultWidth,
+            ScreenHeight = HostOptions.DefaultHeight,
+            PrefsDirectory = Directory.CreateTempSubdirectory("railspin-keyboard-plan").FullName,
+        });
+        GameManager.state = GameState.Playing;
+        host.LoadScene(1);
+        host.Step();
+        TurnCounter counter = host.Runtime.FindObjectOfType<TurnCounter>()!;
+        IReadOnlyList<Rotation> pieces = counter.Pieces;
+        Rotation at = BoardCursor.NearestToCentre(pieces);
+        var keys = new List<string> { "Right" }; // the first arrow only shows the cursor
+        (string Name, int Dx, int Dz)[] arrows = { ("Up", 1, 0), ("Down", -1, 0), ("Right", 0, 1), ("Left", 0, -1) };
+        foreach (Rotation target in pieces)
+        {
+            int turns = TurnPar.SignedTurns(target.StartYaw, target.CorrectRotation, target.TagRail);
+            if (turns == 0)
+            {
+                continue;
+            }
+
+            // The shortest walk of the cursor from where it stands to the piece.
+            var from = new Dictionary<Rotation, (Rotation Previous, string Key)>();
+            var queue = new Queue<Rotation>();
+            queue.Enqueue(at);
+            from[at] = (at, "");
+            while (queue.Count > 0 && !from.ContainsKey(target))
+            {
+                Rotation p = queue.Dequeue();
+                foreach ((string name, int dx, int dz) in arrows)
+                {
+                    Rotation? next = BoardCursor.Step(pieces, p, dx, dz);
+                    if (next != null && !from.ContainsKey(next))
+                    {
+                        from[next] = (p, name);
+                        queue.Enqueue(next);
+                    }
+                }
+            }
+
+            var walk = new List<string>();
+            for (Rotation p = target; p != at; p = from[p].Previous)
+            {
+                walk.Insert(0, from[p].Key);
+            }
+
+            keys.AddRange(walk);
+            for (int i = 0; i < Math.Abs(turns); i++)
+            {
+                keys.Add(turns > 0 ? "space" : "BackSpace");
+            }
+
+            if (!keys.Contains("ctrl+z"))
+            {
+                // The first turn is taken back and made again: Ctrl+Z in the window as well.
+                keys.Add("ctrl+z");
+                keys.Add(turns > 0 ? "space" : "BackSpace");
+            }
+
+            at = target;
+        }
+
+        // Played on the headless host, the keys solve the board.
+        foreach (string key in keys)
+        {
+            if (key == "ctrl+z")
+            {
+                host.Key(Key.Z, Key.LeftControl);
+            }
+            else
+            {
+                host.Key(key switch
+                {
+                    "Up" => Key.Up,
+                    "Down" => Key.Down,
+                    "Right" => Key.Right,
+                    "Left" => Key.Left,
+                    "space" => Key.Space,
+                    _ => Key.Backspace,
+                });
+            }
+
+            host.Step(20);
+        }
+
+        Assert.Equal(GameState.Running, GameManager.state);
+        GameManager.state = GameState.Playing;
+        host.LoadScene("Empty", _ => { });
+        return keys;
+    }
+
+    [DisplayFact]
+    public void The_first_level_is_solved_by_keyboard_alone()
+    {
+        List<string> keys = Plan();
+        Assert.Contains(keys, k => k is "space" or "BackSpace");
+        Assert.Contains("ctrl+z", keys);
+        string prefs = Path.Combine(_dir, "prefs");
+        string pictures = Path.Combine(_dir, "pictures");
+        Directory.CreateDirectory(pictures);
+        var env = new Dictionary<string, string?> { ["XDG_PICTURES_DIR"] = pictures };
+        using Process p = DesktopProcess.Start(_dir, env, "--scene", "1", "--prefs-dir", prefs, "--seed", Seed.ToString(), "--frames", "100000");
+        var err = new StringBuilder();
+        p.ErrorDataReceived += (_, e) =>
+        {
+            lock (err)
+            {
+                err.AppendLine(e.Data);
+            }
+        };
+        p.BeginErrorReadLine();
+        p.OutputDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        try
+        {
+            Assert.True(DesktopProcess.WaitFor(() => Contains(err, "Scene 'Level1' (build index 1) started."), 60_000), "the level never started:\n" + err);
+            string window = XdoTool("search", "--sync", "--onlyvisible", "--pid", p.Id.ToString(), "--name", "^Railspin$").Trim().Split('\n')[0];
+            Assert.False(string.IsNullOrEmpty(window), "no window named Railspin");
+            XdoTool("windowraise", window);
+            XdoTool("windowfocus", "--sync", window);
+            Thread.Sleep(2500); // the opening fade
+
+            for (int i = 0; i < keys.Count; i++)
+            {
+                XdoTool("key", keys[i]);
+                Thread.Sleep(keys[i] is "space" or "BackSpace" or "ctrl+z" ? 600 : 250);
+                if (i == 0)
+                {
+                    Picture("cursor", pictures, err);
+                }
+            }
+
+            Assert.True(DesktopProcess.WaitFor(() => SavedLevelComplete(prefs) == 2, 20_000),
+                $"the board was not solved by the keys {string.Join(' ', keys)}; saved progress {SavedLevelComplete(prefs)}\n{err}");
+            Picture("solved", pictures, err);
+            Assert.DoesNotContain("[Error]", err.ToString());
+        }
+        finally
+        {
+            if (!p.HasExited)
+            {
+                p.Kill();
+                p.WaitForExit(10_000);
+            }
+        }
+    }
+
+    /// <summary>Has the game write a picture with its F12 key and keeps it as shots/NAME.png in the test's output folder.</summary>
+    private static void Picture(string name, string pictures, StringBuilder log)
+    {
+        int before = Directory.GetFiles(pictures, "*.png").Length;
+        XdoTool("key", "F12");
+        Assert.True(DesktopProcess.WaitFor(() => Directory.GetFiles(pictures, "*.png").Length > before, 10_000), $"F12 wrote no picture for {name}:\n{log}");
+        string newest = Directory.GetFiles(pictures, "*.png").OrderBy(File.GetLastWriteTimeUtc).Last();
+        string shots = Path.Combine(AppContext.BaseDirectory, "shots");
+        Directory.CreateDirectory(shots);
+        Thread.Sleep(300);
+        File.Copy(newest, Path.Combine(shots, "keyboard-" + name + ".png"), overwrite: true);
+    }
+
+    private static int SavedLevelComplete(string prefs)
+    {
+        try
+        {
+            foreach (string line in File.ReadAllLines(Path.Combine(prefs, PreferenceStore.FileName)))
+            {
+                if (line.StartsWith("LevelComplete=", StringComparison.Ordinal))
+                {
+                    return int.Parse(line["LevelComplete=".Length..]);
+                }
+            }
+        }
+        catch (IOException)
+        {
+        }
+
+        return 0;
+    }
+
+    private static string XdoTool(params string[] args)
+    {
+        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        using Process p = Process.Start(start)!;
+        string output = p.StandardOutput.ReadToEnd();
+        if (!p.WaitForExit(20_000))
+        {
+            p.Kill();
+            throw new TimeoutException("xdotool " + string.Join(' ', args));
+        }
+
+        return output;
+    }
+
+    private static bool Contains(StringBuilder sb, string text)
+    {
+        lock (sb)
+        {
+            return sb.ToString().Contains(text, StringComparison.Ordinal);
+        }
+    }
+}
