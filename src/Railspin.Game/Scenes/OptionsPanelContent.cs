@@ -172,6 +172,11 @@ public static class OptionsPanelContent
             theme.Accent, Icons.Close, Texts.Close.Key, 68f);
         close.OnClick.AddListener(options.CloseButton);
 
+        // The sound button in its row (its state applied by the always-shown canvas), and clicks for every control.
+        GameAudioContent.SoundButton(rt, sound, canvas, UiStyle.Center, Vector2.Zero, UiStyle.TouchTarget, IslandTheme.Snow.Accent,
+            "OptionsSoundButton");
+        GameAudioContent.Clicks(rt, canvas, null);
+
         panel.SetActive(false);
         return new OptionsPanelParts
         {
