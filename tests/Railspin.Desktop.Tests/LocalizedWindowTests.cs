@@ -130,21 +130,26 @@ public sealed class LocalizedWindowTests : IDisposable
                 "the pause button did not pause:\n" + err);
             Assert.True(Contains(err, $"Language: {language} ("), err.ToString());
 
-            string? shot = null;
-            for (int attempt = 0; attempt < 3 && shot == null; attempt++)
+            // The level opens with a fade that runs on for some frames after the pause; once it has
+            // ended the paused picture stands still, so two screenshots in a row come out the same.
+            byte[]? previous = null;
+            string? still = null;
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            for (int shots = 0; shots < 30 && still == null; shots++)
             {
-                // Down and up a moment apart: a key pressed and released within one frame is not seen.
-                Xdo.Tool("windowraise", window);
-                Xdo.Tool("windowfocus", "--sync", window);
-                Xdo.Tool("keydown", "F12");
-                Thread.Sleep(250);
-                Xdo.Tool("keyup", "F12");
-                DesktopProcess.WaitFor(() => (shot = Directory.GetFiles(pictures, "*.png").FirstOrDefault()) != null, 8_000);
+                string? shot = F12Screenshot(window, pictures, seen);
+                Assert.True(shot != null, "F12 wrote no screenshot:\n" + err);
+                byte[] bytes = File.ReadAllBytes(shot!);
+                if (previous != null && bytes.AsSpan().SequenceEqual(previous))
+                {
+                    still = shot;
+                }
+
+                previous = bytes;
             }
 
-            Assert.True(shot != null, "F12 wrote no screenshot:\n" + err);
-            Assert.True(DesktopProcess.WaitFor(() => Contains(err, "Screenshot written"), 10_000) || new FileInfo(shot!).Length > 0);
-            File.Copy(shot!, Path.Combine(_dir, "paused-" + language + ".png"), overwrite: true);
+            Assert.True(still != null, "the paused level never stood still");
+            File.Copy(still!, Path.Combine(_dir, "paused-" + language + ".png"), overwrite: true);
             return Path.Combine(_dir, "paused-" + language + ".png");
         }
         finally
@@ -154,6 +159,50 @@ public sealed class LocalizedWindowTests : IDisposable
                 p.Kill();
                 p.WaitForExit(10_000);
             }
+        }
+    }
+
+    /// <summary>Presses F12 (again if the press was missed) and waits for the screenshot it writes; its path, or null.</summary>
+    private static string? F12Screenshot(string window, string pictures, HashSet<string> seen)
+    {
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            // Down and up a moment apart: a key pressed and released within one frame is not seen.
+            Xdo.Tool("windowraise", window);
+            Xdo.Tool("windowfocus", "--sync", window);
+            Xdo.Tool("keydown", "F12");
+            Thread.Sleep(250);
+            Xdo.Tool("keyup", "F12");
+            string? found = null;
+            if (DesktopProcess.WaitFor(() => (found = Complete(pictures, seen)) != null, 8_000))
+            {
+                seen.Add(found!);
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The newest screenshot not <paramref name="seen"/> before, once it has been written whole.</summary>
+    private static string? Complete(string pictures, HashSet<string> seen)
+    {
+        string? newest = Directory.GetFiles(pictures, "*.png").Where(f => !seen.Contains(f))
+            .OrderBy(f => f, StringComparer.Ordinal).LastOrDefault(); // the names hold the time to the millisecond
+        if (newest == null)
+        {
+            return null;
+        }
+
+        try
+        {
+            byte[] bytes = File.ReadAllBytes(newest);
+            // A PNG ends with its IEND chunk: anything shorter is still being written.
+            return bytes.Length > 12 && bytes.AsSpan(bytes.Length - 8, 4).SequenceEqual("IEND"u8) ? newest : null;
+        }
+        catch (IOException)
+        {
+            return null;
         }
     }
 
