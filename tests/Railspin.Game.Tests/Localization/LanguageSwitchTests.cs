@@ -29,6 +29,7 @@ public sealed class LanguageSwitchTests : IDisposable
         using (var level = new LevelHost(_prefs))
         {
             level.Host.Platform.DeviceLanguage = "en";
+            level.Runtime.Prefs.SetInt(PrefsKeys.NPA, 0); // consent answered: no first-run panel over the menu
             level.Host.LoadScene(0);
             level.Host.Step();
             Runtime rt = level.Runtime;
