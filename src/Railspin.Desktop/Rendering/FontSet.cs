@@ -342,6 +342,43 @@ internal sealed unsafe class FontSet : IDisposable
         }
     }
 
+    /// <summary>
+    /// The area <see cref="DrawInRect"/> can touch for the same text: its lines as laid out, with a
+    /// margin for letters reaching past their advance and the shadow's offset.
+    /// </summary>
+    public Rectangle MeasureInRect(string text, Rectangle rect, float pixelSize, TextAlign align, float shadowOffset)
+    {
+        if (text.Length == 0 || pixelSize < 1f)
+        {
+            return rect;
+        }
+
+        Face face = Pick(pixelSize);
+        float scale = pixelSize / face.BaseSize;
+        int lines = Layout(text, face, scale, rect.Width);
+        float lineHeight = pixelSize * 1.15f;
+        float blockHeight = lines * lineHeight - (lineHeight - pixelSize);
+        float y = MathF.Round(rect.Y + (rect.Height - blockHeight) * 0.5f);
+        float x0 = rect.X, x1 = rect.X + rect.Width;
+        for (int l = 0; l < lines; l++)
+        {
+            float width = LineWidth(text, _lineStarts[l], _lineEnds[l], face, scale);
+            float x = align switch
+            {
+                TextAlign.Left => rect.X,
+                TextAlign.Right => rect.X + rect.Width - width,
+                _ => rect.X + (rect.Width - width) * 0.5f,
+            };
+            x0 = MathF.Min(x0, MathF.Round(x));
+            x1 = MathF.Max(x1, MathF.Round(x) + width);
+        }
+
+        float margin = pixelSize * 0.35f + face.Padding * scale;
+        float top = MathF.Min(rect.Y, y) - margin;
+        float bottom = MathF.Max(rect.Y + rect.Height, y + lines * lineHeight) + margin + shadowOffset;
+        return new Rectangle(x0 - margin, top, x1 - x0 + 2 * margin + shadowOffset, bottom - top);
+    }
+
     private int Layout(string text, Face face, float scale, float maxWidth)
     {
         int lines = 0;
