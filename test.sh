@@ -1,7 +1,9 @@
 #!/usr/bin/env bash
 # Runs every test of the solution and ends with one line "N passed, N failed, N skipped".
 # On a fresh machine it first installs what the tests need (a virtual X screen, xdotool for
-# synthetic clicks, a TrueType font and the OpenGL software renderer), using apt-get as root.
+# synthetic clicks, a TrueType font, the OpenGL software renderer and PulseAudio), using apt-get
+# as root. It starts its own PulseAudio daemon with a null sink for the sound test, private to this
+# run (its own folder and socket), and stops it at exit.
 set -uo pipefail
 cd "$(dirname "$0")"
 
@@ -12,10 +14,13 @@ command -v fc-match >/dev/null 2>&1 || missing+=(fontconfig)
 [ -e /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf ] || missing+=(fonts-dejavu-core)
 ldconfig -p 2>/dev/null | grep -q 'libGL.so.1' || missing+=(libgl1 libglx-mesa0 libgl1-mesa-dri)
 ldconfig -p 2>/dev/null | grep -q 'libXcursor.so.1' || missing+=(libxcursor1 libxrandr2 libxinerama1 libxi6)
+command -v pulseaudio >/dev/null 2>&1 || missing+=(pulseaudio)
+command -v parec >/dev/null 2>&1 || missing+=(pulseaudio-utils)
 if [ ${#missing[@]} -gt 0 ]; then
   if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
     echo "Installing test dependencies: ${missing[*]}"
-    (apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "${missing[@]}") >/tmp/railspin-apt.log 2>&1 \
+    (apt-get -o DPkg::Lock::Timeout=300 update -qq \
+      && DEBIAN_FRONTEND=noninteractive apt-get -o DPkg::Lock::Timeout=300 install -y -qq --no-install-recommends "${missing[@]}") >/tmp/railspin-apt.log 2>&1 \
       || { echo "apt-get failed; see /tmp/railspin-apt.log"; tail -5 /tmp/railspin-apt.log; }
   else
     echo "Missing packages (install them as root): ${missing[*]}"
@@ -39,7 +44,36 @@ if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null 2>&1; then
   fi
   rm -f "$displayfile"
 fi
-cleanup() { [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null; }
+# A PulseAudio daemon of this run only, with a null sink whose monitor the sound test records.
+pulse_pid=""
+pulse_dir=""
+if command -v pulseaudio >/dev/null 2>&1 && command -v parec >/dev/null 2>&1; then
+  pulse_dir=$(mktemp -d /tmp/railspin-pulse.XXXXXX)
+  mkdir -p "$pulse_dir/runtime" "$pulse_dir/state"
+  HOME="$pulse_dir" XDG_RUNTIME_DIR="$pulse_dir" PULSE_RUNTIME_PATH="$pulse_dir/runtime" PULSE_STATE_PATH="$pulse_dir/state" \
+    pulseaudio -n --daemonize=no --exit-idle-time=-1 --disallow-exit --use-pid-file=no --disable-shm=yes \
+    --load="module-null-sink sink_name=railspin_sink" \
+    --load="module-native-protocol-unix socket=$pulse_dir/native auth-anonymous=1" >"$pulse_dir/log" 2>&1 &
+  pulse_pid=$!
+  for _ in $(seq 1 50); do
+    PULSE_SERVER="unix:$pulse_dir/native" pactl info >/dev/null 2>&1 && break
+    sleep 0.1
+  done
+  if PULSE_SERVER="unix:$pulse_dir/native" pactl info >/dev/null 2>&1; then
+    export PULSE_SERVER="unix:$pulse_dir/native" RAILSPIN_TEST_SINK=railspin_sink
+  else
+    cp "$pulse_dir/log" /tmp/railspin-pulse.log 2>/dev/null
+    echo "PulseAudio did not start: the game runs silent and the sound test is skipped (see /tmp/railspin-pulse.log)"
+  fi
+else
+  echo "No PulseAudio: the game runs silent and the sound test is skipped"
+fi
+
+cleanup() {
+  [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null
+  [ -n "$pulse_pid" ] && kill "$pulse_pid" 2>/dev/null && wait "$pulse_pid" 2>/dev/null
+  [ -n "$pulse_dir" ] && rm -rf "$pulse_dir"
+}
 trap cleanup EXIT
 
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1

@@ -224,7 +224,7 @@ public sealed class WindowEndToEndTests : IDisposable
     /// the same screen, so the window is raised first, and the click is tried again (up to three
     /// times) should another window have been in the way.
     /// </summary>
-    private static bool ClickUntil(string window, Vector2 at, Func<bool> effect)
+    internal static bool ClickUntil(string window, Vector2 at, Func<bool> effect)
     {
         for (int attempt = 0; attempt < 3; attempt++)
         {
@@ -244,7 +244,7 @@ public sealed class WindowEndToEndTests : IDisposable
         return false;
     }
 
-    private static string XdoTool(params string[] args)
+    internal static string XdoTool(params string[] args)
     {
         var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (string a in args)

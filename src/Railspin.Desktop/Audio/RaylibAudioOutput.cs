@@ -6,10 +6,12 @@ using Railspin.Engine;
 namespace Railspin.Desktop.Audio;
 
 /// <summary>
-/// Plays the engine's audio sources through Raylib's audio device. Each clip's PCM samples are
-/// uploaded once, as one sound, and played through a few aliases of it so that several sources
-/// (and one-shots) can sound at once. A voice's gain is the source's volume times its mixer
-/// group's gain, refreshed every frame so mixer changes are heard at once.
+/// Plays the engine's audio sources through Raylib's audio device. A streamed clip (music) plays
+/// as a Raylib music stream read from its file and fed every frame; any other clip (its PCM
+/// samples, or its sound file loaded whole) is uploaded once, as one sound, and played through a
+/// few aliases of it so that several sources (and one-shots) can sound at once. A voice's gain is
+/// the source's volume times its mixer group's gain and the gains of the groups it plays into,
+/// checked every frame and applied when it changed, without allocating.
 /// </summary>
 public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 {
@@ -17,6 +19,8 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 
     private readonly Dictionary<long, ClipSounds> _clips = new();
     private readonly List<Voice> _voices = new();
+    private readonly List<MusicVoice> _streams = new();
+    private readonly HashSet<long> _badStreams = new();
     private readonly Log _log;
     private bool _disposed;
 
@@ -27,6 +31,9 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 
     /// <summary>Number of clips uploaded so far.</summary>
     public int UploadedClips => _clips.Count;
+
+    /// <summary>Music streams open now.</summary>
+    public int OpenStreams => _streams.Count;
 
     /// <summary>
     /// Opens the audio device. Without one (a server, CI) it logs one line and returns null, and
@@ -89,16 +96,22 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
             return;
         }
 
-        ClipSounds? sounds = SoundsOf(clip);
-        if (sounds == null)
-        {
-            return;
-        }
-
         if (!oneShot)
         {
             // A source plays one clip at a time; a new Play replaces what it played.
             StopVoices(source, oneShotsToo: false);
+        }
+
+        if (clip.Streamed)
+        {
+            PlayStream(source, clip, loop && !oneShot, oneShot);
+            return;
+        }
+
+        ClipSounds? sounds = SoundsOf(clip);
+        if (sounds == null)
+        {
+            return;
         }
 
         Sound alias = sounds.NextFree();
@@ -116,12 +129,54 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         }
     }
 
-    /// <summary>Follows mixer and volume changes, restarts looping voices and forgets finished ones.</summary>
+    private void PlayStream(AudioSource source, AudioClip clip, bool loop, bool oneShot)
+    {
+        if (_badStreams.Contains(clip.Id))
+        {
+            return;
+        }
+
+        Music music = Raylib.LoadMusicStream(clip.FilePath!);
+        if (!Raylib.IsMusicValid(music))
+        {
+            _badStreams.Add(clip.Id);
+            _log.Error($"Music '{clip.Name}' could not be opened from {clip.FilePath}.");
+            return;
+        }
+
+        music.Looping = loop;
+        float gain = GainOf(source);
+        Raylib.SetMusicVolume(music, gain);
+        Raylib.PlayMusicStream(music);
+        _streams.Add(new MusicVoice(source, music, oneShot, gain));
+    }
+
+    /// <summary>Feeds the music streams, follows mixer and volume changes, restarts looping voices and forgets finished ones.</summary>
     public void Update()
     {
         if (_disposed)
         {
             return;
+        }
+
+        for (int i = _streams.Count - 1; i >= 0; i--)
+        {
+            MusicVoice m = _streams[i];
+            if (m.Source.IsDestroyed || !Raylib.IsMusicStreamPlaying(m.Music))
+            {
+                Close(m);
+                _streams.RemoveAt(i);
+                continue;
+            }
+
+            float gain = GainOf(m.Source);
+            if (gain != m.Gain)
+            {
+                Raylib.SetMusicVolume(m.Music, gain);
+                _streams[i] = m with { Gain = gain };
+            }
+
+            Raylib.UpdateMusicStream(m.Music);
         }
 
         for (int i = _voices.Count - 1; i >= 0; i--)
@@ -155,14 +210,27 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         }
     }
 
-    public static float GainOf(AudioSource source)
+    /// <summary>The gain a source is heard at: its volume through its group and every group above it.</summary>
+    public static float GainOf(AudioSource source) => source.EffectiveGain;
+
+    private static void Close(MusicVoice m)
     {
-        float gain = source.Volume * (source.Output?.Gain ?? 1f);
-        return float.IsFinite(gain) ? Math.Clamp(gain, 0f, 1f) : 0f;
+        Raylib.StopMusicStream(m.Music);
+        Raylib.UnloadMusicStream(m.Music);
     }
 
     private void StopVoices(AudioSource source, bool oneShotsToo)
     {
+        for (int i = _streams.Count - 1; i >= 0; i--)
+        {
+            MusicVoice m = _streams[i];
+            if (m.Source == source && (oneShotsToo || !m.OneShot))
+            {
+                Close(m);
+                _streams.RemoveAt(i);
+            }
+        }
+
         for (int i = _voices.Count - 1; i >= 0; i--)
         {
             Voice v = _voices[i];
@@ -184,7 +252,9 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         var made = new ClipSounds(Upload(clip));
         if (!made.Valid)
         {
-            _log.Error($"Sound '{clip.Name}' could not be loaded ({clip.Samples.Length} samples at {clip.SampleRate} Hz).");
+            _log.Error(clip.FilePath != null
+                ? $"Sound '{clip.Name}' could not be loaded from {clip.FilePath}."
+                : $"Sound '{clip.Name}' could not be loaded ({clip.Samples.Length} samples at {clip.SampleRate} Hz).");
         }
 
         _clips[clip.Id] = made;
@@ -193,6 +263,12 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 
     private static Sound Upload(AudioClip clip)
     {
+        if (clip.FilePath != null)
+        {
+            // A sound file loaded whole; the sound keeps the decoded samples.
+            return File.Exists(clip.FilePath) ? Raylib.LoadSound(clip.FilePath) : default;
+        }
+
         int channels = Math.Max(1, clip.Channels);
         int frames = clip.Samples.Length / channels;
         if (frames == 0)
@@ -230,6 +306,12 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         }
 
         _voices.Clear();
+        foreach (MusicVoice m in _streams)
+        {
+            Close(m);
+        }
+
+        _streams.Clear();
         foreach (ClipSounds s in _clips.Values)
         {
             s.Unload();
@@ -240,6 +322,8 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     }
 
     private readonly record struct Voice(AudioSource Source, Sound Sound, bool Loop, bool OneShot, float Gain);
+
+    private readonly record struct MusicVoice(AudioSource Source, Music Music, bool OneShot, float Gain);
 
     /// <summary>One uploaded clip and the aliases that play it.</summary>
     private sealed class ClipSounds

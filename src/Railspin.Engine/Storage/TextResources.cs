@@ -94,6 +94,6 @@ public sealed class TextResources
     public static TextResources BesideAssembly(string baseDirectory)
     {
         string res = Path.Combine(baseDirectory, "Resources");
-        return new TextResources(res, Path.Combine(res, "Maps"), Path.Combine(res, "Paths"), Path.Combine(res, "Localization"));
+        return new TextResources(res, Path.Combine(res, "Maps"), Path.Combine(res, "Paths"), Path.Combine(res, "Localization"), Path.Combine(res, "Audio"));
     }
 }

@@ -111,7 +111,7 @@ public static class LevelInterface
         dim.Color = PauseDim;
         dim.RaycastTarget = true;
 
-        UiStyle.Panel(rt, panel, "PausePlate", UiStyle.Center, new Vector2(0, 40), new Vector2(780, 940), PausePlate, 70f);
+        UiStyle.Panel(rt, panel, "PausePlate", UiStyle.Center, new Vector2(0, -30), new Vector2(780, 1080), PausePlate, 70f);
         UiStyle.LocalizedLabel(rt, panel, "PauseTitle", UiStyle.Center, new Vector2(0, 370), new Vector2(700, 170), "pause_title", 120f);
 
         Button resume = UiStyle.LocalizedButton(rt, panel, "ResumeButton", UiStyle.Center, new Vector2(0, 150), new Vector2(560, 160),

@@ -207,10 +207,11 @@ public static class LevelScenes
         GameMixer mixer = GameSounds.MixerOf(rt);
         manager.audioMixer = mixer.Master;
 
-        // Until the sound settings exist, every level starts with its train audible, as their start-up
-        // apply of the default state (music and effects on) would: a pause left for the menu silences
-        // the train only until the next level.
-        mixer.Mixer.SetFloat("Train", 0f);
+        // A pause left for the menu silences the train only until the next level: the level sets the
+        // train's volume from the stored sound state (silent in "music only"), and its sound button
+        // applies the whole state when the level starts.
+        int volume = rt.Prefs.GetInt(PrefsKeys.Volume);
+        mixer.Mixer.SetFloat("Train", volume == 2 ? AudioMixer.SilentDecibels : 0f);
         return (holder, manager);
     }
 
@@ -218,7 +219,8 @@ public static class LevelScenes
     {
         LevelWidgets widgets = LevelInterface.Create(rt, theme, label);
         widgets.KeyLabel.GameObject.AddComponent<KeyText>().text = widgets.KeyLabel;
-        widgets.HintButton.OnClick.AddListener(manager.RightRotate);
+        LevelSounds sounds = LevelAudio(rt, widgets, manager);
+        widgets.HintButton.OnClick.AddListener(() => sounds.Hint(manager));
         Pause(widgets);
         return widgets;
     }
@@ -259,6 +261,29 @@ public static class LevelScenes
         });
         widgets.SpeedButton.OnClick.AddListener(pause.SpeedOn);
         widgets.MenuButton.OnClick.AddListener(back.LoadMainMenu);
+    }
+
+    /// <summary>
+    /// The level's sound: the music object, clicks on both canvases, the sound button on the pause
+    /// panel (its state applied when the level starts), and the hint, fanfare and whistle.
+    /// </summary>
+    private static LevelSounds LevelAudio(Runtime rt, LevelWidgets widgets, GameManager manager)
+    {
+        GameAudioContent.MusicObject(rt);
+        AudioSource? sfx = rt.FindWithTag(Rotation.SfxTag)?.GetComponent<AudioSource>();
+        GameAudioContent.Clicks(rt, widgets.Canvas, sfx);
+        GameAudioContent.Clicks(rt, widgets.PausePanel.Transform.Parent!.GameObject, sfx);
+        GameAudioContent.SoundButton(rt, widgets.PausePanel, widgets.Canvas, UiStyle.Center, new Vector2(0, -420), UiStyle.TouchTarget,
+            IslandTheme.Snow.Accent);
+
+        SoundBank bank = GameSounds.BankOf(rt);
+        LevelSounds sounds = rt.CreateObject("LevelSounds").AddComponent<LevelSounds>();
+        sounds.effects = sfx;
+        sounds.train = rt.FindObjectOfType<Train>()?.GetComponent<AudioSource>();
+        sounds.hint = bank.Hint;
+        sounds.solved = bank.Solved;
+        sounds.whistle = bank.Whistle;
+        return sounds;
     }
 
     private static void CameraBehaviours(Camera camera)

@@ -49,6 +49,8 @@ public static class MenuScenes
             new Vector2(UiStyle.TouchTarget, UiStyle.TouchTarget), theme.Accent, Icons.Gear);
         gear.OnClick.AddListener(options.Options.Settings);
         MenuKeysContent.Keys(canvas, null);
+        GameAudioContent.SoundButton(rt, canvas, canvas, UiStyle.TopLeft, new Vector2(90, -90), UiStyle.TouchTarget, IslandTheme.Snow.Accent);
+        MenuAudio(rt, canvas);
     }
 
     /// <summary>The four island menus: scene name, island, the localization key of its title, and the build index before the island's first level.</summary>
@@ -124,6 +126,7 @@ public static class MenuScenes
             Palette.UiPanel, Icons.ArrowLeft, "menu_back", 60f);
         back.OnClick.AddListener(() => rt.Scenes.LoadScene(0));
         MenuKeysContent.Keys(canvas, back);
+        MenuAudio(rt, canvas);
     }
 
     /// <summary>
@@ -173,6 +176,7 @@ public static class MenuScenes
             Palette.UiPanel, Icons.ArrowLeft, "menu_islands", 60f);
         back.OnClick.AddListener(manager.LoadMainMenu);
         MenuKeysContent.Keys(canvas, back);
+        MenuAudio(rt, canvas);
     }
 
     /// <summary>The centre of grid cell <paramref name="i"/>, from the grid's top left corner, rows filled left to right.</summary>
@@ -205,6 +209,14 @@ public static class MenuScenes
         // Until this menu is built, the way back into the game is the highest unlocked story level.
         play.OnClick.AddListener(() => rt.Scenes.LoadScene(Math.Clamp(rt.Prefs.GetInt(PrefsKeys.LevelComplete), 1, 127)));
         MenuKeysContent.Keys(canvas, null);
+        MenuAudio(rt, canvas);
+    }
+
+    /// <summary>A menu's sound: the music object and the clicks of its buttons.</summary>
+    private static void MenuAudio(Runtime rt, GameObject canvas)
+    {
+        GameAudioContent.MusicObject(rt);
+        GameAudioContent.Clicks(rt, canvas, rt.FindWithTag(Rotation.SfxTag)?.GetComponent<AudioSource>());
     }
 
     /// <summary>The title plate: a title and a subtitle, both given by their localization keys.</summary>

@@ -53,7 +53,10 @@ public static class OptionsPanelContent
     /// <summary>Drawn over a level's pause panel (50) and under its fade (100).</summary>
     public const int SortOrder = 60;
 
-    public static readonly Vector2 PlateSize = new(940, 1540);
+    public const float PlateWidth = 940f;
+
+    /// <summary>The panel's plate: opaque, so the pause panel under it does not show through.</summary>
+    public static readonly Color Plate = Palette.UiPanel.WithAlpha(1f);
 
     /// <summary>Width of a row and of its control area (right of the caption).</summary>
     public const float RowWidth = 840f;
@@ -97,13 +100,24 @@ public static class OptionsPanelContent
         dim.RaycastTarget = true;
         options._optMenu = panel;
 
-        GameObject plate = UiStyle.Panel(rt, panel, "OptionsPlate", UiStyle.Center, Vector2.Zero, PlateSize,
-            LevelInterface.PausePlate, 70f).GameObject;
-        float top = PlateSize.Y * 0.5f;
+        // The plate is as tall as what it holds: the rows, the outside links that have an address,
+        // the document links and the close button.
+        int shown = 0;
+        foreach (string address in new[] { links.OnInstagram, links.OnTikTok, links.OnWebSite, links.OnBaner })
+        {
+            shown += LinkSettings.HasAddress(address) ? 1 : 0;
+        }
+
+        bool hasPrivacy = LinkSettings.HasAddress(links.LoadToPrivesy), hasTerms = LinkSettings.HasAddress(links.LoadToTerms);
+        float closeFromTop = 960f + (shown > 0 ? 180f : 0f) + (hasPrivacy || hasTerms ? 200f : 0f);
+        var plateSize = new Vector2(PlateWidth, closeFromTop + 135f);
+        GameObject plate = UiStyle.Panel(rt, panel, "OptionsPlate", UiStyle.Center, Vector2.Zero, plateSize,
+            Plate, 70f).GameObject;
+        float top = plateSize.Y * 0.5f;
         UiStyle.LocalizedLabel(rt, plate, "OptionsTitle", UiStyle.Center, new Vector2(0, top - 130f), new Vector2(640, 150), Texts.Title.Key, 110f);
 
         Button corner = UiStyle.Button(rt, plate, "OptionsCornerClose", UiStyle.Center,
-            new Vector2(PlateSize.X * 0.5f - 110f, top - 110f), new Vector2(UiStyle.TouchTarget, UiStyle.TouchTarget),
+            new Vector2(PlateWidth * 0.5f - 110f, top - 110f), new Vector2(UiStyle.TouchTarget, UiStyle.TouchTarget),
             IslandTheme.Ruins.Accent, Icons.Close);
         corner.OnClick.AddListener(options.CloseButton);
 
@@ -124,7 +138,6 @@ public static class OptionsPanelContent
             (links.OnWebSite, Texts.WebSite, "WebSiteButton", options.OnWebSite),
             (links.OnBaner, Texts.Support, "SupportButton", options.OnBaner),
         };
-        int shown = outside.Count(l => LinkSettings.HasAddress(l.Address));
         if (shown > 0)
         {
             // One row of equal buttons, as wide as the rows above.
@@ -149,7 +162,6 @@ public static class OptionsPanelContent
         }
 
         Button? privacy = null, terms = null;
-        bool hasPrivacy = LinkSettings.HasAddress(links.LoadToPrivesy), hasTerms = LinkSettings.HasAddress(links.LoadToTerms);
         float docWidth = hasPrivacy && hasTerms ? (RowWidth - 20f) * 0.5f : RowWidth;
         float docX = hasPrivacy && hasTerms ? -(docWidth + 20f) * 0.5f : 0f;
         if (hasPrivacy)
@@ -167,9 +179,14 @@ public static class OptionsPanelContent
             terms.OnClick.AddListener(documents.LoadToTerms);
         }
 
-        Button close = UiStyle.LocalizedButton(rt, plate, "OptionsCloseButton", UiStyle.Center, new Vector2(0, -top + 130f), new Vector2(520, 150),
+        Button close = UiStyle.LocalizedButton(rt, plate, "OptionsCloseButton", UiStyle.Center, new Vector2(0, top - closeFromTop), new Vector2(520, 150),
             theme.Accent, Icons.Close, Texts.Close.Key, 68f);
         close.OnClick.AddListener(options.CloseButton);
+
+        // The sound button in its row (its state applied by the always-shown canvas), and clicks for every control.
+        GameAudioContent.SoundButton(rt, sound, canvas, UiStyle.Center, Vector2.Zero, UiStyle.TouchTarget, IslandTheme.Snow.Accent,
+            "OptionsSoundButton");
+        GameAudioContent.Clicks(rt, canvas, null);
 
         panel.SetActive(false);
         return new OptionsPanelParts

@@ -42,7 +42,8 @@ public static class PieceTemplates
         col.Size = new Vector3(BoardBounds.Cell, 0.4f, BoardBounds.Cell);
         Rotation rotation = t.AddComponent<Rotation>();
         rotation.rotationSpeed = RotationSpeed;
-        rotation._clip = GameSounds.Tap;
+        rotation._clip = GameSounds.BankOf(rt).Turn;
+        rotation.correctClip = GameSounds.BankOf(rt).Correct;
         return t;
     }
 

@@ -25,7 +25,7 @@ public static class TrainBuilder
         train.flag = flag;
         train.Speed = speed;
         train.Startindex = startIndex;
-        train.trainMove = GameSounds.TrainMove;
+        train.trainMove = GameSounds.BankOf(rt).TrainLoop;
         train.train = Vehicle(rt, "Locomotive", TrainModels.LocomotiveMesh, 0f);
         train.carriageOne = Vehicle(rt, "CarriageOne", TrainModels.BlueCarriageMesh, -SpacingOne);
         train.carriageTwo = Vehicle(rt, "CarriageTwo", TrainModels.GreenCarriageMesh, -SpacingTwo);

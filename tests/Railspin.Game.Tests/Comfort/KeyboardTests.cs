@@ -228,13 +228,13 @@ public sealed class KeyboardTests : IDisposable
         // Paused again; Tab goes only through the panel's buttons (the dim covers the rest), top to bottom.
         level.Host.Key(Key.Escape);
         var seen = new List<string>();
-        for (int i = 0; i < 4; i++)
+        for (int i = 0; i < 5; i++)
         {
             level.Host.Key(Key.Tab);
             seen.Add(c.Focus.Focused!.GameObject.Name);
         }
 
-        Assert.Equal(new[] { "ResumeButton", "OptionsButton", "MenuButton", "ResumeButton" }, seen);
+        Assert.Equal(new[] { "ResumeButton", "OptionsButton", "MenuButton", "SoundButton", "ResumeButton" }, seen);
         level.Host.Key(Key.Tab, Key.LeftShift);
         level.Host.Key(Key.Tab);
         Assert.Equal("ResumeButton", c.Focus.Focused!.GameObject.Name);

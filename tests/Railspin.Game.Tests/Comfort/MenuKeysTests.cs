@@ -31,6 +31,8 @@ public sealed class MenuKeysTests : IDisposable
     {
         using LevelHost level = Scene("Start");
         level.Host.Key(Key.Tab);
+        Assert.Equal("SoundButton", Focused(level)); // the sound button, top left
+        level.Host.Key(Key.Tab);
         Assert.Equal("OptionsButton", Focused(level)); // the gear, top right
         level.Host.Key(Key.Tab);
         Assert.Equal("PlayButton", Focused(level));
@@ -39,7 +41,11 @@ public sealed class MenuKeysTests : IDisposable
         level.Host.Key(Key.Down);
         Assert.Equal("ExitButton", Focused(level));
         level.Host.Key(Key.Tab); // round to the top
+        Assert.Equal("SoundButton", Focused(level));
+        level.Host.Key(Key.Tab);
         Assert.Equal("OptionsButton", Focused(level));
+        level.Host.Key(Key.Up);
+        Assert.Equal("SoundButton", Focused(level));
         level.Host.Key(Key.Up);
         Assert.Equal("ExitButton", Focused(level));
         level.Host.Key(Key.Tab, Key.LeftShift);

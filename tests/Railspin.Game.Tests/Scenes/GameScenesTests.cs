@@ -166,8 +166,8 @@ public sealed class GameScenesTests
         using var host = new Railspin.Engine.Hosting.HeadlessHost(new Railspin.Engine.Hosting.HeadlessOptions
         {
             BuildList = GameScenes.CreateBuildList(),
-            // Everything but the manifest: the maps, the path tables and the interface's language tables.
-            Resources = new TextResources(Path.Combine(res, "Maps"), Path.Combine(res, "Paths"), Path.Combine(res, "Localization")),
+            // Everything but the manifest: the maps, the path tables, the interface's language tables and the sounds.
+            Resources = new TextResources(Path.Combine(res, "Maps"), Path.Combine(res, "Paths"), Path.Combine(res, "Localization"), Path.Combine(res, "Audio")),
         });
         try
         {

@@ -13,6 +13,7 @@ internal sealed class LevelHost : IDisposable
     public LevelHost(string? prefsDirectory = null, double frameTime = 1.0 / 60.0)
     {
         GameManager.state = GameState.Playing;
+        BGMUSIC.instance = null;
         Locate.Reset();
         Host = new HeadlessHost(new HeadlessOptions
         {
@@ -46,6 +47,7 @@ internal sealed class LevelHost : IDisposable
         Host.LoadScene("Empty", _ => { });
         Host.Dispose();
         GameManager.state = GameState.Playing;
+        BGMUSIC.instance = null;
         Locate.Reset();
     }
 }

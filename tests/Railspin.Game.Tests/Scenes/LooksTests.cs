@@ -118,15 +118,4 @@ public sealed class LooksTests
             Assert.Contains(a.Colors!, c => c == theme.Ground);
         }
     }
-
-    [Fact]
-    public void Sounds_are_short_clips_within_full_scale()
-    {
-        foreach (AudioClip clip in new[] { GameSounds.Tap, GameSounds.TrainMove, GameSounds.Click })
-        {
-            Assert.InRange(clip.Length, 0.03f, 1.5f);
-            Assert.All(clip.Samples, s => Assert.InRange(s, -1f, 1f));
-            Assert.True(clip.Samples.Max(MathF.Abs) > 0.1f, $"{clip.Name} is almost silent");
-        }
-    }
 }

@@ -9,6 +9,10 @@ namespace Railspin.Game;
 /// </summary>
 public sealed class Options : Behaviour
 {
+    public const string OpenedLine = "Options panel opened.";
+
+    public const string ClosedLine = "Options panel closed.";
+
     /// <summary>The options panel, set by the scene; it may be missing.</summary>
     public GameObject? _optMenu;
 
@@ -32,6 +36,7 @@ public sealed class Options : Behaviour
 
         _optMenu.SetActive(!SettingsOpen);
         SettingsOpen = !SettingsOpen;
+        Runtime.Log.Info(SettingsOpen ? OpenedLine : ClosedLine);
     }
 
     /// <summary>Closes the panel when it is believed open.</summary>
@@ -41,6 +46,7 @@ public sealed class Options : Behaviour
         {
             _optMenu.SetActive(false);
             SettingsOpen = false;
+            Runtime.Log.Info(ClosedLine);
         }
     }
 

@@ -58,6 +58,9 @@ public sealed class Rotation : Behaviour
     /// <summary>The tap sound; set per template.</summary>
     public AudioClip? _clip;
 
+    /// <summary>A soft tick when a turn brings the piece onto its correct angle; set per template.</summary>
+    public AudioClip? correctClip;
+
     private SteppedTask? _trails;
     private bool _started;
     private float _startYaw;
@@ -334,6 +337,7 @@ public sealed class Rotation : Behaviour
             _currentRotation = MoveTowardsAngle(_currentRotation, _targetRotation, rotationSpeed * Runtime.Time.DeltaTime);
             ApplyYaw();
             float y = thistransform!.EulerAngles.Y;
+            bool wasCorrect = isCorrect;
             if (myApproximation(y, _correctRotation, Tolerance) && !isCorrect)
             {
                 isCorrect = true;
@@ -342,6 +346,11 @@ public sealed class Rotation : Behaviour
             {
                 // A straight rail is just as right half a turn round.
                 isCorrect = true;
+            }
+
+            if (!wasCorrect && isCorrect)
+            {
+                _sfxAudioSource?.PlayOneShot(correctClip);
             }
 
             yield return null;

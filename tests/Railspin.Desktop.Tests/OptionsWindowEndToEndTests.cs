@@ -1,0 +1,232 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text;
+using Railspin.Engine;
+using Railspin.Engine.Hosting;
+using Railspin.Game;
+using Railspin.Game.Looks;
+using Railspin.Game.Scenes;
+
+namespace Railspin.Desktop.Tests;
+
+/// <summary>
+/// The options panel in the real window: opened by clicks from the title's gear and from a paused
+/// level's pause panel, photographed with the game's own screenshot key (F12), and closed again.
+/// </summary>
+[Collection("Window")]
+public sealed class OptionsWindowEndToEndTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("railspin-options-window").FullName;
+
+    public void Dispose() => DesktopProcess.DeleteScratch(_dir);
+
+    /// <summary>Window-pixel centres of widgets, laid out by the headless host at the window's size.</summary>
+    private static Dictionary<string, Vector2> Layout(int buildIndex, params string[] names)
+    {
+        using var host = new HeadlessHost(new HeadlessOptions
+        {
+            ScreenWidth = HostOptions.DefaultWidth,
+            ScreenHeight = HostOptions.DefaultHeight,
+            BuildList = GameScenes.CreateBuildList(),
+            Resources = TextResources.BesideAssembly(AppContext.BaseDirectory),
+        });
+        host.LoadScene(buildIndex);
+        host.Step(2);
+        var found = new Dictionary<string, Vector2>();
+        foreach (string name in names)
+        {
+            GameObject go = host.Runtime.Objects.First(o => o.Name == name && !o.IsDestroyed);
+            found[name] = host.Runtime.ScreenCenterOf(go.GetComponent<RectTransform>()!);
+        }
+
+        host.LoadScene("Empty", _ => { });
+        GameManager.state = GameState.Playing;
+        return found;
+    }
+
+    [DisplayFact]
+    public void The_options_open_from_the_title_and_from_the_pause_panel_and_close_again()
+    {
+        Dictionary<string, Vector2> title = Layout(0, "OptionsButton", "OptionsCloseButton", "OptionsTitle");
+        Run("0", window =>
+        {
+            Click(window, title["OptionsButton"], Game.Options.OpenedLine, 1);
+            return Screenshot(window, "title", title);
+        }, title["OptionsCloseButton"]);
+
+        Dictionary<string, Vector2> level = Layout(1, "PauseButton", "OptionsButton", "OptionsCloseButton", "OptionsTitle");
+        Run("1", window =>
+        {
+            // The pause panel's options button is there only once the pause button has opened it. A
+            // second press on the pause button's place meets the pause panel's dim, so it is safe to repeat.
+            for (int attempt = 0; attempt < 3 && !Opened(1); attempt++)
+            {
+                ClickOnce(window, level["PauseButton"]);
+                Thread.Sleep(500);
+                ClickOnce(window, level["OptionsButton"]);
+                DesktopProcess.WaitFor(() => Opened(1), 5_000);
+            }
+
+            Assert.True(Opened(1), "the options did not open from the pause panel:\n" + _err);
+            return Screenshot(window, "pause", level);
+        }, level["OptionsCloseButton"]);
+    }
+
+    private StringBuilder _err = new();
+
+    private bool Opened(int times) => Count(Game.Options.OpenedLine) >= times;
+
+    private int Count(string line)
+    {
+        lock (_err)
+        {
+            string all = _err.ToString();
+            int n = 0;
+            for (int i = all.IndexOf(line, StringComparison.Ordinal); i >= 0; i = all.IndexOf(line, i + 1, StringComparison.Ordinal))
+            {
+                n++;
+            }
+
+            return n;
+        }
+    }
+
+    private static void ClickOnce(string window, Vector2 at)
+    {
+        WindowEndToEndTests.XdoTool("windowraise", window);
+        WindowEndToEndTests.XdoTool("mousemove", "--window", window, ((int)at.X).ToString(), ((int)at.Y).ToString());
+        Thread.Sleep(150);
+        WindowEndToEndTests.XdoTool("mousedown", "1");
+        Thread.Sleep(250);
+        WindowEndToEndTests.XdoTool("mouseup", "1");
+    }
+
+    private void Click(string window, Vector2 at, string line, int times) =>
+        Assert.True(WindowEndToEndTests.ClickUntil(window, at, () => Count(line) >= times), $"no '{line}' after the click:\n{_err}");
+
+    /// <summary>Starts the game in a scene, runs the steps, closes the panel with its close button and ends the game.</summary>
+    private string Run(string scene, Func<string, string> steps, Vector2 close)
+    {
+        _err = new StringBuilder();
+        string pictures = Path.Combine(_dir, "pictures-" + scene);
+        Directory.CreateDirectory(pictures);
+        var env = new Dictionary<string, string?> { ["XDG_PICTURES_DIR"] = pictures };
+        using Process p = DesktopProcess.Start(_dir, env, "--scene", scene, "--prefs-dir", Path.Combine(_dir, "prefs"), "--frames", "100000");
+        p.ErrorDataReceived += (_, e) =>
+        {
+            lock (_err)
+            {
+                _err.AppendLine(e.Data);
+            }
+        };
+        p.BeginErrorReadLine();
+        try
+        {
+            Assert.True(DesktopProcess.WaitFor(() => Count("started.") > 0, 60_000), "the window never showed the scene:\n" + _err);
+            string window = WindowEndToEndTests.XdoTool("search", "--sync", "--onlyvisible", "--pid", p.Id.ToString(), "--name", "^Railspin$")
+                .Trim().Split('\n')[0];
+            Assert.False(string.IsNullOrEmpty(window), "no window named Railspin");
+            _pictures = pictures;
+            string shot = steps(window);
+            Click(window, close, Game.Options.ClosedLine, 1);
+            Assert.DoesNotContain("Refused", _err.ToString());
+            return shot;
+        }
+        finally
+        {
+            if (!p.HasExited)
+            {
+                p.Kill();
+                p.WaitForExit(10_000);
+            }
+        }
+    }
+
+    private string _pictures = "";
+
+    /// <summary>
+    /// Presses F12 in the window and waits for the game to write its screenshot, until one shows the
+    /// panel (a level's opening fade may still dim the first ones); keeps the last one under our name.
+    /// </summary>
+    private string Screenshot(string window, string name, Dictionary<string, Vector2> at)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        string kept = Path.Combine(_dir, name + ".png");
+        string problem = "F12 wrote no screenshot";
+        for (int attempt = 0; attempt < 12; attempt++)
+        {
+            int before = Count("Screenshot written:");
+            WindowEndToEndTests.XdoTool("windowraise", window);
+            WindowEndToEndTests.XdoTool("keydown", "--window", window, "F12");
+            Thread.Sleep(200);
+            WindowEndToEndTests.XdoTool("keyup", "--window", window, "F12");
+            if (DesktopProcess.WaitFor(() => Count("Screenshot written:") > before, 8_000))
+            {
+                string file = Directory.GetFiles(_pictures, "Railspin-*.png").First(f => seen.Add(f));
+                File.Copy(file, kept, overwrite: true);
+                problem = PanelProblem(kept, at, IslandTheme.Forest.Accent);
+                if (problem == "")
+                {
+                    return kept;
+                }
+            }
+
+            Thread.Sleep(1000);
+        }
+
+        Assert.Fail($"{problem} ({kept})\n{_err}");
+        return kept;
+    }
+
+    /// <summary>The panel's title text is light on the dark plate and its close button shows the island's accent.</summary>
+    /// <summary>
+    /// Empty when the screenshot shows the panel: its title light on the dark plate, and the right
+    /// end of its close button in the island's accent; else what is wrong.
+    /// </summary>
+    private static string PanelProblem(string shot, Dictionary<string, Vector2> at, Color accent)
+    {
+        Raylib_cs.Image image = Raylib_cs.Raylib.LoadImage(shot);
+        try
+        {
+            if (image.Width <= 0)
+            {
+                return "the screenshot is not a readable PNG";
+            }
+
+            int light = 0, plate = 0;
+            Vector2 t = at["OptionsTitle"];
+            for (int y = (int)t.Y - 25; y <= t.Y + 25; y++)
+            {
+                for (int x = (int)t.X - 150; x <= t.X + 150; x++)
+                {
+                    Raylib_cs.Color c = Raylib_cs.Raylib.GetImageColor(image, x, y);
+                    light += c.R > 200 && c.G > 200 && c.B > 200 ? 1 : 0;
+                    plate += c.R < 70 && c.G < 80 && c.B < 90 ? 1 : 0;
+                }
+            }
+
+            if (light < 300 || plate < 3000)
+            {
+                return $"title area: {light} light and {plate} dark pixels";
+            }
+
+            Vector2 b = at["OptionsCloseButton"];
+            int accentPixels = 0;
+            foreach (int dx in new[] { 95, 105, 115 })
+            {
+                for (int dy = -10; dy <= 10; dy++)
+                {
+                    Raylib_cs.Color c = Raylib_cs.Raylib.GetImageColor(image, (int)b.X + dx, (int)b.Y + dy);
+                    accentPixels += MathF.Abs(c.R / 255f - accent.R) < 0.08f && MathF.Abs(c.G / 255f - accent.G) < 0.08f
+                        && MathF.Abs(c.B / 255f - accent.B) < 0.08f ? 1 : 0;
+                }
+            }
+
+            return accentPixels > 50 ? "" : $"only {accentPixels} of 63 samples of the close button show the accent";
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
+    }
+}
