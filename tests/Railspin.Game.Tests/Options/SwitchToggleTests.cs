@@ -5,7 +5,8 @@ using Railspin.Game.Looks;
 
 namespace Railspin.Game.Tests.Options;
 
-/// <summary>The sliding switch: its off look comes from the scene, on is the mirrored handle and the active colours.</summary>
+/// <summary>The sliding switch: its off look comes from the scene, on is the mirrored handle and the active colours; every switch of the game has it.</summary>
+[Collection("GameStatics")]
 public sealed class SwitchToggleTests : IDisposable
 {
     private static readonly Color TrackActive = new(0.1f, 0.8f, 0.2f);
@@ -92,6 +93,25 @@ public sealed class SwitchToggleTests : IDisposable
         _host.Step();
         toggle.IsOn = true;
         Assert.Equal(new Vector2(-30, 0), handle.AnchoredPosition);
+    }
+
+    [Theory]
+    [InlineData("Start")]
+    [InlineData("MainMenu")]
+    [InlineData("ForestMenu")]
+    [InlineData("Level1")]
+    [InlineData("ArcLvlDesert")]
+    public void Every_on_off_switch_of_the_game_s_scenes_is_a_sliding_switch(string scene)
+    {
+        using var level = new Scenes.LevelHost();
+        level.Host.LoadScene(scene);
+        level.Host.Step(2);
+        var toggles = level.Runtime.Objects.Where(o => !o.IsDestroyed && o.GetComponent<Toggle>() != null).ToList();
+        foreach (GameObject go in toggles)
+        {
+            SwitchToggle? look = go.GetComponent<SwitchToggle>();
+            Assert.True(look?.uiHandleRectTransform != null, $"'{go.Name}' in {scene} is an on/off switch without a sliding look");
+        }
     }
 
     [Fact]

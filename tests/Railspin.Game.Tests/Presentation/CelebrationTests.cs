@@ -65,4 +65,25 @@ public sealed class CelebrationTests
         Assert.True(flight.IsDestroyed);
         Assert.Empty(host.Errors);
     }
+
+    [Theory]
+    [InlineData("ArcLvlDesert", "Vulture")]
+    [InlineData("ArcLvlRuins", "Bat")]
+    public void An_arcade_board_carries_the_same_celebration(string scene, string flyer)
+    {
+        using var host = new LevelHost();
+        host.Host.LoadScene(scene);
+        host.Host.Step(2);
+        Runtime rt = host.Runtime;
+        GameObject start = PieceOfType(rt, PieceTemplates.Names[RailTypes.StartRail]);
+        GameObject end = PieceOfType(rt, PieceTemplates.Names[RailTypes.Trail2]);
+        Assert.Equal(Decorations.Barrier, start.Transform.Find("Barrier")!.GameObject.GetComponent<Animator>()!.Controller);
+        Assert.NotNull(start.Transform.Find("Barrier")!.GameObject.GetComponent<BarAnim>());
+        Assert.NotNull(end.Transform.Find("FlagPole")!.GameObject.GetComponent<BarAnim>());
+        Assert.NotNull(end.Transform.Find("Lantern")!.GameObject.GetComponent<BarAnim>());
+        BirdAnim bird = rt.Find(Celebrations.BirdFlightName)!.GetComponent<BirdAnim>()!;
+        Assert.Equal(flyer, bird.bird!.Name);
+        Assert.False(bird.bird.ActiveSelf);
+        Assert.Empty(host.Errors);
+    }
 }
