@@ -79,6 +79,12 @@ public sealed class DesktopHost : IDisposable
             Platform = Platform,
         });
         Runtime.App.DataPath = DesktopPaths.DataDirectory(_env);
+        Runtime.App.Analytics = new JsonLinesAnalytics(
+            Path.Combine(DesktopPaths.StateDirectory(_env), JsonLinesAnalytics.FileName), log);
+        if (Runtime.App.Ads is HouseAdService house)
+        {
+            house.Settings = HouseAds(options.Ads);
+        }
         foreach (SceneDefinition scene in buildList)
         {
             Runtime.Scenes.AddToBuild(scene);
@@ -236,6 +242,14 @@ public sealed class DesktopHost : IDisposable
         Runtime.Log.Info($"Railspin closes after {Frames} frames ({why}); preferences in {Runtime.Prefs.FilePath}.");
         return exitCode;
     }
+
+    /// <summary>The house advertising of a mode of <c>--ads</c>: a load takes a moment, takes long, or never gives an ad.</summary>
+    internal static HouseAdSettings HouseAds(string mode) => mode switch
+    {
+        "late" => new HouseAdSettings { LoadDelay = TimeSpan.FromSeconds(6) },
+        "fail" => new HouseAdSettings { FailLoads = true, LoadDelay = TimeSpan.FromSeconds(0.5) },
+        _ => new HouseAdSettings { LoadDelay = TimeSpan.FromSeconds(0.5) },
+    };
 
     private void OnSignal(PosixSignalContext context)
     {

@@ -19,6 +19,7 @@ public sealed class HostOptions
           --screenshot FILE    write a PNG of the last frame before quitting
           --fullscreen         start in (borderless) fullscreen
           --autoplay           let the built-in player solve each level, clicking as a person would
+          --ads MODE           house ads: normal (default), late (loads take 6 s) or fail (no ad loads)
           --bench              measure a frame of 100 lit meshes and 30 widgets against a bare frame
           -h, --help           show this text
 
@@ -44,6 +45,9 @@ public sealed class HostOptions
     public bool Bench { get; private set; }
 
     public bool ShowHelp { get; private set; }
+
+    /// <summary>How the house advertising behaves: "normal", "late" or "fail".</summary>
+    public string Ads { get; private set; } = "normal";
 
     /// <summary>
     /// Parses the arguments. On a malformed or unknown option it returns false with a one-line
@@ -105,6 +109,7 @@ public sealed class HostOptions
                 case "--seed":
                 case "--frames":
                 case "--screenshot":
+                case "--ads":
                     string? value = inlineValue;
                     if (value == null)
                     {
@@ -172,6 +177,15 @@ public sealed class HostOptions
                 }
 
                 Frames = frames;
+                return true;
+            case "--ads":
+                if (value != "normal" && value != "late" && value != "fail")
+                {
+                    error = $"option '--ads' needs normal, late or fail, not '{value}'";
+                    return false;
+                }
+
+                Ads = value;
                 return true;
             default: // --screenshot
                 if (value.Trim().Length == 0 || value.IndexOf('\0') >= 0)

@@ -111,7 +111,12 @@ public sealed class OptionsWindowEndToEndTests : IDisposable
         string pictures = Path.Combine(_dir, "pictures-" + scene);
         Directory.CreateDirectory(pictures);
         var env = new Dictionary<string, string?> { ["XDG_PICTURES_DIR"] = pictures };
-        using Process p = DesktopProcess.Start(_dir, env, "--scene", scene, "--prefs-dir", Path.Combine(_dir, "prefs"), "--frames", "100000");
+
+        // A player who has answered the first start's consent question, which would cover the title.
+        string prefs = Path.Combine(_dir, "prefs");
+        Directory.CreateDirectory(prefs);
+        File.WriteAllText(Path.Combine(prefs, PreferenceStore.FileName), "# railspin preferences 1\nAnalitics=1\nAudience_list=0\nNPA=0\n# end\n");
+        using Process p = DesktopProcess.Start(_dir, env, "--scene", scene, "--prefs-dir", prefs, "--frames", "100000");
         p.ErrorDataReceived += (_, e) =>
         {
             lock (_err)

@@ -35,6 +35,7 @@ public sealed partial class Runtime : IDisposable
         Prefs = new PreferenceStore(options.PrefsDirectory, Log, options.PreferenceFiles);
         Resources = options.Resources ?? new TextResources();
         Random = new RandomSource(options.Seed);
+        MainThread = new MainThreadQueue(Log);
         App = new ApplicationServices(this, options.Platform ?? new HeadlessPlatform());
     }
 
@@ -59,6 +60,9 @@ public sealed partial class Runtime : IDisposable
     public RenderSettings RenderSettings { get; } = new();
 
     public ApplicationServices App { get; }
+
+    /// <summary>Work posted from other threads, run on the game thread once per frame after the start steps.</summary>
+    public MainThreadQueue MainThread { get; }
 
     /// <summary>The host's sound output, or null to run silent.</summary>
     public IAudioOutput? AudioOutput { get; set; }
@@ -655,7 +659,7 @@ public sealed partial class Runtime : IDisposable
     // ---------------------------------------------------------------- frame loop
 
     /// <summary>
-    /// Runs one frame: start steps, the fixed ticks that the scaled frame time pays for, input,
+    /// Runs one frame: start steps, work posted from other threads, the fixed ticks that the scaled frame time pays for, input,
     /// frame updates, tasks waiting for the next frame, the host's drawing, tasks waiting for the
     /// end of the frame, then a pending scene load and the saving of changed preferences.
     /// </summary>
@@ -671,6 +675,10 @@ public sealed partial class Runtime : IDisposable
 
         Phase = FramePhase.Start;
         RunStarts();
+        if (MainThread.Pending > 0)
+        {
+            MainThread.RunPending();
+        }
 
         Phase = FramePhase.FixedTick;
         double step = Time.FixedDeltaTime;
@@ -788,6 +796,7 @@ public sealed partial class Runtime : IDisposable
     public void Dispose()
     {
         Shutdown();
+        (App.Ads as IDisposable)?.Dispose();
         Log.Dispose();
     }
 }

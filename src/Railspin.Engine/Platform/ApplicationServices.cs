@@ -31,7 +31,7 @@ public sealed class HeadlessPlatform : IPlatform
     }
 }
 
-/// <summary>Quit requests, web links and the device language, as the game sees them.</summary>
+/// <summary>Quit requests, web links, the device language, advertising and analytics, as the game sees them.</summary>
 public sealed class ApplicationServices
 {
     private readonly Runtime _runtime;
@@ -40,7 +40,15 @@ public sealed class ApplicationServices
     {
         _runtime = runtime;
         Platform = platform;
+        Ads = new HouseAdService(runtime);
+        Analytics = new JsonLinesAnalytics(null, runtime.Log);
     }
+
+    /// <summary>The advertising service: the game's own house ads unless a host sets another.</summary>
+    public IAdvertisingService Ads { get; set; }
+
+    /// <summary>The analytics service; off until the game switches it on, and in memory only unless a host gives it a file.</summary>
+    public IAnalyticsService Analytics { get; set; }
 
     public IPlatform Platform { get; set; }
 

@@ -218,10 +218,12 @@ public static class LevelScenes
     private static LevelWidgets Interface(Runtime rt, IslandTheme theme, string label, GameManager manager)
     {
         LevelWidgets widgets = LevelInterface.Create(rt, theme, label);
-        widgets.KeyLabel.GameObject.AddComponent<KeyText>().text = widgets.KeyLabel;
+        KeyText keys = widgets.KeyLabel.GameObject.AddComponent<KeyText>();
+        keys.text = widgets.KeyLabel;
         LevelSounds sounds = LevelAudio(rt, widgets, manager);
-        widgets.HintButton.OnClick.AddListener(() => sounds.Hint(manager));
         Pause(widgets);
+        // The key button: a hint (with its chime) while keys are left, the rewarded ad's offer once they have run out.
+        RewardedAdContent.AddToLevel(rt, widgets, manager, keys, sounds, theme);
         return widgets;
     }
 

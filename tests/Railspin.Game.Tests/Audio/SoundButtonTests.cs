@@ -60,6 +60,7 @@ public sealed class SoundButtonTests : IDisposable
             Rt.Prefs.SetInt("Volume", storedVolume.Value);
         }
 
+        Rt.Prefs.SetInt("NPA", 0); // the first start's consent question is answered: it would cover the button
         _level.Host.LoadScene(0);
         _level.Host.Step();
     }

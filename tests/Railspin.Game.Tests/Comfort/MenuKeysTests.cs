@@ -29,7 +29,8 @@ public sealed class MenuKeysTests : IDisposable
     [Fact]
     public void Tab_and_the_arrows_go_through_the_start_menu_in_reading_order_and_Enter_presses()
     {
-        using LevelHost level = Scene("Start");
+        // A player who has answered the first start's consent question (it would cover the menu).
+        using LevelHost level = Scene("Start", ("NPA", 0));
         level.Host.Key(Key.Tab);
         Assert.Equal("SoundButton", Focused(level)); // the sound button, top left
         level.Host.Key(Key.Tab);

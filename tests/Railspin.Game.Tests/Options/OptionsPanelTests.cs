@@ -64,6 +64,7 @@ public sealed class OptionsPanelTests : IDisposable
     [Fact]
     public void The_gear_of_the_start_scene_opens_the_panel_and_both_close_buttons_close_it()
     {
+        Rt.Prefs.SetInt("NPA", 0); // the first start's consent question is answered: it would cover the menu
         Host.LoadScene(0);
         Host.Step();
         Assert.Equal(OptionsPanelContent.PanelName, Panel.Name);

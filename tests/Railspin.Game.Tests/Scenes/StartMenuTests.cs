@@ -16,6 +16,14 @@ public sealed class StartMenuTests
 
         level.Host.LoadScene(0);
         level.Host.Step();
+
+        // A first start asks for consent before anything else; the player answers it.
+        Button? accept = level.Runtime.Find("AcceptButton")?.GetComponent<Button>();
+        if (accept != null)
+        {
+            level.Host.Press(accept);
+        }
+
         return (level, level.Runtime.FindObjectOfType<SceneLoader>()!);
     }
 

@@ -204,6 +204,7 @@ public sealed class GameManager : Behaviour
         }
 
         keyText.Keys = keyText.Keys - 1;
+        GameAnalytics.HintSpent(Runtime, keyText.Keys);
     }
 
     private static bool IsEligible(GameObject rail)

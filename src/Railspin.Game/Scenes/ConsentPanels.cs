@@ -1,0 +1,153 @@
+using System.Numerics;
+using Railspin.Engine;
+using Railspin.Game.Looks;
+
+namespace Railspin.Game.Scenes;
+
+/// <summary>The consent panels of a scene and the controls other content wires to.</summary>
+public sealed class ConsentUi
+{
+    public required GDPR_UI_Control Control { get; init; }
+
+    /// <summary>The first-run panel, or null in a scene that does not ask.</summary>
+    public GameObject? FirstRun { get; init; }
+
+    public Button? Accept { get; init; }
+
+    public Button? Decline { get; init; }
+
+    public Button? Choose { get; init; }
+
+    public required GameObject Settings { get; init; }
+
+    public required GDPRoptions Options { get; init; }
+
+    public required Toggle PersonalAds { get; init; }
+
+    public required Toggle Analytics { get; init; }
+
+    public required Button Done { get; init; }
+
+    /// <summary>Opens the consent settings showing the stored choice (for the options).</summary>
+    public void OpenSettings()
+    {
+        // Shown first, so that its switches have taken their looks before they show the stored choice.
+        Control.OpenTheGDPR_Settings();
+        Options.update_toggles();
+    }
+}
+
+/// <summary>
+/// The consent panels in their own canvas: the first-run panel (accept, decline, or choose in the
+/// settings) over a dim that takes every press, and the consent settings panel with its two
+/// switches, personalised ads ("NPA") and the play log ("Analitics"), each bound to its key, and a
+/// done button that stores what the switches show. Both start hidden; the panel component shows
+/// the first-run panel while no choice has been made.
+/// </summary>
+public static class ConsentPanels
+{
+    public const string FirstRunName = "GDPR_FirstRun";
+    public const string SettingsName = "GDPR_Settings";
+
+    /// <summary>Over the options panel (60), which opens the settings, and under a level's fade (100).</summary>
+    public const int SortOrder = 65;
+
+    public static ConsentUi Create(Runtime rt, IslandTheme theme, bool firstRun)
+    {
+        GameObject canvas = UiStyle.Canvas(rt, "ConsentCanvas", SortOrder);
+        GDPR_UI_Control control = canvas.AddComponent<GDPR_UI_Control>();
+
+        GameObject? first = null;
+        Button? accept = null, decline = null, choose = null;
+        if (firstRun)
+        {
+            first = Dimmed(rt, canvas, FirstRunName);
+            UiStyle.Panel(rt, first, "FirstRunPlate", UiStyle.Center, Vector2.Zero, new Vector2(900, 1320), LevelInterface.PausePlate, 70f);
+            UiStyle.LocalizedLabel(rt, first, "FirstRunTitle", UiStyle.Center, new Vector2(0, 560), new Vector2(820, 150), AdTexts.FirstRunTitle, 96f);
+            UiStyle.LocalizedLabel(rt, first, "FirstRunBody", UiStyle.Center, new Vector2(0, 250), new Vector2(800, 460), AdTexts.FirstRunBody, 46f);
+            UiStyle.LocalizedLabel(rt, first, "FirstRunFooter", UiStyle.Center, new Vector2(0, -40), new Vector2(800, 90), AdTexts.FirstRunFooter, 38f);
+            accept = UiStyle.LocalizedButton(rt, first, "AcceptButton", UiStyle.Center, new Vector2(0, -190), new Vector2(600, 150), theme.Accent, null, AdTexts.Accept, 70f);
+            decline = UiStyle.LocalizedButton(rt, first, "DeclineButton", UiStyle.Center, new Vector2(0, -360), new Vector2(600, 130),
+                IslandTheme.Ruins.Accent, null, AdTexts.Decline, 62f);
+            choose = UiStyle.LocalizedButton(rt, first, "ChooseButton", UiStyle.Center, new Vector2(0, -515), new Vector2(420, 110), new Color(1f, 1f, 1f, 0.14f), null, AdTexts.Choose, 54f);
+            first.SetActive(false);
+        }
+
+        GameObject settings = Dimmed(rt, canvas, SettingsName);
+        UiStyle.Panel(rt, settings, "SettingsPlate", UiStyle.Center, Vector2.Zero, new Vector2(900, 1080), LevelInterface.PausePlate, 70f);
+        UiStyle.LocalizedLabel(rt, settings, "SettingsTitle", UiStyle.Center, new Vector2(0, 420), new Vector2(820, 170), AdTexts.SettingsTitle, 80f);
+        Toggle ads = SwitchRow(rt, settings, "PersonalAds", 170, AdTexts.PersonalAds, AdTexts.PersonalAdsNote, PrefsKeys.NPA);
+        Toggle log = SwitchRow(rt, settings, "PlayLog", -100, AdTexts.PlayLog, AdTexts.PlayLogNote, PrefsKeys.Analitics);
+        Button done = UiStyle.LocalizedButton(rt, settings, "DoneButton", UiStyle.Center, new Vector2(0, -380), new Vector2(520, 140), theme.Accent, null, AdTexts.Done, 66f);
+        GDPRoptions options = settings.AddComponent<GDPRoptions>();
+        options.personal_ads = ads;
+        options.analytics = log;
+        settings.SetActive(false);
+
+        control.first_accept_pool = first;
+        control.settings_pool = settings;
+        control.setting_panel = settings;
+
+        accept?.OnClick.AddListener(control.AcceptedGDPR);
+        decline?.OnClick.AddListener(control.NoAcceptedGDPR);
+        var ui = new ConsentUi
+        {
+            Control = control,
+            FirstRun = first,
+            Accept = accept,
+            Decline = decline,
+            Choose = choose,
+            Settings = settings,
+            Options = options,
+            PersonalAds = ads,
+            Analytics = log,
+            Done = done,
+        };
+        choose?.OnClick.AddListener(ui.OpenSettings);
+        done.OnClick.AddListener(() =>
+        {
+            // Done keeps what the switches show: from the first-run panel that is the player's choice.
+            options.upate_prefs_by_toggles();
+            control.CloseTheGDPR_Settings();
+            if (control.first_accept_pool != null)
+            {
+                control.SetActiveThrid();
+            }
+        });
+        return ui;
+    }
+
+    /// <summary>Fills the options' privacy row with the button that opens the consent settings.</summary>
+    public static Button AddToOptions(Runtime rt, OptionsPanelParts options, ConsentUi ui, IslandTheme theme)
+    {
+        Button open = UiStyle.LocalizedButton(rt, options.ConsentSlot, "ConsentSettingsButton", UiStyle.Center, Vector2.Zero,
+            new Vector2(OptionsPanelContent.SlotSize.X - 20f, 130f), theme.Accent, null, AdTexts.OpenSettings, 56f);
+        open.OnClick.AddListener(ui.OpenSettings);
+        return open;
+    }
+
+    /// <summary>A panel root over a dim that covers the screen and takes every press.</summary>
+    private static GameObject Dimmed(Runtime rt, GameObject canvas, string name)
+    {
+        GameObject panel = canvas.CreateChild(name);
+        panel.AddComponent<RectTransform>().Stretch();
+        Image dim = panel.AddComponent<Image>();
+        dim.Color = LevelInterface.PauseDim;
+        dim.RaycastTarget = true;
+        return panel;
+    }
+
+    /// <summary>A row with a label, a note under it and a switch bound to a preference key.</summary>
+    private static Toggle SwitchRow(Runtime rt, GameObject panel, string name, float y, string label, string note, string key)
+    {
+        UiStyle.LocalizedLabel(rt, panel, name + "Label", UiStyle.Center, new Vector2(-100, y + 50), new Vector2(580, 120), label, 52f, TextAlign.Left);
+        UiStyle.LocalizedLabel(rt, panel, name + "Note", UiStyle.Center, new Vector2(-100, y - 60), new Vector2(580, 80), note, 36f, TextAlign.Left);
+        Toggle toggle = SwitchLooks.Create(rt, panel, name + "Switch", UiStyle.Center, new Vector2(320, y), isOn: false);
+        GameObject sw = toggle.GameObject;
+        ToggleActiveControl control = sw.AddComponent<ToggleActiveControl>();
+        control.curent_toggle = toggle;
+        control.prefs_id = key;
+        toggle.ValueChanged += _ => control.set_to_curent();
+        return toggle;
+    }
+}
