@@ -44,6 +44,7 @@ public class HostOptionsTests
     [InlineData("option '--scene' needs a value", "--scene", "--frames", "3")]
     [InlineData("option '--screenshot' needs a file name", "--screenshot=")]
     [InlineData("option '--fullscreen' takes no value", "--fullscreen=yes")]
+    [InlineData("option '--ads' needs normal, late or fail, not 'never'", "--ads", "never")]
     public void RejectsBadArgumentsWithOneLine(string expected, params string[] args)
     {
         Assert.False(HostOptions.TryParse(args, out _, out string error));

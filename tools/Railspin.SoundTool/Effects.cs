@@ -19,6 +19,7 @@ internal static class Effects
         yield return ("whistle", Whistle(), "trim 0 1.9 highpass 250 reverb 25 fade q 0.02 1.9 0.5 norm -6");
         yield return ("train-loop", TrainLoop(), "lowpass 2600 bass +3 trim 1.99 2.0 norm -8");
         yield return ("click", Click(), "trim 0 0.12 highpass 500 fade q 0.001 0.12 0.08 norm -12");
+        yield return ("fade", Fade(), "trim 0 1.6 fade q 0.01 1.6 0.7 norm -9");
     }
 
     private static long Ms(double ms) => (long)Math.Round(ms / 1000.0 * T);
@@ -176,6 +177,22 @@ internal static class Effects
         }
 
         Tail(n, 6500);
+        return new List<MidiTrack> { c, n };
+    }
+
+    /// <summary>The fade to the next level: a soft harp glissando up two octaves of the major scale.</summary>
+    private static List<MidiTrack> Fade()
+    {
+        (MidiTrack c, MidiTrack n) = Start("fade");
+        Setup(n, 0, 46, 110, 80);
+        int[] scale = { 0, 2, 4, 5, 7, 9, 11 };
+        for (int i = 0; i < 15; i++)
+        {
+            int key = 60 + 12 * (i / 7) + scale[i % 7];
+            n.Note(Ms(i * 45), Ms(700), 0, key, 40 + i * 2);
+        }
+
+        Tail(n, 2200);
         return new List<MidiTrack> { c, n };
     }
 

@@ -1,9 +1,11 @@
 #!/usr/bin/env bash
 # Remakes the game's audio: writes the MIDI scores (tools/audio/scores), renders them with
 # FluidSynth and the FluidR3 General MIDI SoundFont, shapes them with sox (music brought to about
-# -18 LUFS, peaks kept 1.5 dB under full scale, effects trimmed, filtered and peaked near -6 dBFS), encodes Ogg Vorbis into
-# src/Railspin.Game/Resources/Audio, writes the audio manifest and prints the measured levels.
-# On Debian, run as root once so it can install fluidsynth, fluid-soundfont-gm, sox and vorbis-tools.
+# -18 LUFS with peaks kept 1.5 dB under full scale; effects trimmed, filtered and peaked near
+# -6 dBFS), encodes Ogg Vorbis into src/Railspin.Game/Resources/Audio, writes the audio manifest
+# and prints the measured levels.
+# The same scores give the same files (a fixed Ogg serial number). On Debian, run as root once so
+# it can install fluidsynth, fluid-soundfont-gm, sox and vorbis-tools.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 
@@ -47,7 +49,7 @@ for mid in "$scores"/music-*.mid; do
   # Quieter than -18 LUFS only where a loud note would otherwise come within 1.5 dB of full scale.
   gain=$(tool gain "$work/$name.trim.wav" -18 -1.5)
   sox "$work/$name.trim.wav" "$work/$name.wav" gain "$gain"
-  oggenc -Q -q 3 -o "$out/$name.ogg" "$work/$name.wav"
+  oggenc -Q -q 3 --serial 1 -o "$out/$name.ogg" "$work/$name.wav"
   echo "$name: gain $gain dB"
 done
 
@@ -56,7 +58,7 @@ for mid in "$scores"/sfx-*.mid; do
   render "$mid" "$work/$name.raw.wav"
   # shellcheck disable=SC2046 # the step list is ours, one word per argument
   sox "$work/$name.raw.wav" "$work/$name.wav" $(cat "$scores/$name.sox")
-  oggenc -Q -q 5 -o "$out/$name.ogg" "$work/$name.wav"
+  oggenc -Q -q 5 --serial 1 -o "$out/$name.ogg" "$work/$name.wav"
 done
 
 tool manifest "$out"

@@ -279,12 +279,19 @@ public static class LevelScenes
             IslandTheme.Snow.Accent);
 
         SoundBank bank = GameSounds.BankOf(rt);
-        LevelSounds sounds = rt.CreateObject("LevelSounds").AddComponent<LevelSounds>();
+        GameObject soundsObject = rt.CreateObject("LevelSounds");
+        LevelSounds sounds = soundsObject.AddComponent<LevelSounds>();
         sounds.effects = sfx;
-        sounds.train = rt.FindObjectOfType<Train>()?.GetComponent<AudioSource>();
+
+        // The whistle has a source of its own in the train's group: the train's source keeps its chuffs going.
+        AudioSource whistle = soundsObject.AddComponent<AudioSource>();
+        whistle.Output = GameSounds.MixerOf(rt).Train;
+        whistle.Volume = 0.8f;
+        sounds.train = whistle;
         sounds.hint = bank.Hint;
         sounds.solved = bank.Solved;
         sounds.whistle = bank.Whistle;
+        sounds.fade = bank.Fade;
         return sounds;
     }
 

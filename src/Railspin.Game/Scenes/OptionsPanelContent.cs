@@ -98,6 +98,8 @@ public static class OptionsPanelContent
         Image dim = panel.AddComponent<Image>();
         dim.Color = LevelInterface.PauseDim;
         dim.RaycastTarget = true;
+        panel.AddComponent<CanvasGroup>();
+        panel.AddComponent<PanelFade>();
         options._optMenu = panel;
 
         // The plate is as tall as what it holds: the rows, the outside links that have an address,

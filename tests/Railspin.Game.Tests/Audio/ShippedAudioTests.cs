@@ -85,7 +85,7 @@ public sealed class ShippedAudioTests
         foreach (string effect in new[]
         {
             SoundBank.Effects.Turn, SoundBank.Effects.Correct, SoundBank.Effects.Hint, SoundBank.Effects.Solved,
-            SoundBank.Effects.TrainLoop, SoundBank.Effects.Whistle, SoundBank.Effects.Click,
+            SoundBank.Effects.TrainLoop, SoundBank.Effects.Whistle, SoundBank.Effects.Click, SoundBank.Effects.Fade,
         })
         {
             AudioClip? clip = bank.Effect(effect);

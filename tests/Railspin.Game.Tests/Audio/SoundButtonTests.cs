@@ -199,6 +199,53 @@ public sealed class SoundButtonTests : IDisposable
     }
 
     [Fact]
+    public void The_train_chuffs_without_a_break_while_it_drives_and_whistles_on_a_source_of_its_own()
+    {
+        _level.Host.LoadScene(100);
+        _level.Host.Step(2);
+        GameObject holder = Rt.FindWithTag("RailsHold")!;
+        for (int i = 0; i < holder.Transform.ChildCount; i++)
+        {
+            holder.Transform.GetChild(i).GameObject.GetComponent<Rotation>()!.isCorrect = true;
+        }
+
+        _level.Host.StepSeconds(5);
+        Assert.Equal(GameState.Running, GameManager.state); // still driving
+        List<AudioPlay> chuffs = _recorder.PlaysOf(SoundBank.Effects.TrainLoop);
+        AudioPlay whistle = Assert.Single(_recorder.PlaysOf(SoundBank.Effects.Whistle));
+        Assert.True(chuffs.Count >= 2, $"{chuffs.Count} chuff loops in 5 s");
+        float length = chuffs[0].Clip.Length;
+        for (int i = 1; i < chuffs.Count; i++)
+        {
+            // Each loop follows the one before within a frame of its end.
+            Assert.InRange(chuffs[i].StartedAt - chuffs[i - 1].StartedAt, length, length + 0.04);
+        }
+
+        Assert.NotSame(chuffs[0].Source, whistle.Source);
+        Assert.Equal(("Train", "Train"), (chuffs[0].Group, whistle.Group));
+        Assert.InRange(whistle.StartedAt - _recorder.PlaysOf(SoundBank.Effects.Solved)[0].StartedAt, 0.75, 0.85);
+    }
+
+    [Fact]
+    public void When_the_run_ends_the_harp_plays_on_into_the_next_level()
+    {
+        _level.Host.LoadScene(1);
+        _level.Host.Step(2);
+        GameObject holder = Rt.FindWithTag("RailsHold")!;
+        for (int i = 0; i < holder.Transform.ChildCount; i++)
+        {
+            holder.Transform.GetChild(i).GameObject.GetComponent<Rotation>()!.isCorrect = true;
+        }
+
+        Assert.True(_level.Host.StepUntil(() => _recorder.PlaysOf(SoundBank.Effects.Fade).Count > 0, 3000), "no fade sound");
+        AudioPlay fade = Assert.Single(_recorder.PlaysOf(SoundBank.Effects.Fade));
+        Assert.True(_level.Host.StepUntil(() => Rt.Scenes.ActiveScene.BuildIndex == 2, 3000), "the next level did not load");
+        Assert.Same(GameAudioParts.InterfaceSourceOf(BGMUSIC.instance!), fade.Source);
+        Assert.Equal("UI", fade.Group);
+        Assert.Empty(_level.Errors);
+    }
+
+    [Fact]
     public void The_pause_panel_carries_a_sound_button_that_applies_the_state_before_the_panel_opens()
     {
         Rt.Prefs.SetInt("Volume", 3);

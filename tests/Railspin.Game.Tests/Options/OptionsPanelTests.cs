@@ -74,17 +74,22 @@ public sealed class OptionsPanelTests : IDisposable
         Host.Press(gear);
         Assert.True(Panel.ActiveSelf);
         Assert.True(Options.SettingsOpen);
+        CanvasGroup fade = Panel.GetComponent<CanvasGroup>()!;
+        Assert.InRange(fade.Alpha, PanelFade.StartAlpha, 0.5f);
 
-        // The panel's dim takes presses: the menu's play button under it does nothing.
+        // The panel's dim takes presses while it fades in: the menu's play button under it does nothing.
         Host.Press(Rt.Find("PlayButton")!.GetComponent<Button>()!);
         Host.Step();
         Assert.Equal(0, Rt.Scenes.ActiveScene.BuildIndex);
+        Host.StepSeconds(0.2);
+        Assert.Equal(1f, fade.Alpha);
 
         Host.Press(Widget("OptionsCloseButton"));
         Assert.False(Panel.ActiveSelf);
         Assert.False(Options.SettingsOpen);
 
         Host.Press(gear);
+        Assert.InRange(fade.Alpha, PanelFade.StartAlpha, 0.5f); // each opening fades in again
         Host.Press(Widget("OptionsCornerClose"));
         Assert.False(Panel.ActiveSelf);
         Assert.False(Options.SettingsOpen);

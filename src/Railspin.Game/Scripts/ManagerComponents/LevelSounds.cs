@@ -5,7 +5,8 @@ namespace Railspin.Game;
 
 /// <summary>
 /// The level's own sounds besides the pieces and the train's movement: a chime when a hint key is
-/// spent, a fanfare when the board is solved and, as the train sets off, its whistle.
+/// spent, a fanfare when the board is solved and, as the train sets off, its whistle; and a harp
+/// glissando as the level fades out to the next one.
 /// </summary>
 public sealed class LevelSounds : Behaviour
 {
@@ -15,7 +16,7 @@ public sealed class LevelSounds : Behaviour
     /// <summary>Plays the hint chime and the fanfare (an interface source).</summary>
     public AudioSource? effects;
 
-    /// <summary>Plays the whistle (a source of the train's group).</summary>
+    /// <summary>Plays the whistle (a source of the train's group, not the one of the train's chuffs).</summary>
     public AudioSource? train;
 
     public AudioClip? hint;
@@ -24,9 +25,29 @@ public sealed class LevelSounds : Behaviour
 
     public AudioClip? whistle;
 
-    protected override void OnEnable() => GameManager.OnFinish += Finish;
+    public AudioClip? fade;
 
-    protected override void OnDisable() => GameManager.OnFinish -= Finish;
+    protected override void OnEnable()
+    {
+        GameManager.OnFinish += Finish;
+        Train.OnTrans += Transition;
+    }
+
+    protected override void OnDisable()
+    {
+        GameManager.OnFinish -= Finish;
+        Train.OnTrans -= Transition;
+    }
+
+    /// <summary>
+    /// The run has ended and the level fades out: the glissando plays through the music object's
+    /// interface source, which outlives the scene, so the next level's load does not cut it.
+    /// </summary>
+    public void Transition()
+    {
+        AudioSource? source = BGMUSIC.instance is { IsDestroyed: false } music ? GameAudioParts.InterfaceSourceOf(music) : null;
+        (source ?? effects)?.PlayOneShot(fade);
+    }
 
     /// <summary>The hint button: spends a key through the puzzle manager, and chimes when a key was spent.</summary>
     public void Hint(GameManager manager)
