@@ -23,6 +23,11 @@ public static class Cli
               tells how hard they are to find, and the board's par (the fewest turns, forward or
               back, that solve it) at the farthest start angles or, with --start, from the start
               yaws given for the rotatable pieces in file order (as the game counts it).
+          Railspin.LevelTool fuzz DIR [--seed N] [--inputs N] [--levels-every N]
+              Feeds N (default 100000) mutated copies of DIR's maps, path tables, manifest and
+              localization tables to the game's readers, playing every Nth damaged map or path table
+              (default 25) as a level on the headless host; prints the figures and any escape with
+              the seed and input number that reproduce it; exits 1 on an escape.
           Railspin.LevelTool --help
 
         The manifest, one entry per level:
@@ -48,6 +53,7 @@ public static class Cli
                 "generate" => Generate(args, output, errors),
                 "validate" => Validate(args, output, errors),
                 "solve" => Solve(args, output, errors),
+                "fuzz" => Fuzz(args, output, errors),
                 _ => Fail(errors, $"unknown command \"{args[0]}\"; see --help"),
             };
         }
@@ -127,6 +133,49 @@ public static class Cli
         }
         output.WriteLine($"all {report.Levels} levels valid: {report.Maps} maps, {report.Tables} path tables and the manifest");
         return 0;
+    }
+
+    private static int Fuzz(string[] args, TextWriter output, TextWriter errors)
+    {
+        if (args.Length < 2 || !Directory.Exists(args[1]))
+        {
+            return Fail(errors, "fuzz wants a resources folder (and optionally --seed N --inputs N --levels-every N)");
+        }
+
+        ulong seed = (ulong)DateTime.UtcNow.Ticks;
+        long inputs = 100_000;
+        int levelsEvery = 25;
+        for (int i = 2; i < args.Length; i++)
+        {
+            bool ok = i + 1 < args.Length && args[i] switch
+            {
+                "--seed" => ulong.TryParse(args[++i], out seed),
+                "--inputs" => long.TryParse(args[++i], out inputs) && inputs > 0,
+                "--levels-every" => int.TryParse(args[++i], out levelsEvery) && levelsEvery >= 0,
+                _ => false,
+            };
+            if (!ok)
+            {
+                return Fail(errors, $"unexpected argument \"{args[i]}\"; fuzz wants DIR [--seed N] [--inputs N] [--levels-every N]");
+            }
+        }
+
+        string dir = Directory.Exists(Path.Combine(args[1], "Resources")) ? Path.Combine(args[1], "Resources") : args[1];
+        output.WriteLine($"fuzzing the readers with seed {seed}");
+        ReaderFuzz.Result r = ReaderFuzz.Run(dir, seed, inputs, levelsEvery, line => output.WriteLine(line));
+        foreach (string f in r.Failures)
+        {
+            errors.WriteLine(f);
+        }
+
+        output.WriteLine($"seed {seed}: {r.Inputs} inputs ({r.Rejected} rejected on the readers' error path), {r.Levels} damaged levels played, "
+            + $"{r.Escapes} escapes, at most {r.MostAllocated / 1024} KB allocated by one input, {r.Time.TotalSeconds:F1} s");
+        foreach ((string kind, (long n, TimeSpan time)) in r.ByKind)
+        {
+            output.WriteLine($"  {kind}: {n} inputs, {time.TotalSeconds:F1} s");
+        }
+
+        return r.Escapes == 0 ? 0 : 1;
     }
 
     private static int Solve(string[] args, TextWriter output, TextWriter errors)

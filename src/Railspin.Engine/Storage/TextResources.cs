@@ -91,9 +91,20 @@ public sealed class TextResources
     }
 
     /// <summary>The resource folders shipped beside an assembly: Resources and its standard subfolders.</summary>
-    public static TextResources BesideAssembly(string baseDirectory)
+    public static TextResources BesideAssembly(string baseDirectory) => InFolder(Path.Combine(baseDirectory, "Resources"));
+
+    /// <summary>
+    /// The resource folder <paramref name="resources"/> and its standard subfolders, after the
+    /// folders <paramref name="first"/>, whose files stand in front of the same names there.
+    /// </summary>
+    public static TextResources InFolder(string resources, params string[] first)
     {
-        string res = Path.Combine(baseDirectory, "Resources");
-        return new TextResources(res, Path.Combine(res, "Maps"), Path.Combine(res, "Paths"), Path.Combine(res, "Localization"), Path.Combine(res, "Audio"));
+        var set = new TextResources(first);
+        foreach (string sub in new[] { "", "Maps", "Paths", "Localization", "Audio" })
+        {
+            set.AddRoot(Path.Combine(resources, sub));
+        }
+
+        return set;
     }
 }

@@ -59,6 +59,17 @@ public static class LevelScenes
             entry = StoryLevelEntry.ByConvention(buildIndex);
         }
 
+        if (!manifest.ProblemsReported && manifest.Problems.Count > 0)
+        {
+            manifest.ProblemsReported = true;
+            rt.Log.Error("The level manifest: " + string.Join("; ", manifest.Problems) + ".");
+        }
+
+        if (entry.Problem != null)
+        {
+            rt.Log.Error($"The level manifest, story level {buildIndex}: {entry.Problem}.");
+        }
+
         StartProgress(rt);
         IslandTheme theme = IslandTheme.Named(entry.island);
         (Camera camera, GameObject sfx) = World(rt, theme);
@@ -92,6 +103,7 @@ public static class LevelScenes
 
         leveltrans transition = widgets.Overlay.GameObject.AddComponent<leveltrans>();
         transition.canvasGroup = widgets.Overlay;
+        DamagedLevelContent.Add(rt, theme, map.railsMap, train);
 
         CameraBehaviours(camera);
         return new LevelParts
@@ -145,6 +157,7 @@ public static class LevelScenes
 
         entity_leveltrans transition = widgets.Overlay.GameObject.AddComponent<entity_leveltrans>();
         transition.canvasGroup = widgets.Overlay;
+        DamagedLevelContent.Add(rt, theme, map.railsMap, train);
 
         CameraBehaviours(camera);
         return new LevelParts

@@ -44,15 +44,18 @@ public sealed class NumberAndJsonTests : IDisposable
     public void Number_texts_read_the_same_in_map_files_and_path_tables(string text, float expected)
     {
         string json = "\"" + text.Replace("\t", "\\t").Replace("\n", "\\n") + "\"";
-        string record = RailFiles.Record(x: json, ry: json, rz: json);
+
+        // A position lies on the board; the one number past its reach goes into the angles only.
+        string position = MathF.Abs(expected) <= RailJson.BoardReach ? json : "\"0\"";
+        string record = RailFiles.Record(x: position, ry: json, rz: json);
 
         rails fromMap = Assert.Single(MapWith(record).DumpIntoRails());
         rails fromPath = Assert.Single(Drive(PathWith(record)));
 
-        Assert.Equal(expected, fromMap.x);
+        Assert.Equal(position == json ? expected : 0f, fromMap.x);
         Assert.Equal(expected, fromMap.rotation_y);
         Assert.Equal(expected, fromMap.rotation_z);
-        Assert.Equal(expected, fromPath.x);
+        Assert.Equal(position == json ? expected : 0f, fromPath.x);
         Assert.Equal(expected, fromPath.rotation_y);
     }
 

@@ -39,8 +39,14 @@ public sealed class LocalizeDatum
 /// <summary>Reads a localization table with the same rules as the path tables: exact member names, unknown keys ignored.</summary>
 public static class LocalizeJsonReader
 {
+    /// <summary>Longest table read, in characters (the shipped ones have under 4,000).</summary>
+    public const int MaxTextLength = 512 * 1024;
+
+    /// <summary>Most rows a table may hold.</summary>
+    public const int MaxRows = 4096;
+
     /// <summary>Parses a localization table.</summary>
-    /// <exception cref="JsonException">The text is not a localization table.</exception>
+    /// <exception cref="JsonException">The text is not a localization table, or larger than one can be.</exception>
     public static LocalizeJson Read(string? text)
     {
         if (string.IsNullOrEmpty(text))
@@ -48,8 +54,19 @@ public static class LocalizeJsonReader
             throw new JsonException("The localization table is empty.");
         }
 
-        return JsonSerializer.Deserialize(text, LocalizeJsonContext.Default.LocalizeJson)
+        if (text.Length > MaxTextLength)
+        {
+            throw new JsonException($"The localization table is {text.Length} characters long; at most {MaxTextLength} are read.");
+        }
+
+        LocalizeJson table = RailJson.Deserialize(text, LocalizeJsonContext.Default.LocalizeJson)
             ?? throw new JsonException("The localization table holds null instead of an object.");
+        if (table.data != null && table.data.Count > MaxRows)
+        {
+            throw new JsonException($"The localization table holds {table.data.Count} rows; at most {MaxRows} are read.");
+        }
+
+        return table;
     }
 }
 
