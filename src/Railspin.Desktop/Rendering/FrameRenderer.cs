@@ -186,7 +186,7 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
 
         if (Plain)
         {
-            DrawPlain(runtime, screen);
+            DrawPlain(runtime, screen, resized);
             return;
         }
 
@@ -230,7 +230,7 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
         }
 
         Capture();
-        Present(dirty, screen);
+        Present(dirty, screen, resized);
     }
 
     /// <summary>The still image's rectangle with its depth, then the moving renderers and the interface over it, resolved into the back buffer.</summary>
@@ -299,7 +299,7 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
     }
 
     /// <summary>Everything drawn anew into the multisampled framebuffer and resolved whole.</summary>
-    private void DrawPlain(Runtime runtime, PixelRect screen)
+    private void DrawPlain(Runtime runtime, PixelRect screen, bool resized)
     {
         Bind(_work!.Framebuffer);
         Raylib.ClearBackground(ColorConvert.ToRaylib(_background));
@@ -319,7 +319,7 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
         Capture();
         _dirty.Clear();
         _dirty.Add(screen);
-        Present(_dirty, screen);
+        Present(_dirty, screen, resized);
     }
 
     /// <summary>Without off-screen framebuffers: straight into the back buffer, every frame.</summary>
@@ -378,8 +378,19 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
         }
     }
 
-    private void Present(DirtyRegion dirty, PixelRect screen)
+    private void Present(DirtyRegion dirty, PixelRect screen, bool resized)
     {
+        if (_partial && resized)
+        {
+            // The window's own image keeps its old size until a swap: a region copied into it at
+            // the new size is refused by the X server, and Xlib ends the process over it.
+            Raylib.SwapScreenBuffer();
+            LastSwapped = true;
+            _fullPending = true;
+            _lastFullPresent = Stopwatch.GetTimestamp();
+            return;
+        }
+
         if (_partial)
         {
             long now = Stopwatch.GetTimestamp();
