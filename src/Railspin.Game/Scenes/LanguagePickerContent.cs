@@ -25,7 +25,8 @@ public static class LanguagePickerContent
         GameObject root = Ui.Element(rt, ObjectName, parent, UiStyle.Center, Vector2.Zero, size);
         float side = MathF.Min(size.Y, 120f);
         var arrow = new Vector2(side, side);
-        float nameWidth = size.X - 2 * side - 10f;
+        // A clear gap on each side, so that a long name never touches the arrows.
+        float nameWidth = size.X - 2 * side - 30f;
 
         TestButton picker = root.AddComponent<TestButton>();
         for (int i = 0; i < NameKeys.Length; i++)
