@@ -11,7 +11,8 @@ namespace Railspin.Desktop.Tests;
 
 /// <summary>
 /// The options panel in the real window: opened by clicks from the title's gear and from a paused
-/// level's pause panel, photographed with the game's own screenshot key (F12), and closed again.
+/// level's pause panel, photographed with the game's own screenshot key (F12), its privacy button
+/// handing the installed page to a recording stand-in for xdg-open, and closed again.
 /// </summary>
 [Collection("Window")]
 public sealed class OptionsWindowEndToEndTests : IDisposable
@@ -45,13 +46,25 @@ public sealed class OptionsWindowEndToEndTests : IDisposable
     }
 
     [DisplayFact]
-    public void The_options_open_from_the_title_and_from_the_pause_panel_and_close_again()
+    public void The_options_open_from_the_title_and_from_the_pause_panel_the_privacy_page_opens_and_the_panel_closes()
     {
-        Dictionary<string, Vector2> title = Layout(0, "OptionsButton", "OptionsCloseButton", "OptionsTitle");
+        Dictionary<string, Vector2> title = Layout(0, "OptionsButton", "OptionsCloseButton", "OptionsTitle", "PrivacyButton");
         Run("0", window =>
         {
             Click(window, title["OptionsButton"], Game.Options.OpenedLine, 1);
-            return Screenshot(window, "title", title);
+            string shot = Screenshot(window, "title", title);
+
+            // The privacy page: the desktop's opener gets the installed page as its one argument.
+            WindowEndToEndTests.ClickUntil(window, title["PrivacyButton"], () => File.Exists(_opened));
+            Assert.True(File.Exists(_opened), "the opener was not started:\n" + _err);
+            Assert.True(DesktopProcess.WaitFor(() => File.ReadAllLines(_opened).Length == 2, 5_000));
+            string[] got = File.ReadAllLines(_opened);
+            Assert.Equal("1", got[0]);
+            var page = new Uri(got[1]);
+            Assert.True(page.IsFile, got[1]);
+            Assert.Equal(Path.Combine(AppContext.BaseDirectory, "Resources", "Pages", "oursadvertise.html"), page.LocalPath);
+            Assert.Contains("Nothing leaves your machine", File.ReadAllText(page.LocalPath));
+            return shot;
         }, title["OptionsCloseButton"]);
 
         Dictionary<string, Vector2> level = Layout(1, "PauseButton", "OptionsButton", "OptionsCloseButton", "OptionsTitle");
@@ -110,7 +123,22 @@ public sealed class OptionsWindowEndToEndTests : IDisposable
         _err = new StringBuilder();
         string pictures = Path.Combine(_dir, "pictures-" + scene);
         Directory.CreateDirectory(pictures);
-        var env = new Dictionary<string, string?> { ["XDG_PICTURES_DIR"] = pictures };
+        // A recording stand-in for the desktop's opener, found first on the path: it writes down
+        // how many arguments it got and the first one.
+        string bin = Path.Combine(_dir, "bin");
+        Directory.CreateDirectory(bin);
+        _opened = Path.Combine(_dir, "opened-" + scene + ".txt");
+        string opener = Path.Combine(bin, "xdg-open");
+        File.WriteAllText(opener, $"#!/bin/sh\nprintf '%s\\n%s\\n' \"$#\" \"$1\" > '{_opened}.tmp' && mv '{_opened}.tmp' '{_opened}'\n");
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+        var env = new Dictionary<string, string?>
+        {
+            ["XDG_PICTURES_DIR"] = pictures,
+            ["PATH"] = bin + Path.PathSeparator + Environment.GetEnvironmentVariable("PATH"),
+        };
 
         // A player who has answered the first start's consent question, which would cover the title.
         string prefs = Path.Combine(_dir, "prefs");
@@ -148,6 +176,8 @@ public sealed class OptionsWindowEndToEndTests : IDisposable
     }
 
     private string _pictures = "";
+
+    private string _opened = "";
 
     /// <summary>
     /// Presses F12 in the window and waits for the game to write its screenshot, until one shows the

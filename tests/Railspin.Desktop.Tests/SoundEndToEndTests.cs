@@ -2,19 +2,27 @@ using System.Diagnostics;
 
 namespace Railspin.Desktop.Tests;
 
-/// <summary>A window test that also needs a sound server with a sink whose monitor can be recorded.</summary>
-public sealed class SoundFactAttribute : FactAttribute
+/// <summary>A test that needs a sound server with a sink whose monitor can be recorded.</summary>
+public class SoundServerFactAttribute : FactAttribute
+{
+    public SoundServerFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))
+            || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("RAILSPIN_TEST_SINK")))
+        {
+            Skip = "No sound server to record: ./test.sh starts a private PulseAudio daemon with a null sink.";
+        }
+    }
+}
+
+/// <summary>A window test that also needs the sound server.</summary>
+public sealed class SoundFactAttribute : SoundServerFactAttribute
 {
     public SoundFactAttribute()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Skip = "No DISPLAY: the window tests need an X server (./test.sh starts Xvfb).";
-        }
-        else if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))
-            || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("RAILSPIN_TEST_SINK")))
-        {
-            Skip = "No sound server to record: ./test.sh starts a private PulseAudio daemon with a null sink.";
         }
     }
 }
@@ -152,5 +160,61 @@ public sealed class SoundEndToEndTests : IDisposable
 
         double rms = Math.Sqrt(sum / Math.Max(1, count)) / 32768.0;
         return (rms > 0 ? 20 * Math.Log10(rms) : double.NegativeInfinity, peak, log.ToString());
+    }
+}
+
+/// <summary>The window's audio output on the test run's sound server, without a window.</summary>
+[Collection("Window")]
+public sealed class RaylibAudioOutputTests
+{
+    [SoundServerFact]
+    public void Music_streams_from_its_file_and_a_frame_of_feeding_and_mixing_allocates_nothing()
+    {
+        using var host = new Railspin.Engine.Hosting.HeadlessHost(new Railspin.Engine.Hosting.HeadlessOptions
+        {
+            Resources = Railspin.Engine.TextResources.BesideAssembly(AppContext.BaseDirectory),
+        });
+        var log = new Railspin.Engine.Log();
+        using Audio.RaylibAudioOutput? output = Audio.RaylibAudioOutput.TryOpen(log);
+        Assert.True(output != null, string.Join("\n", log.Lines.Select(l => l.Text)));
+        host.Runtime.AudioOutput = output;
+        Railspin.Game.Looks.GameMixer mixer = Railspin.Game.Looks.GameSounds.MixerOf(host.Runtime);
+        Railspin.Game.Looks.SoundBank bank = Railspin.Game.Looks.GameSounds.BankOf(host.Runtime);
+        Railspin.Engine.AudioSource music = null!, effects = null!;
+        host.LoadScene("sound", rt =>
+        {
+            music = rt.CreateObject("music").AddComponent<Railspin.Engine.AudioSource>();
+            music.Output = mixer.Music;
+            effects = rt.CreateObject("effects").AddComponent<Railspin.Engine.AudioSource>();
+            effects.Output = mixer.Ui;
+        });
+
+        music.Clip = bank.GeneralMusic[0];
+        music.Play();
+        effects.Loop = true;
+        effects.Clip = bank.TrainLoop;
+        effects.Play();
+        Assert.Equal(1, output!.OpenStreams);
+        Assert.Equal(1, output.UploadedClips); // the effect, loaded whole; the music is not
+        for (int i = 0; i < 30; i++)
+        {
+            output.Update();
+            Thread.Sleep(5);
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 300; i++)
+        {
+            mixer.Mixer.SetFloat("MasterVolume", i % 2 == 0 ? -80f : 0f); // a gain change to apply every frame
+            output.Update();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(1, output.OpenStreams);
+
+        music.Stop();
+        output.Update();
+        Assert.Equal(0, output.OpenStreams);
+        Assert.DoesNotContain(log.Lines, l => l.Level == Railspin.Engine.LogLevel.Error);
     }
 }

@@ -134,6 +134,8 @@ public static class ConsentPanels
         Image dim = panel.AddComponent<Image>();
         dim.Color = LevelInterface.PauseDim;
         dim.RaycastTarget = true;
+        panel.AddComponent<CanvasGroup>();
+        panel.AddComponent<PanelFade>();
         return panel;
     }
 

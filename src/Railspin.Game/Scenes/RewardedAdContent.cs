@@ -107,6 +107,8 @@ public static class RewardedAdContent
         Image dim = panel.AddComponent<Image>();
         dim.Color = LevelInterface.PauseDim;
         dim.RaycastTarget = true;
+        panel.AddComponent<CanvasGroup>();
+        panel.AddComponent<PanelFade>();
 
         UiStyle.Panel(rt, panel, "OfferPlate", UiStyle.Center, new Vector2(0, 40), new Vector2(860, 800), LevelInterface.PausePlate, 70f);
         GameObject keyIcon = Ui.Element(rt, "OfferKeyIcon", panel, UiStyle.Center, new Vector2(0, 330), new Vector2(120, 120));
