@@ -1,3 +1,4 @@
+using Railspin.Game;
 using System.Diagnostics;
 
 namespace Railspin.LevelTool;
@@ -17,14 +18,20 @@ public static class Cli
           Railspin.LevelTool validate DIR
               Checks every map, path table and the manifest in DIR (a data folder holding Resources/,
               or the Resources folder itself). Prints one line per problem and exits 1 if there is any.
-          Railspin.LevelTool solve FILE
+          Railspin.LevelTool solve FILE [--start Y1,Y2,...]
               Counts the arrangements of a map file's rotatable pieces that close every opening and
-              tells how hard they are to find.
+              tells how hard they are to find, and the board's par (the fewest turns, forward or
+              back, that solve it) at the farthest start angles or, with --start, from the start
+              yaws given for the rotatable pieces in file order (as the game counts it).
           Railspin.LevelTool fuzz DIR [--seed N] [--inputs N] [--levels-every N]
               Feeds N (default 100000) mutated copies of DIR's maps, path tables, manifest and
               localization tables to the game's readers, playing every Nth damaged map or path table
               (default 25) as a level on the headless host; prints the figures and any escape with
               the seed and input number that reproduce it; exits 1 on an escape.
+          Railspin.LevelTool soak DIR [--passes N]
+              Plays every level (127 story, 100 arcade) N times (default 2) on the headless host after
+              a warm-up of 20 levels and prints the managed memory in use after each pass; exits 1
+              when it grew by 5 % or more, or a level logged an error.
           Railspin.LevelTool --help
 
         The manifest, one entry per level:
@@ -51,6 +58,7 @@ public static class Cli
                 "validate" => Validate(args, output, errors),
                 "solve" => Solve(args, output, errors),
                 "fuzz" => Fuzz(args, output, errors),
+                "soak" => Soak(args, output, errors),
                 _ => Fail(errors, $"unknown command \"{args[0]}\"; see --help"),
             };
         }
@@ -175,11 +183,27 @@ public static class Cli
         return r.Escapes == 0 ? 0 : 1;
     }
 
+    private static int Soak(string[] args, TextWriter output, TextWriter errors)
+    {
+        int passes = 2;
+        if (args.Length < 2 || !Directory.Exists(args[1]) || (args.Length == 4 && (args[2] != "--passes" || !int.TryParse(args[3], out passes) || passes < 1))
+            || args.Length is 3 or > 4)
+        {
+            return Fail(errors, "soak wants a resources folder (and optionally --passes N)");
+        }
+
+        string dir = Directory.Exists(Path.Combine(args[1], "Resources")) ? Path.Combine(args[1], "Resources") : args[1];
+        MemorySoak.Result r = MemorySoak.Run(dir, passes, progress: line => output.WriteLine(line));
+        output.WriteLine($"{r.Levels} levels played, {r.Errors} errors logged; managed memory {r.BaselineBytes / 1024} KB after the warm-up, "
+            + $"at most {r.AfterPassBytes.Max() / 1024} KB after a pass: {r.Growth * 100:F1} % growth");
+        return r.Errors == 0 && r.Growth < 0.05 ? 0 : 1;
+    }
+
     private static int Solve(string[] args, TextWriter output, TextWriter errors)
     {
-        if (args.Length != 2)
+        if (args.Length != 2 && !(args.Length == 4 && args[2] == "--start"))
         {
-            return Fail(errors, "solve wants one map file");
+            return Fail(errors, "solve wants one map file, and optionally --start Y1,Y2,...");
         }
         string file = args[1];
         if (!File.Exists(file))
@@ -207,6 +231,19 @@ public static class Cli
         output.WriteLine($"search nodes: {r.SearchNodes}");
         output.WriteLine($"needs a guess: {(r.NeedsGuess ? "yes" : "no")}");
         output.WriteLine($"deduction rounds: {rounds}");
+        List<Piece> rotatable = pieces.Where(p => p.IsRotatable).ToList();
+        output.WriteLine($"par at the farthest start angles: {ParCount.Farthest(rotatable)} turns");
+        if (args.Length == 4)
+        {
+            if (!ParCount.TryParseYaws(args[3], out List<float> starts) || starts.Count != rotatable.Count)
+            {
+                return Fail(errors, $"--start wants {rotatable.Count} yaws in degrees, one per rotatable piece, separated by commas");
+            }
+            int par = ParCount.From(rotatable, starts);
+            output.WriteLine(par == TurnPar.Unreachable
+                ? "par from the start angles given: none (a piece stands off the quarter turns)"
+                : $"par from the start angles given: {par} turns");
+        }
         output.WriteLine($"time: {ms:F3} ms");
         return 0;
     }

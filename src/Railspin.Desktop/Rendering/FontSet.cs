@@ -72,22 +72,114 @@ internal sealed unsafe class FontSet : IDisposable
         return list.ToArray();
     }
 
-    public static FontSet Load(Log log)
+    /// <summary>The smallest share of its size a text is shrunk to so that it fits its rectangle.</summary>
+    public const float MinFitScale = 0.6f;
+
+    /// <summary>Height of a line as a share of the pixel size.</summary>
+    public const float LineSpacing = 1.15f;
+
+    /// <summary>
+    /// The font's letters and their measures without a texture (no window needed): lays out and
+    /// measures text exactly as the window does. Null when the font cannot be found or read.
+    /// </summary>
+    public static FontSet? LoadMetrics(Log log)
     {
         string? path = FindFontFile(log);
-        if (path != null)
+        if (path == null)
         {
-            FontSet? loaded = LoadAtlas(path, log);
+            return null;
+        }
+
+        byte[] file;
+        try
+        {
+            file = File.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"Font '{path}' could not be read: {ex.Message}");
+            return null;
+        }
+
+        int[] codepoints = NeededCodepoints();
+        int n = codepoints.Length;
+        var faces = new Face[AtlasSizes.Length];
+        fixed (byte* data = file)
+        fixed (int* cps = codepoints)
+        {
+            for (int s = 0; s < AtlasSizes.Length; s++)
+            {
+                GlyphInfo* glyphs = Raylib.LoadFontData(data, file.Length, AtlasSizes[s], cps, n, FontType.Default);
+                if (glyphs == null)
+                {
+                    return null;
+                }
+
+                faces[s] = new Face(AtlasSizes[s], 4, n);
+                for (int i = 0; i < n; i++)
+                {
+                    faces[s].Set(i, glyphs[i], new Rectangle(0, 0, glyphs[i].Image.Width, glyphs[i].Image.Height));
+                }
+
+                Raylib.UnloadFontData(glyphs, n);
+            }
+        }
+
+        return new FontSet(faces, default, owned: false, builtIn: false, log) { FilePath = path };
+    }
+
+    /// <summary>The font file the letters come from (null for Raylib's built-in font).</summary>
+    public string? FilePath { get; private init; }
+
+    /// <summary>
+    /// Starts the font's work that needs no window (finding the file, drawing the letters, laying
+    /// out the atlas and its smaller levels) on another thread, so it runs while the window opens.
+    /// </summary>
+    public static Task<PreparedFont> PrepareAsync(Log log) => Task.Run(() => Prepare(log));
+
+    /// <summary>The font's work that needs no window; any thread.</summary>
+    public static PreparedFont Prepare(Log log)
+    {
+        string? path = FindFontFile(log);
+        if (path == null)
+        {
+            log.Error("No TrueType font found (fc-match \"DejaVu Sans\"; install fonts-dejavu-core): using the built-in font, which shows only basic Latin letters.");
+            return new PreparedFont();
+        }
+
+        PreparedFont? atlas = PrepareAtlas(path, log);
+        if (atlas == null)
+        {
+            log.Error($"Font '{path}' could not be loaded: using the built-in font, which shows only basic Latin letters.");
+            return new PreparedFont { Path = path };
+        }
+
+        return atlas;
+    }
+
+    /// <summary>The font, on the window's thread (its texture goes to the GPU); prepares it here when nothing was prepared.</summary>
+    public static FontSet Load(Log log, Task<PreparedFont>? pending = null)
+    {
+        PreparedFont prepared;
+        try
+        {
+            prepared = pending?.GetAwaiter().GetResult() ?? Prepare(log);
+        }
+        catch (Exception ex)
+        {
+            log.Exception(ex, "Font");
+            prepared = new PreparedFont();
+        }
+
+        if (prepared.Faces != null)
+        {
+            FontSet? loaded = Upload(prepared, log);
             if (loaded != null)
             {
                 return loaded;
             }
 
-            log.Error($"Font '{path}' could not be loaded: using the built-in font, which shows only basic Latin letters.");
-        }
-        else
-        {
-            log.Error("No TrueType font found (fc-match \"DejaVu Sans\"; install fonts-dejavu-core): using the built-in font, which shows only basic Latin letters.");
+            log.Error($"Font '{prepared.Path}' could not be loaded: using the built-in font, which shows only basic Latin letters.");
         }
 
         // Raylib's built-in font already serves as the texture of its shapes.
@@ -101,13 +193,40 @@ internal sealed unsafe class FontSet : IDisposable
         return new FontSet(new[] { face }, builtIn.Texture, owned: false, builtIn: true, log);
     }
 
+    /// <summary>The atlas and its levels into one texture, with trilinear filtering; the shapes' texture too.</summary>
+    private static FontSet? Upload(PreparedFont prepared, Log log)
+    {
+        Texture2D texture;
+        fixed (byte* data = prepared.Pixels)
+        {
+            var image = new Raylib_cs.Image { Data = data, Width = prepared.Width, Height = prepared.Height, Format = prepared.Format, Mipmaps = prepared.Levels };
+            texture = Raylib.LoadTextureFromImage(image);
+        }
+
+        if (texture.Id == 0)
+        {
+            return null;
+        }
+
+        if (prepared.Levels == 1)
+        {
+            Raylib.GenTextureMipmaps(&texture);
+        }
+
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        Raylib.SetShapesTexture(texture, prepared.WhiteRect);
+        log.Info($"Font: {prepared.Path} ({prepared.Letters} letters at {string.Join(" and ", AtlasSizes)} px, one {texture.Width}x{texture.Height} atlas).");
+        return new FontSet(prepared.Faces!, texture, owned: true, builtIn: false, log) { WhiteRect = prepared.WhiteRect, DiscRect = prepared.DiscRect, FilePath = prepared.Path };
+    }
+
     /// <summary>
-    /// Rasterises the letters at every atlas size into one texture, together with a small white
+    /// Rasterises the letters at every atlas size into one picture, together with a small white
     /// block that Raylib's shapes then use as their texture and a disc for round corners and
     /// circles: rectangles, icons and text all come from one texture, so the whole interface goes
-    /// to the GPU in a single batch.
+    /// to the GPU in a single batch. The picture's smaller levels are made here too (see
+    /// <see cref="MipChain"/>). Needs no window.
     /// </summary>
-    private static FontSet? LoadAtlas(string path, Log log)
+    private static PreparedFont? PrepareAtlas(string path, Log log)
     {
         byte[] file;
         try
@@ -184,14 +303,28 @@ internal sealed unsafe class FontSet : IDisposable
                 return null;
             }
 
-            Texture2D texture = MipChain.Upload(atlas);
-            Raylib.UnloadImage(atlas);
-            if (texture.Id == 0)
+            byte[] pixels;
+            int levels;
+            try
             {
-                return null;
+                int channels = MipChain.Channels(atlas.Format);
+                if (channels > 0 && atlas.Mipmaps == 1)
+                {
+                    pixels = MipChain.Build(new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * channels), atlas.Width, atlas.Height, channels, out levels);
+                }
+                else
+                {
+                    // A format without plain 8-bit channels: the driver makes the levels after the upload.
+                    int size = Raylib.GetPixelDataSize(atlas.Width, atlas.Height, atlas.Format);
+                    pixels = new ReadOnlySpan<byte>(atlas.Data, size).ToArray();
+                    levels = 1;
+                }
+            }
+            finally
+            {
+                Raylib.UnloadImage(atlas);
             }
 
-            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
             var faces = new Face[AtlasSizes.Length];
             for (int s = 0; s < AtlasSizes.Length; s++)
             {
@@ -204,10 +337,19 @@ internal sealed unsafe class FontSet : IDisposable
 
             // The middle of the white block, away from its edges so filtering never reaches them.
             Rectangle block = recs[total - 2];
-            var whiteRect = new Rectangle(block.X + 2, block.Y + 2, block.Width - 4, block.Height - 4);
-            Raylib.SetShapesTexture(texture, whiteRect);
-            log.Info($"Font: {path} ({n} letters at {string.Join(" and ", AtlasSizes)} px, one {texture.Width}x{texture.Height} atlas).");
-            return new FontSet(faces, texture, owned: true, builtIn: false, log) { WhiteRect = whiteRect, DiscRect = recs[total - 1] };
+            return new PreparedFont
+            {
+                Path = path,
+                Faces = faces,
+                Letters = n,
+                Pixels = pixels,
+                Levels = levels,
+                Width = atlas.Width,
+                Height = atlas.Height,
+                Format = atlas.Format,
+                WhiteRect = new Rectangle(block.X + 2, block.Y + 2, block.Width - 4, block.Height - 4),
+                DiscRect = recs[total - 1],
+            };
         }
         finally
         {
@@ -227,6 +369,30 @@ internal sealed unsafe class FontSet : IDisposable
                 Raylib.MemFree(recs);
             }
         }
+    }
+
+    /// <summary>What <see cref="Prepare"/> made: the letters' places and the atlas's pixels with its levels, or no font (null faces).</summary>
+    internal sealed class PreparedFont
+    {
+        public string? Path { get; init; }
+
+        public Face[]? Faces { get; init; }
+
+        public int Letters { get; init; }
+
+        public byte[] Pixels { get; init; } = Array.Empty<byte>();
+
+        public int Levels { get; init; }
+
+        public int Width { get; init; }
+
+        public int Height { get; init; }
+
+        public PixelFormat Format { get; init; }
+
+        public Rectangle WhiteRect { get; init; }
+
+        public Rectangle DiscRect { get; init; }
     }
 
     /// <summary>The file of DejaVu Sans, asked of fontconfig (fc-match), or a well-known path; null when neither finds it.</summary>
@@ -305,6 +471,70 @@ internal sealed unsafe class FontSet : IDisposable
     }
 
     /// <summary>
+    /// The pixel size at which <paramref name="text"/>, wrapped at spaces to <paramref name="width"/>,
+    /// fits a <paramref name="width"/> × <paramref name="height"/> rectangle: <paramref name="pixelSize"/>
+    /// when it fits as it is, else the largest smaller size down to <see cref="MinFitScale"/> of it.
+    /// <paramref name="fits"/> is false when even that smallest size runs over the edges.
+    /// </summary>
+    public float Fit(string text, float width, float height, float pixelSize, out bool fits)
+    {
+        fits = true;
+        if (text.Length == 0 || pixelSize < 1f || FitsAt(text, width, height, pixelSize))
+        {
+            return pixelSize;
+        }
+
+        float low = pixelSize * MinFitScale, high = pixelSize;
+        if (!FitsAt(text, width, height, low))
+        {
+            fits = false;
+            return low;
+        }
+
+        for (int i = 0; i < 10; i++)
+        {
+            float mid = (low + high) * 0.5f;
+            if (FitsAt(text, width, height, mid))
+            {
+                low = mid;
+            }
+            else
+            {
+                high = mid;
+            }
+        }
+
+        return low;
+    }
+
+    /// <summary>Whether the text wrapped to the width has no line wider than it and its lines are no taller than the height.</summary>
+    public bool FitsAt(string text, float width, float height, float pixelSize)
+    {
+        const float slack = 0.5f;
+        Face face = Pick(pixelSize);
+        float scale = pixelSize / face.BaseSize;
+        int lines = Layout(text, face, scale, width);
+        float blockHeight = pixelSize + (lines - 1) * pixelSize * LineSpacing;
+        if (blockHeight > height + slack)
+        {
+            return false;
+        }
+
+        for (int l = 0; l < lines; l++)
+        {
+            if (LineWidth(text, _lineStarts[l], _lineEnds[l], face, scale) > width + slack)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>Whether the font has its own letter for a code point (not the '?' shown in its place).</summary>
+    public bool HasLetter(int codepoint) => (uint)codepoint < LookupSize && _faces[0].Lookup[codepoint] != 0;
+
+    /// <summary>
     /// Draws text inside a rectangle (pixels, top left origin): wrapped at spaces to the
     /// rectangle's width, aligned horizontally, centred vertically.
     /// </summary>
@@ -318,7 +548,7 @@ internal sealed unsafe class FontSet : IDisposable
         Face face = Pick(pixelSize);
         float scale = pixelSize / face.BaseSize;
         int lines = Layout(text, face, scale, rect.Width);
-        float lineHeight = pixelSize * 1.15f;
+        float lineHeight = pixelSize * LineSpacing;
         float blockHeight = lines * lineHeight - (lineHeight - pixelSize);
         float y = MathF.Round(rect.Y + (rect.Height - blockHeight) * 0.5f);
         for (int l = 0; l < lines; l++)
@@ -526,7 +756,7 @@ internal sealed unsafe class FontSet : IDisposable
     }
 
     /// <summary>One size of the font: where each letter lies in the atlas and how it is placed.</summary>
-    private sealed class Face
+    internal sealed class Face
     {
         public Face(int baseSize, int padding, int count)
         {

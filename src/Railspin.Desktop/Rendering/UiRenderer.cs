@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using Railspin.Engine;
 using EngineColor = Railspin.Engine.Color;
@@ -23,6 +24,8 @@ internal sealed class UiRenderer
     private readonly IconPainter _icons;
     private readonly Log _log;
     private readonly HashSet<string> _reportedSprites = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _reportedOverflows = new(StringComparer.Ordinal);
+    private readonly ConditionalWeakTable<Text, FitCache> _fits = new();
     private float _scale;
     private float _screenHeight;
     private float _screenWidth;
@@ -173,7 +176,7 @@ internal sealed class UiRenderer
         EngineImage? image = go.GetComponent<EngineImage>();
         Button? button = go.GetComponent<Button>();
         Toggle? toggle = go.GetComponent<Toggle>();
-        if (button != null && button.IsFocused && button.Interactable)
+        if ((button != null && button.IsFocused && button.Interactable) || (toggle != null && toggle.IsFocused && toggle.Interactable))
         {
             // The keyboard's focus: a light halo round the button, drawn under it.
             float pad = MathF.Max(3f, 14f * _scale);
@@ -220,7 +223,7 @@ internal sealed class UiRenderer
         Text? text = go.GetComponent<Text>();
         if (text != null && !string.IsNullOrEmpty(text.Value))
         {
-            float px = text.FontSize * _scale;
+            float px = FittedSize(text, rect, text.FontSize * _scale);
             RlColor color = ColorConvert.ToRaylib(text.Color, alpha);
             RlColor shadow = text.Shadow ? new RlColor((byte)20, (byte)24, (byte)30, (byte)(color.A * 0.45f)) : default;
             float offset = MathF.Max(1f, px * 0.05f);
@@ -244,6 +247,32 @@ internal sealed class UiRenderer
                 ElementsDrawn++;
             }
         }
+    }
+
+    /// <summary>
+    /// The size a text is drawn at: its own, or smaller where it would run over its rectangle (down
+    /// to <see cref="FontSet.MinFitScale"/> of it; a text that still runs over is reported once).
+    /// Worked out again only when the text, its size or its rectangle change.
+    /// </summary>
+    private float FittedSize(Text text, Rectangle rect, float px)
+    {
+        FitCache cache = _fits.GetOrCreateValue(text);
+        if (ReferenceEquals(cache.Value, text.Value) && cache.Size == px && cache.Width == rect.Width && cache.Height == rect.Height)
+        {
+            return cache.Fitted;
+        }
+
+        cache.Value = text.Value;
+        cache.Size = px;
+        cache.Width = rect.Width;
+        cache.Height = rect.Height;
+        cache.Fitted = _fonts.Fit(text.Value, rect.Width, rect.Height, px, out bool fits);
+        if (!fits && _reportedOverflows.Add(text.Value))
+        {
+            _log.Warning($"The text \"{text.Value}\" on '{text.GameObject.Name}' does not fit its {rect.Width:0}×{rect.Height:0} px rectangle even at {cache.Fitted:0.#} px; it runs over the edges.");
+        }
+
+        return cache.Fitted;
     }
 
     private void DrawImage(EngineImage image, Rectangle rect, EngineColor color, float alpha)
@@ -294,4 +323,14 @@ internal sealed class UiRenderer
     /// <summary>A rectangle in canvas units (origin bottom left) as window pixels (origin top left).</summary>
     private Rectangle ToScreen(UiRect r) =>
         new(r.X * _scale, _screenHeight - (r.Y + r.Height) * _scale, r.Width * _scale, r.Height * _scale);
+
+    /// <summary>The size a text was last fitted at, with what it was worked out from.</summary>
+    private sealed class FitCache
+    {
+        public string? Value;
+        public float Size;
+        public float Width;
+        public float Height;
+        public float Fitted;
+    }
 }
