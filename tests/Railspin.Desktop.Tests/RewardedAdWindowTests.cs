@@ -56,7 +56,15 @@ public sealed class RewardedAdWindowTests : IDisposable
             Thread.Sleep(2000); // let the level fade in, for the pictures
 
             Assert.True(ClickUntil(window, hint, () => Logged("the key button shows the rewarded ad panel (Offer)")), "the key button offered nothing:\n" + Log());
+            // The level's fade-in takes a fixed number of frames, so on a busy machine it can still
+            // darken the picture seconds after the start: the offer is pictured once it is over.
             string offer = Screenshot(window, "1-offer.png");
+            for (int wait = 0; wait < 20 && !WatchButtonSeen(offer, watch); wait++)
+            {
+                Thread.Sleep(500);
+                offer = Screenshot(window, "1-offer.png");
+            }
+
             Assert.True(ClickUntil(window, watch, () => Logged("House ad shown: reward after 5 s.")), "the ad did not show:\n" + Log());
             Thread.Sleep(1500);
             string countdown = Screenshot(window, "2-countdown.png");
@@ -75,10 +83,8 @@ public sealed class RewardedAdWindowTests : IDisposable
             Color backdrop = Color.FromHex("#0E1620");
             using (var shot = new Png(offer))
             {
-                // Beside its caption, the forest's orange (highlighted under the pointer, maybe still
-                // under the last of the level's fade-in, so its hue rather than its exact shade).
-                Color seen = shot.At((int)watch.X + 115, (int)watch.Y - 20);
-                Assert.True(seen.R > 1.3f * seen.G && seen.G > 1.5f * seen.B && seen.R > 0.4f, $"no watch button in the offer: {seen}");
+                Color seen = WatchButtonColour(shot, watch);
+                Assert.True(WatchButtonSeen(offer, watch), $"no watch button in the offer: {seen}");
             }
 
             using (var shot = new Png(countdown))
@@ -109,6 +115,19 @@ public sealed class RewardedAdWindowTests : IDisposable
             }
         }
     }
+
+    /// <summary>
+    /// Beside its caption, the watch button shows the forest's orange (highlighted under the
+    /// pointer, so its hue rather than its exact shade).
+    /// </summary>
+    private static bool WatchButtonSeen(string picture, Vector2 watch)
+    {
+        using var shot = new Png(picture);
+        Color seen = WatchButtonColour(shot, watch);
+        return seen.R > 1.3f * seen.G && seen.G > 1.5f * seen.B && seen.R > 0.4f;
+    }
+
+    private static Color WatchButtonColour(Png shot, Vector2 watch) => shot.At((int)watch.X + 115, (int)watch.Y - 20);
 
     /// <summary>The key button, the watch button and the advertisement's close button in a 540 × 960 window.</summary>
     private static (Vector2 Hint, Vector2 Watch, Vector2 Close) Layout()
