@@ -1,15 +1,19 @@
 #!/usr/bin/env bash
 # Runs every test of the solution and ends with one line "N passed, N failed, N skipped".
 # On a fresh machine it first installs what the tests need (a virtual X screen, xdotool for
-# synthetic clicks, a TrueType font, the OpenGL software renderer and PulseAudio), using apt-get
-# as root. It starts its own PulseAudio daemon with a null sink for the sound test, private to this
-# run (its own folder and socket), and stops it at exit.
+# synthetic clicks, xprop, a TrueType font, the OpenGL software renderer, PulseAudio, and the
+# desktop entry and AppStream validators for the release test), using apt-get as root. It starts
+# its own PulseAudio daemon with a null sink for the sound test, private to this run (its own
+# folder and socket), and stops it at exit.
 set -uo pipefail
 cd "$(dirname "$0")"
 
 missing=()
 command -v Xvfb >/dev/null 2>&1 || missing+=(xvfb)
 command -v xdotool >/dev/null 2>&1 || missing+=(xdotool)
+command -v xprop >/dev/null 2>&1 || missing+=(x11-utils)
+command -v desktop-file-validate >/dev/null 2>&1 || missing+=(desktop-file-utils)
+command -v appstreamcli >/dev/null 2>&1 || missing+=(appstream)
 command -v fc-match >/dev/null 2>&1 || missing+=(fontconfig)
 [ -e /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf ] || missing+=(fonts-dejavu-core)
 ldconfig -p 2>/dev/null | grep -q 'libGL.so.1' || missing+=(libgl1 libglx-mesa0 libgl1-mesa-dri)

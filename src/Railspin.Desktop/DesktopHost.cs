@@ -216,6 +216,12 @@ public sealed class DesktopHost : IDisposable
             }
 
             Frame();
+            if (Frames == 1)
+            {
+                // Once the first frame is on screen: the window's icon, drawn from the game's models.
+                SetWindowIcon();
+            }
+
             if (last)
             {
                 break;
@@ -241,6 +247,18 @@ public sealed class DesktopHost : IDisposable
         string why = _quitSignal ? "signal" : Runtime.App.QuitRequested ? "quit" : limit.HasValue && Frames >= limit.Value ? "frame limit" : "window closed";
         Runtime.Log.Info($"Railspin closes after {Frames} frames ({why}); preferences in {Runtime.Prefs.FilePath}.");
         return exitCode;
+    }
+
+    private void SetWindowIcon()
+    {
+        try
+        {
+            IconRenderer.ApplyToWindow(Runtime.Log);
+        }
+        catch (Exception ex)
+        {
+            Runtime.Log.Exception(ex, "Window icon");
+        }
     }
 
     /// <summary>The house advertising of a mode of <c>--ads</c>: a load takes a moment, takes long, or never gives an ad.</summary>

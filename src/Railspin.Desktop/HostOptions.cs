@@ -21,6 +21,8 @@ public sealed class HostOptions
           --autoplay           let the built-in player solve each level, clicking as a person would
           --ads MODE           house ads: normal (default), late (loads take 6 s) or fail (no ad loads)
           --bench              measure a frame of 100 lit meshes and 30 widgets against a bare frame
+          --render-icon DIR    draw the game's icon into DIR as railspin-64.png, -128.png and -256.png
+          --version            print the version and exit
           -h, --help           show this text
 
         Keys: F11 toggles fullscreen, F12 writes a screenshot into your pictures folder.
@@ -45,6 +47,11 @@ public sealed class HostOptions
     public bool Bench { get; private set; }
 
     public bool ShowHelp { get; private set; }
+
+    public bool ShowVersion { get; private set; }
+
+    /// <summary>Folder to draw the icon files into instead of playing, or null.</summary>
+    public string? RenderIconDirectory { get; private set; }
 
     /// <summary>How the house advertising behaves: "normal", "late" or "fail".</summary>
     public string Ads { get; private set; } = "normal";
@@ -81,6 +88,15 @@ public sealed class HostOptions
 
                     options.ShowHelp = true;
                     break;
+                case "--version":
+                    if (inlineValue != null)
+                    {
+                        error = $"option '{name}' takes no value";
+                        return false;
+                    }
+
+                    options.ShowVersion = true;
+                    break;
                 case "--fullscreen":
                 case "--autoplay":
                 case "--bench":
@@ -109,6 +125,7 @@ public sealed class HostOptions
                 case "--seed":
                 case "--frames":
                 case "--screenshot":
+                case "--render-icon":
                 case "--ads":
                     string? value = inlineValue;
                     if (value == null)
@@ -177,6 +194,15 @@ public sealed class HostOptions
                 }
 
                 Frames = frames;
+                return true;
+            case "--render-icon":
+                if (value.Trim().Length == 0 || value.IndexOf('\0') >= 0)
+                {
+                    error = "option '--render-icon' needs a folder";
+                    return false;
+                }
+
+                RenderIconDirectory = value;
                 return true;
             case "--ads":
                 if (value != "normal" && value != "late" && value != "fail")

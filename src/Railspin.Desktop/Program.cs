@@ -1,4 +1,5 @@
 using Railspin.Desktop.Bench;
+using Railspin.Desktop.Platform;
 using Railspin.Engine;
 
 namespace Railspin.Desktop;
@@ -20,11 +21,22 @@ public static class Program
             return 0;
         }
 
+        if (options.ShowVersion)
+        {
+            Console.WriteLine($"{AppInfo.Name} {AppInfo.Version}");
+            return 0;
+        }
+
         try
         {
             if (options.Bench)
             {
                 return BenchMode.Run(options);
+            }
+
+            if (options.RenderIconDirectory != null)
+            {
+                return IconMode.Run(options);
             }
 
             IReadOnlyList<SceneDefinition> buildList = BuildList.Create();

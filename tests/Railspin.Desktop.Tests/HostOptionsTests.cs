@@ -9,7 +9,7 @@ public class HostOptionsTests
     public void ParsesEveryOptionInBothForms()
     {
         Assert.True(HostOptions.TryParse(
-            new[] { "--scene", "HostTestBox", "--prefs-dir=/tmp/p", "--seed", "42", "--frames=7", "--screenshot", "out/a.png", "--fullscreen", "--autoplay" },
+            new[] { "--scene", "HostTestBox", "--prefs-dir=/tmp/p", "--seed", "42", "--frames=7", "--screenshot", "out/a.png", "--fullscreen", "--autoplay", "--render-icon", "icons" },
             out HostOptions o, out string error), error);
         Assert.Equal("HostTestBox", o.Scene);
         Assert.Equal("/tmp/p", o.PrefsDirectory);
@@ -18,8 +18,14 @@ public class HostOptionsTests
         Assert.Equal("out/a.png", o.ScreenshotPath);
         Assert.True(o.Fullscreen);
         Assert.True(o.Autoplay);
+        Assert.Equal("icons", o.RenderIconDirectory);
         Assert.False(o.Bench);
         Assert.False(o.ShowHelp);
+        Assert.False(o.ShowVersion);
+
+        Assert.True(HostOptions.TryParse(new[] { "--version" }, out o, out error), error);
+        Assert.True(o.ShowVersion);
+        Assert.Null(o.RenderIconDirectory);
     }
 
     [Fact]
@@ -44,6 +50,9 @@ public class HostOptionsTests
     [InlineData("option '--scene' needs a value", "--scene", "--frames", "3")]
     [InlineData("option '--screenshot' needs a file name", "--screenshot=")]
     [InlineData("option '--fullscreen' takes no value", "--fullscreen=yes")]
+    [InlineData("option '--version' takes no value", "--version=2")]
+    [InlineData("option '--render-icon' needs a folder", "--render-icon=")]
+    [InlineData("option '--render-icon' needs a value", "--render-icon")]
     [InlineData("option '--ads' needs normal, late or fail, not 'never'", "--ads", "never")]
     public void RejectsBadArgumentsWithOneLine(string expected, params string[] args)
     {

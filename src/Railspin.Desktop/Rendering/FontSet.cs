@@ -184,14 +184,13 @@ internal sealed unsafe class FontSet : IDisposable
                 return null;
             }
 
-            Texture2D texture = Raylib.LoadTextureFromImage(atlas);
+            Texture2D texture = MipChain.Upload(atlas);
             Raylib.UnloadImage(atlas);
             if (texture.Id == 0)
             {
                 return null;
             }
 
-            Raylib.GenTextureMipmaps(&texture);
             Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
             var faces = new Face[AtlasSizes.Length];
             for (int s = 0; s < AtlasSizes.Length; s++)

@@ -1,0 +1,79 @@
+#!/usr/bin/env bash
+# Measures start-up from exec to the first frame shown: the release build of Railspin against
+# Debian's SGT Net (sgt-puzzles) on the same machine and X server, run by turns, and prints the
+# median of each (see tools/startup/first-frame.c for what counts as the first frame shown).
+#
+#   tools/measure-startup.sh ARCHIVE.tar.gz|UNPACKED-FOLDER [ROUNDS]
+#
+# Needs a C compiler, the X11 headers (libx11-dev) and sgt-puzzles; run as root it installs them.
+# Without DISPLAY it starts its own Xvfb (plain black root, 1280x1024, no reset between clients).
+set -euo pipefail
+here=$(cd "$(dirname "${BASH_SOURCE[0]}")" && pwd)
+[ $# -ge 1 ] || { sed -n '2,9p' "$0" | sed 's/^# \{0,1\}//'; exit 2; }
+release=$1
+rounds=${2:-15}
+
+missing=()
+command -v cc >/dev/null 2>&1 || missing+=(gcc libc6-dev)
+[ -e /usr/include/X11/Xlib.h ] || missing+=(libx11-dev)
+[ -x /usr/games/sgt-net ] || missing+=(sgt-puzzles)
+command -v Xvfb >/dev/null 2>&1 || [ -n "${DISPLAY:-}" ] || missing+=(xvfb)
+if [ ${#missing[@]} -gt 0 ]; then
+  [ "$(id -u)" = 0 ] || { echo "measure-startup.sh: install ${missing[*]}" >&2; exit 1; }
+  apt-get -o DPkg::Lock::Timeout=300 update -qq
+  DEBIAN_FRONTEND=noninteractive apt-get -o DPkg::Lock::Timeout=300 install -y -qq --no-install-recommends "${missing[@]}" >/dev/null
+fi
+
+work=$(mktemp -d "${TMPDIR:-/tmp}/railspin-startup.XXXXXX")
+xvfb_pid=""
+cleanup() {
+  [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null
+  rm -rf "$work"
+}
+trap cleanup EXIT
+trap 'echo "measure-startup.sh: a run failed:" >&2; tail -20 "$work/runs.log" >&2' ERR
+
+if [ -f "$release" ]; then
+  tar -C "$work" -xzf "$release"
+  game=$(find "$work" -mindepth 2 -maxdepth 2 -name railspin -type f | head -1)
+else
+  game="$release/railspin"
+fi
+[ -x "$game" ] || { echo "measure-startup.sh: no railspin executable in $release" >&2; exit 1; }
+
+cc -O2 -o "$work/first-frame" "$here/startup/first-frame.c" -lX11
+
+if [ -z "${DISPLAY:-}" ]; then
+  Xvfb -displayfd 3 -br -noreset -screen 0 1280x1024x24 -nolisten tcp 3>"$work/display" >"$work/xvfb.log" 2>&1 &
+  xvfb_pid=$!
+  for _ in $(seq 1 100); do
+    [ -s "$work/display" ] && break
+    sleep 0.1
+  done
+  export DISPLAY=":$(tr -d '[:space:]' <"$work/display")"
+fi
+
+# Railspin's settings, log and data in a scratch home, so the runs start the same way.
+export XDG_CONFIG_HOME="$work/config" XDG_STATE_HOME="$work/state" XDG_DATA_HOME="$work/data"
+
+# One run of each first, not counted: both start from warm file caches.
+"$work/first-frame" "$game" >/dev/null 2>>"$work/runs.log" || { cat "$work/runs.log" >&2; exit 1; }
+"$work/first-frame" /usr/games/sgt-net >/dev/null 2>>"$work/runs.log" || { cat "$work/runs.log" >&2; exit 1; }
+
+: >"$work/railspin.txt"
+: >"$work/net.txt"
+for i in $(seq 1 "$rounds"); do
+  if [ $((i % 2)) = 1 ]; then
+    "$work/first-frame" "$game" >>"$work/railspin.txt" 2>>"$work/runs.log"
+    "$work/first-frame" /usr/games/sgt-net >>"$work/net.txt" 2>>"$work/runs.log"
+  else
+    "$work/first-frame" /usr/games/sgt-net >>"$work/net.txt" 2>>"$work/runs.log"
+    "$work/first-frame" "$game" >>"$work/railspin.txt" 2>>"$work/runs.log"
+  fi
+done
+
+median() { sort -n "$1" | awk '{ v[NR] = $1 } END { if (NR % 2) print v[(NR + 1) / 2]; else printf "%.1f\n", (v[NR / 2] + v[NR / 2 + 1]) / 2 }'; }
+range() { sort -n "$1" | awk 'NR == 1 { lo = $1 } { hi = $1 } END { print lo " to " hi }'; }
+echo "Start-up, exec to first frame shown, $rounds runs each by turns (ms):"
+echo "  Railspin $("$game" --version | cut -d' ' -f2) release: median $(median "$work/railspin.txt") ($(range "$work/railspin.txt"))"
+echo "  SGT Net ($(dpkg-query -W -f='${Version}' sgt-puzzles 2>/dev/null || echo '?')): median $(median "$work/net.txt") ($(range "$work/net.txt"))"
