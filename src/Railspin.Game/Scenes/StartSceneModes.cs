@@ -88,7 +88,6 @@ public static class StartSceneModes
             EndlessRun.Of(rt).StartDaily(DateOnly.FromDateTime(DateTime.Now));
             rt.Scenes.LoadScene(EndlessScenes.DailySceneName);
         });
-        MenuKeysContent.Keys(canvas, close);
         GameAudioContent.Clicks(rt, canvas, rt.FindWithTag(Rotation.SfxTag)?.GetComponent<AudioSource>());
 
         return new SeedPanelParts
