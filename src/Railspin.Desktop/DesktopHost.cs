@@ -46,6 +46,8 @@ public sealed class DesktopHost : IDisposable
     private bool _windowOpen;
     private volatile bool _quitSignal;
     private int _frameErrors;
+    private long _nextFrameAt;
+    private long _frameInterval;
     private string? _scratch;
     private PreferenceLock? _prefsLock;
     private readonly string? _alreadyRunning;
@@ -97,6 +99,9 @@ public sealed class DesktopHost : IDisposable
 
     public string PrefsDirectory { get; }
 
+    /// <summary>When set, every frame advances the game by this many seconds whatever the clock says (the benchmark plays as on a 60 Hz display).</summary>
+    public double? FixedFrameTime { get; set; }
+
     /// <summary>Frames run by <see cref="Frame"/> so far.</summary>
     public long Frames { get; private set; }
 
@@ -121,7 +126,9 @@ public sealed class DesktopHost : IDisposable
         using IDisposable? heldUntilTheWindowIsOpen = displayHold;
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        // No multisampling in the window itself: the renderer smooths edges in its own off-screen
+        // images and resolves them into the window only where something changed.
+        ConfigFlags flags = ConfigFlags.ResizableWindow;
         if (_vsync)
         {
             flags |= ConfigFlags.VSyncHint;
@@ -155,7 +162,12 @@ public sealed class DesktopHost : IDisposable
         _windowOpen = true;
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(270, 480);
-        Raylib.SetTargetFPS(_vsync ? MaxFps : 0);
+        // Frames are paced here, not by Raylib: a frame that changes nothing shows nothing, so no
+        // swap waits for the display. Input is still read once per display frame.
+        Raylib.SetTargetFPS(0);
+        int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        int fps = refresh is >= 30 and <= MaxFps ? refresh : refresh > MaxFps ? MaxFps : 60;
+        _frameInterval = _vsync ? Stopwatch.Frequency / fps : 0;
         FitToMonitor();
         if (_options.Fullscreen)
         {
@@ -287,7 +299,7 @@ public sealed class DesktopHost : IDisposable
             HandleKeys();
             FeedInput();
             long now = Stopwatch.GetTimestamp();
-            double delta = Frames == 0 ? 1.0 / 60.0 : (now - _lastTimestamp) / (double)Stopwatch.Frequency;
+            double delta = FixedFrameTime ?? (Frames == 0 ? 1.0 / 60.0 : (now - _lastTimestamp) / (double)Stopwatch.Frequency);
             _lastTimestamp = now;
             Runtime.RunFrame(delta, _renderer);
             _audio?.Update();
@@ -301,13 +313,69 @@ public sealed class DesktopHost : IDisposable
 
             if (_renderer != null && _renderer.FramesDrawn == drawnBefore)
             {
-                // Keep the window alive (events, swap) even when a frame failed before drawing.
-                Raylib.BeginDrawing();
-                Raylib.EndDrawing();
+                // Keep the window alive (events) even when a frame failed before drawing.
+                Raylib.PollInputEvents();
             }
+
+            _renderer?.Invalidate();
         }
 
         Frames++;
+        Pace();
+    }
+
+    /// <summary>Waits for the next display frame (a swap that waited for the display already took its time).</summary>
+    private void Pace()
+    {
+        if (_frameInterval <= 0)
+        {
+            return;
+        }
+
+        long now = Stopwatch.GetTimestamp();
+        if (_nextFrameAt == 0 || now - _nextFrameAt > _frameInterval)
+        {
+            // First frame, or fell behind (a slow frame, a swap that waited): start counting from now.
+            _nextFrameAt = now;
+        }
+
+        _nextFrameAt += _frameInterval;
+        while (true)
+        {
+            long left = _nextFrameAt - Stopwatch.GetTimestamp();
+            if (left <= 0)
+            {
+                break;
+            }
+
+            double ms = left * 1000.0 / Stopwatch.Frequency;
+            if (ms > 1.5)
+            {
+                // In short naps: the music streams are fed between them, so a busy machine that
+                // oversleeps a nap cannot starve them.
+                Thread.Sleep(TimeSpan.FromMilliseconds(Math.Min(ms - 1.0, 4.0)));
+                FeedAudio();
+            }
+            else
+            {
+                Thread.Yield();
+            }
+        }
+    }
+
+    private void FeedAudio()
+    {
+        try
+        {
+            _audio?.Update();
+        }
+        catch (Exception ex)
+        {
+            if (++_frameErrors <= 20)
+            {
+                Runtime.Log.Exception(ex, "Audio");
+            }
+        }
     }
 
     private void UpdateScreen()

@@ -20,7 +20,9 @@ public sealed class HostOptions
           --fullscreen         start in (borderless) fullscreen
           --autoplay           let the built-in player solve each level, clicking as a person would
           --ads MODE           house ads: normal (default), late (loads take 6 s) or fail (no ad loads)
-          --bench              measure a frame of 100 lit meshes and 30 widgets against a bare frame
+          --bench              measure frames of levels 1, 63 and 127 (idle, turning, train) against a bare frame
+          --render-check DIR   draw level 127 idle, turning, with the train, zoomed and resized, each
+                               frame both as the game does and the plain way, as PNGs in DIR
           --render-icon DIR    draw the game's icon into DIR as railspin-64.png, -128.png and -256.png
           --version            print the version and exit
           -h, --help           show this text
@@ -45,6 +47,9 @@ public sealed class HostOptions
     public bool Autoplay { get; private set; }
 
     public bool Bench { get; private set; }
+
+    /// <summary>Folder for the render check's pictures (see <see cref="Usage"/>), or null.</summary>
+    public string? RenderCheckDirectory { get; private set; }
 
     public bool ShowHelp { get; private set; }
 
@@ -125,6 +130,7 @@ public sealed class HostOptions
                 case "--seed":
                 case "--frames":
                 case "--screenshot":
+                case "--render-check":
                 case "--render-icon":
                 case "--ads":
                     string? value = inlineValue;
@@ -194,6 +200,15 @@ public sealed class HostOptions
                 }
 
                 Frames = frames;
+                return true;
+            case "--render-check":
+                if (value.Trim().Length == 0 || value.IndexOf('\0') >= 0)
+                {
+                    error = "option '--render-check' needs a folder";
+                    return false;
+                }
+
+                RenderCheckDirectory = value;
                 return true;
             case "--render-icon":
                 if (value.Trim().Length == 0 || value.IndexOf('\0') >= 0)

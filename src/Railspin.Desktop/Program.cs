@@ -34,6 +34,11 @@ public static class Program
                 return BenchMode.Run(options);
             }
 
+            if (options.RenderCheckDirectory != null)
+            {
+                return RenderCheck.Run(options);
+            }
+
             if (options.RenderIconDirectory != null)
             {
                 return IconMode.Run(options);

@@ -146,6 +146,140 @@ public class RenderingLogicTests
         }
     }
 
+    /// <summary>A camera looking straight down at the board of <see cref="Board"/>, and the planner's view through it on a 400 × 300 screen.</summary>
+    private static (Matrix4x4 ViewProjection, int Width, int Height) LookDown(HeadlessHost host)
+    {
+        host.Runtime.Screen.Width = 400;
+        host.Runtime.Screen.Height = 300;
+        GameObject go = host.Runtime.CreateObject("camera");
+        go.Transform.Position = new Vector3(4, 20, 0);
+        Camera cam = go.AddComponent<Camera>();
+        cam.LookAt(new Vector3(4, 0, 0), Vector3.UnitX);
+        return (cam.ViewMatrix * cam.ProjectionMatrix, 400, 300);
+    }
+
+    private static DirtyRegion Plan(BatchPlanner planner, HeadlessHost host, (Matrix4x4 Vp, int W, int H) view)
+    {
+        host.Step();
+        planner.Plan(host.Runtime, view.Vp, view.W, view.H, 1);
+        if (planner.RebuildNeeded)
+        {
+            planner.Rebuild();
+        }
+
+        return planner.Dirty;
+    }
+
+    /// <summary>Where a cube's top and bottom corners land on the screen (GL coordinates), without the margin.</summary>
+    private static PixelRect Footprint(HeadlessHost host, Vector3 centre)
+    {
+        Camera cam = host.Runtime.MainCamera!;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = centre + new Vector3((i & 1) == 0 ? -0.5f : 0.5f, (i & 2) == 0 ? -0.5f : 0.5f, (i & 4) == 0 ? -0.5f : 0.5f);
+            Vector3 s = cam.WorldToScreenPoint(corner);
+            x0 = MathF.Min(x0, s.X);
+            x1 = MathF.Max(x1, s.X);
+            y0 = MathF.Min(y0, s.Y);
+            y1 = MathF.Max(y1, s.Y);
+        }
+
+        return PixelRect.FromWindow(x0, y0, x1, y1, 0, 400, 300);
+    }
+
+    [Theory]
+    [InlineData("move")]
+    [InlineData("hide")]
+    [InlineData("destroy")]
+    [InlineData("recolour")]
+    [InlineData("appear")]
+    public void TheDirtyRegionCoversWhatChangedAndNothingWhenNothingDid(string change)
+    {
+        var (host, renderers) = Board(5);
+        using (host)
+        {
+            var view = LookDown(host);
+            var planner = new BatchPlanner();
+            MeshRenderer r = renderers[1];
+            if (change == "appear")
+            {
+                r.Visible = false;
+            }
+
+            for (int i = 0; i < 60; i++)
+            {
+                Plan(planner, host, view);
+            }
+
+            Assert.True(Plan(planner, host, view).IsEmpty);
+            Vector3 was = r.Transform.Position, now = was;
+            switch (change)
+            {
+                case "move": now = was + new Vector3(0, 0, 3); r.Transform.Position = now; break;
+                case "hide": r.GameObject.SetActive(false); break;
+                case "destroy": host.Runtime.Destroy(r.GameObject); break;
+                case "recolour": r.Material!.Color = new Color(1, 0, 0); break;
+                default: r.Visible = true; break;
+            }
+
+            DirtyRegion dirty = Plan(planner, host, view);
+            Assert.False(dirty.IsEmpty);
+            if (change != "appear")
+            {
+                Assert.True(dirty.Covers(Footprint(host, was)), $"{dirty.Bounds} does not cover where it was, {Footprint(host, was)}");
+            }
+
+            if (change is "move" or "recolour" or "appear")
+            {
+                Assert.True(dirty.Covers(Footprint(host, now)), $"{dirty.Bounds} does not cover where it is, {Footprint(host, now)}");
+            }
+
+            // Only that piece: its neighbours two units away stay out of it, and the next frame is clean again.
+            Assert.False(dirty.Bounds.Contains(Footprint(host, renderers[3].Transform.Position)));
+            Assert.True(Plan(planner, host, view).IsEmpty);
+        }
+    }
+
+    [Fact]
+    public void DirtyRectanglesMergeWhenCloseAndStayApartWhenFar()
+    {
+        var region = new DirtyRegion();
+        region.Add(new PixelRect(0, 0, 50, 50));
+        region.Add(new PixelRect(40, 40, 50, 50)); // overlaps: one rectangle round both
+        region.Add(new PixelRect(400, 400, 20, 20)); // far away: its own
+        region.Add(new PixelRect(405, 405, 5, 5)); // inside one already
+        Assert.Equal(new[] { new PixelRect(0, 0, 90, 90), new PixelRect(400, 400, 20, 20) }, region.Rects);
+        Assert.Equal(90 * 90 + 400, region.Area);
+
+        // Never more than the cap, and everything added stays covered.
+        var many = new DirtyRegion();
+        var added = new List<PixelRect>();
+        for (int i = 0; i < 40; i++)
+        {
+            var r = new PixelRect(i * 137 % 900, i * 61 % 700, 10, 10);
+            added.Add(r);
+            many.Add(r);
+        }
+
+        Assert.InRange(many.Rects.Count, 1, DirtyRegion.MaxRects);
+        Assert.All(added, r => Assert.True(many.Covers(r), $"{r} was lost"));
+        many.ClipTo(new PixelRect(0, 0, 100, 100));
+        Assert.All(many.Rects, r => Assert.True(new PixelRect(0, 0, 100, 100).Contains(r)));
+    }
+
+    [Fact]
+    public void PixelRectsFromTheWindowAreFlippedGrownAndKeptOnTheScreen()
+    {
+        // Window y grows downwards; framebuffer y upwards.
+        Assert.Equal(new PixelRect(8, 268, 14, 24), PixelRect.FromWindow(10, 10, 20, 30, 2, 400, 300));
+        Assert.Equal(new PixelRect(0, 0, 400, 300), PixelRect.FromWindow(-50, -50, 900, 900, 2, 400, 300));
+        Assert.True(PixelRect.FromWindow(500, 10, 600, 20, 2, 400, 300).IsEmpty);
+        Assert.True(PixelRect.FromWindow(float.NaN, 0, 5, 5, 2, 400, 300).IsEmpty);
+        Assert.Equal(new PixelRect(0, 0, 30, 40), new PixelRect(0, 0, 10, 10).Union(new PixelRect(20, 30, 10, 10)));
+        Assert.Equal(new PixelRect(5, 5, 5, 5), new PixelRect(0, 0, 10, 10).Intersect(new PixelRect(5, 5, 10, 10)));
+    }
+
     [Fact]
     public void TrianglesAreWoundCounterClockwiseSeenFromTheirNormals()
     {

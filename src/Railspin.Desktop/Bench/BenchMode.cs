@@ -1,82 +1,300 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
 using Raylib_cs;
-using Railspin.Desktop.TestScenes;
+using Railspin.Desktop.Rendering;
+using Railspin.Engine;
+using Railspin.Game;
 
 namespace Railspin.Desktop.Bench;
 
 /// <summary>
-/// `--bench`: with vsync off, the cost of a full host frame of a scene with 100 lit meshes and 30
-/// widgets against a bare Raylib clear-and-swap frame in the same window and run, and the managed
-/// bytes allocated per scene frame in steady state. The world alone and the interface alone are
-/// measured too, to show where the time goes. Rounds alternate so that a noisy machine affects
-/// every figure alike; each figure is the median of its rounds.
+/// `--bench`: with vsync off, real level scenes (levels 1, 63 and 127, each idle, while pieces turn
+/// and while the train runs) against a bare Raylib clear-and-swap frame in the same window and run.
+/// Each case alternates rounds of bare frames and scene frames, so that a busy machine weighs on
+/// both alike; every figure is the median of its rounds: wall time per frame, processor time per
+/// frame over all threads of the process (the software renderer draws on several), and managed
+/// bytes allocated per scene frame. A last line gives the worst ratio. Two reference lines follow:
+/// a frame that redraws the whole screen from the cached still image (as after a zoom or a
+/// resize), and the plain way that draws everything anew every frame.
 /// </summary>
 public static class BenchMode
 {
-    private const int WarmupFrames = 300;
-    private const int FramesPerRound = 300;
+    private const int FramesPerRound = 240;
     private const int Rounds = 7;
+    private static readonly int[] Levels = { 1, 63, 127 };
+
+    /// <summary>While the bench turns pieces, they turn this slowly (degrees per second), so they never stop during a case.</summary>
+    private const float SlowTurn = 1f;
+
+    internal enum Case
+    {
+        Idle,
+        Turning,
+        Train,
+    }
+
+    private readonly record struct Figures(double Ms, double Cpu, double BareMs, double BareCpu, double Bytes, double RedrawnShare, double AreaShare);
 
     public static int Run(HostOptions options)
     {
-        using var host = new DesktopHost(options, new[] { HostScenes.Bench() }, 0, vsync: false);
+        string? scratch = null;
+        if (options.PrefsDirectory == null)
+        {
+            // The bench plays levels; keep the player's own progress out of it.
+            scratch = Directory.CreateTempSubdirectory("railspin-bench-").FullName;
+            var args = new List<string> { "--prefs-dir", scratch };
+            if (options.Seed is ulong seed)
+            {
+                args.Add("--seed");
+                args.Add(seed.ToString(CultureInfo.InvariantCulture));
+            }
+
+            HostOptions.TryParse(args, out options, out _);
+        }
+
+        try
+        {
+            return Measure(options);
+        }
+        finally
+        {
+            if (scratch != null)
+            {
+                try
+                {
+                    Directory.Delete(scratch, recursive: true);
+                }
+                catch (IOException)
+                {
+                }
+            }
+        }
+    }
+
+    private static int Measure(HostOptions options)
+    {
+        using var host = new DesktopHost(options, BuildList.Create(), Levels[0], vsync: false);
         if (!host.Open())
         {
             return 1;
         }
 
-        Raylib.ClearWindowState(ConfigFlags.VSyncHint);
-        Raylib.SetTargetFPS(0);
-        var background = new Raylib_cs.Color(142, 197, 232, 255);
-        Rendering.FrameRenderer renderer = host.Renderer!;
+        FrameRenderer renderer = host.Renderer!;
+
+        // Frames run as fast as they can, but the game moves on as on a 60 Hz display: the train
+        // takes a step in most frames, as it does when the game is played.
+        host.FixedFrameTime = 1.0 / 60.0;
         var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Format(inv, "Bench: window {0}x{1}, {2}, vsync off, {3} mesh renderers, MSAA 4x.",
-            Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Rlgl.GetVersion(), host.Runtime.Renderers.Count));
+        Console.WriteLine(string.Format(inv, "Bench: window {0}x{1}, {2}, {3}, vsync off; {4}; {5} cores, load average {6}.",
+            Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Rlgl.GetVersion(), Gl.RendererName,
+            renderer.Offscreen ? $"still image cached with {FrameRenderer.Samples}x MSAA, " + (renderer.PartialPresent ? "changed regions shown" : "whole frames swapped") : "drawn directly",
+            Environment.ProcessorCount, LoadAverage()));
+        Console.WriteLine(string.Format(inv, "Medians of {0} alternating rounds of {1} frames; \"processor\" is the process's CPU time per frame over all threads.", Rounds, FramesPerRound));
 
-        BareFrames(WarmupFrames, background);
-        SceneFrames(host, WarmupFrames);
-        int callsAfterWarmup = renderer.World.DrawCalls;
-        int rebuildsAfterWarmup = renderer.World.BatchRebuilds;
-        int uploadsAfterWarmup = renderer.World.Uploads;
-
-        var bare = new double[Rounds];
-        var full = new double[Rounds];
-        var world = new double[Rounds];
-        var ui = new double[Rounds];
-        long allocated = 0;
-        int gcBefore = GC.CollectionCount(0);
-        for (int r = 0; r < Rounds; r++)
+        var background = new Raylib_cs.Color(142, 197, 232, 255);
+        BareFrames(300, background);
+        double worst = 0;
+        string worstCase = "";
+        foreach (int level in Levels)
         {
-            bare[r] = BareFrames(FramesPerRound, background);
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            full[r] = SceneFrames(host, FramesPerRound);
-            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-
-            renderer.DrawInterface = false;
-            world[r] = SceneFrames(host, FramesPerRound);
-            renderer.DrawInterface = true;
-            renderer.DrawWorld = false;
-            ui[r] = SceneFrames(host, FramesPerRound);
-            renderer.DrawWorld = true;
+            foreach (Case c in new[] { Case.Idle, Case.Turning, Case.Train })
+            {
+                Figures f = RunCase(host, level, c, background, out string note);
+                double ratio = f.Ms / f.BareMs;
+                string name = string.Format(inv, "Level {0}, {1}", level, c switch { Case.Idle => "idle", Case.Turning => "two pieces turning", _ => "train running" });
+                Report(name, f, note);
+                if (ratio > worst)
+                {
+                    worst = ratio;
+                    worstCase = name;
+                }
+            }
         }
 
-        int gcs = GC.CollectionCount(0) - gcBefore;
-        double bareMs = Median(bare);
-        double bytesPerFrame = allocated / (double)(Rounds * FramesPerRound);
-        Console.WriteLine(string.Format(inv, "Bare clear-and-swap frame: {0:F3} ms (median of {1} rounds of {2} frames)", bareMs, Rounds, FramesPerRound));
-        Report("Scene frame (100 lit meshes, 30 widgets)", Median(full), bareMs, " (target <= 1.5)");
-        Report("  world only (100 lit meshes)", Median(world), bareMs, "");
-        Report("  interface only (30 widgets)", Median(ui), bareMs, "");
-        Console.WriteLine(string.Format(inv, "Managed allocation per scene frame: {0:F1} bytes; gen-0 collections during the rounds: {1} (target 0)", bytesPerFrame, gcs));
-        Console.WriteLine(string.Format(inv, "World: {0} draw calls and {1} triangles per frame after warm-up, {2} at the end; {3} mesh uploads, {4} static batch rebuilds (both unchanged since warm-up: {5})",
-            callsAfterWarmup, renderer.World.Triangles, renderer.World.DrawCalls, renderer.World.Uploads, renderer.World.BatchRebuilds,
-            renderer.World.Uploads == uploadsAfterWarmup && renderer.World.BatchRebuilds == rebuildsAfterWarmup ? "yes" : "no"));
-        Console.WriteLine(string.Format(inv, "Interface: {0} widgets drawn per frame", renderer.Ui.ElementsDrawn));
+        // References: every fourth piece turning at once; the same idle level with the whole screen
+        // composed every frame; and drawn the plain way.
+        _manyTurning = true;
+        Figures many = RunCase(host, 127, Case.Turning, background, out string manyNote);
+        _manyTurning = false;
+        renderer.ForceFull = true;
+        Figures full = RunCase(host, 127, Case.Idle, background, out string fullNote);
+        renderer.ForceFull = false;
+        renderer.Plain = true;
+        Figures plain = RunCase(host, 127, Case.Idle, background, out string plainNote);
+        renderer.Plain = false;
+        Console.WriteLine(string.Format(inv, "Worst ratio: {0:F2} ({1}); processor time of an idle level {2}", worst, worstCase, IdleCpuLine(host, background)));
+        Report("Reference: level 127, every fourth piece turning at once", many, manyNote);
+        Report("Reference: level 127, whole screen composed every frame (zoom, resize, scene load)", full, fullNote);
+        Report("Reference: level 127, everything drawn anew every frame (no cache)", plain, plainNote);
+        Console.WriteLine(string.Format(inv, "Still image drawn {0} times in the whole run; {1} frames composed.", renderer.StillRedraws, renderer.FramesComposed));
         return 0;
 
-        void Report(string what, double ms, double baseline, string target) =>
-            Console.WriteLine(string.Format(inv, "{0}: {1:F3} ms, ratio to bare {2:F2}{3}", what, ms, ms / baseline, target));
+        void Report(string what, Figures f, string note) =>
+            Console.WriteLine(string.Format(inv,
+                "{0}: {1:F3} ms vs bare {2:F3} ms, ratio {3:F2}; processor {4:F2} ms vs {5:F2} ms ({6:F2}); {7:F0} B/frame; redrawn in {8:P0} of frames, {9:P1} of the screen{10}",
+                what, f.Ms, f.BareMs, f.Ms / f.BareMs, f.Cpu, f.BareCpu, f.Cpu / f.BareCpu, f.Bytes, f.RedrawnShare, f.AreaShare, note));
+    }
+
+    private static string IdleCpuLine(DesktopHost host, Raylib_cs.Color background)
+    {
+        Figures f = RunCase(host, 127, Case.Idle, background, out _);
+        return string.Format(CultureInfo.InvariantCulture, "(level 127): {0:F2} ms vs {1:F2} ms for the bare frame, ratio {2:F2} (target <= 1.5).", f.Cpu, f.BareCpu, f.Cpu / f.BareCpu);
+    }
+
+    private static Figures RunCase(DesktopHost host, int level, Case c, Raylib_cs.Color background, out string note)
+    {
+        FrameRenderer renderer = host.Renderer!;
+        var ms = new double[Rounds];
+        var cpu = new double[Rounds];
+        var bareMs = new double[Rounds];
+        var bareCpu = new double[Rounds];
+        long bytes = 0, composed = 0, area = 0;
+        note = "";
+        Prepare(host, level, c);
+
+        for (int r = 0; r < Rounds; r++)
+        {
+            (bareMs[r], bareCpu[r]) = TimedBare(background);
+
+            // The bare frames painted over the back buffer: the first scene frame draws all of it again.
+            renderer.Invalidate();
+            long wall = 0, cpuMicros = 0;
+            for (int i = 0; i < FramesPerRound;)
+            {
+                if (c == Case.Train && Check(host, level, c) != null)
+                {
+                    // The run ended: a new one, outside the clock (its first frame draws everything).
+                    Prepare(host, level, c);
+                    renderer.Invalidate();
+                }
+
+                long a0 = GC.GetAllocatedBytesForCurrentThread();
+                long t0 = Stopwatch.GetTimestamp();
+                long c0 = ProcessCpu.Microseconds();
+                host.Frame();
+                cpuMicros += ProcessCpu.Microseconds() - c0;
+                wall += Stopwatch.GetTimestamp() - t0;
+                bytes += GC.GetAllocatedBytesForCurrentThread() - a0;
+                area += renderer.LastRedrawnArea;
+                composed += renderer.LastRedrawnArea > 0 ? 1 : 0;
+                i++;
+            }
+
+            ms[r] = wall * 1000.0 / Stopwatch.Frequency / FramesPerRound;
+            cpu[r] = cpuMicros / 1000.0 / FramesPerRound;
+            string? problem = Check(host, level, c);
+            if (problem != null && c != Case.Train)
+            {
+                note = "; NOT MEASURED AS MEANT: " + problem;
+            }
+        }
+
+        long frames = (long)Rounds * FramesPerRound;
+        double screen = (double)Raylib.GetRenderWidth() * Raylib.GetRenderHeight();
+        return new Figures(Median(ms), Median(cpu), Median(bareMs), Median(bareCpu), bytes / (double)frames, composed / (double)frames, area / (frames * screen));
+    }
+
+    /// <summary>Loads the level and brings it into the case's state: settled, with a quarter of its pieces turning, or with the train on its way.</summary>
+    private static bool _manyTurning;
+
+    internal static void Prepare(DesktopHost host, int level, Case c)
+    {
+        Runtime rt = host.Runtime;
+        GameManager.state = GameState.Playing;
+        rt.Scenes.LoadScene(level);
+        host.Frame();
+
+        // Settle: the still renderers join the batches and nothing is redrawn any more.
+        FrameRenderer renderer = host.Renderer!;
+        int quiet = 0;
+        for (int i = 0; i < 2000 && quiet < 60; i++)
+        {
+            host.Frame();
+            quiet = renderer.LastRedrawn.IsEmpty && renderer.World.MovingCount == 0 ? quiet + 1 : 0;
+        }
+
+        if (c == Case.Turning)
+        {
+            // As fast a player as there is: two pieces turning at once, far apart on the board
+            // (a quarter turn takes 0.2 s). The heavier reference case turns every fourth piece.
+            var pieces = new List<Rotation>();
+            rt.FindObjectsOfType(pieces);
+            TurnPieces(host, _manyTurning ? 4 : Math.Max(1, pieces.Count - 1), SlowTurn);
+        }
+        else if (c == Case.Train)
+        {
+            GameManager.state = GameState.Running;
+            for (int i = 0; i < 30; i++)
+            {
+                host.Frame();
+            }
+        }
+    }
+
+    /// <summary>Taps every <paramref name="every"/>-th piece through the normal input path and lets them turn at <paramref name="speed"/> degrees a second.</summary>
+    internal static int TurnPieces(DesktopHost host, int every, float speed)
+    {
+        Runtime rt = host.Runtime;
+        var pieces = new List<Rotation>();
+        rt.FindObjectsOfType(pieces);
+        Engine.Camera? camera = rt.MainCamera;
+        int tapped = 0;
+        for (int i = 0; i < pieces.Count && camera != null; i += every)
+        {
+            BoxCollider? col = pieces[i].GetComponent<BoxCollider>();
+            if (col == null)
+            {
+                continue;
+            }
+
+            Vector3 at = camera.WorldToScreenPoint(col.Transform.TransformPoint(col.Center));
+            rt.Input.QueuePress(new Vector2(at.X, at.Y));
+            host.Frame();
+            pieces[i].rotationSpeed = speed;
+            tapped++;
+        }
+
+        host.Frame();
+        return tapped;
+    }
+
+    /// <summary>Null when the scene is still in the case's state after a round; otherwise what went wrong.</summary>
+    private static string? Check(DesktopHost host, int level, Case c)
+    {
+        Runtime rt = host.Runtime;
+        if (rt.Scenes.ActiveScene.BuildIndex != level)
+        {
+            return $"the scene changed to {rt.Scenes.ActiveScene.Name}";
+        }
+
+        if (c == Case.Turning)
+        {
+            var pieces = new List<Rotation>();
+            rt.FindObjectsOfType(pieces);
+            int turning = 0;
+            foreach (Rotation p in pieces)
+            {
+                turning += p.IsTurning ? 1 : 0;
+            }
+
+            return turning == 0 ? "no piece was turning" : null;
+        }
+
+        if (c == Case.Train)
+        {
+            Train? train = rt.FindObjectOfType<Train>();
+            return train == null || !train.IsLoadCorutines || train.IsLoadEndCorutinesTriger || train.IsComplited[0] ? "the train was not running" : null;
+        }
+
+        return null;
+    }
+
+    private static (double Ms, double Cpu) TimedBare(Raylib_cs.Color background)
+    {
+        long c0 = ProcessCpu.Microseconds();
+        double ms = BareFrames(FramesPerRound, background);
+        return (ms, (ProcessCpu.Microseconds() - c0) / 1000.0 / FramesPerRound);
     }
 
     private static double BareFrames(int frames, Raylib_cs.Color background)
@@ -92,15 +310,44 @@ public static class BenchMode
         return Stopwatch.GetElapsedTime(start).TotalMilliseconds / frames;
     }
 
-    private static double SceneFrames(DesktopHost host, int frames)
+    /// <summary>The process's processor time over all its threads (user and system), read without allocating.</summary>
+    private static class ProcessCpu
     {
-        long start = Stopwatch.GetTimestamp();
-        for (int i = 0; i < frames; i++)
+        [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+        private struct Usage
         {
-            host.Frame();
+            public long UserSeconds;
+            public long UserMicros;
+            public long SystemSeconds;
+            public long SystemMicros;
+            public long Rest0, Rest1, Rest2, Rest3, Rest4, Rest5, Rest6, Rest7, Rest8, Rest9, Rest10, Rest11, Rest12, Rest13;
         }
 
-        return Stopwatch.GetElapsedTime(start).TotalMilliseconds / frames;
+        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "getrusage")]
+        private static extern int GetRUsage(int who, out Usage usage);
+
+        public static long Microseconds()
+        {
+            if (GetRUsage(0, out Usage u) != 0)
+            {
+                return 0;
+            }
+
+            return (u.UserSeconds + u.SystemSeconds) * 1_000_000 + u.UserMicros + u.SystemMicros;
+        }
+    }
+
+    private static string LoadAverage()
+    {
+        try
+        {
+            string[] parts = File.ReadAllText("/proc/loadavg").Split(' ');
+            return parts.Length >= 3 ? $"{parts[0]} {parts[1]} {parts[2]}" : "unknown";
+        }
+        catch (IOException)
+        {
+            return "unknown";
+        }
     }
 
     private static double Median(double[] values)

@@ -13,6 +13,8 @@ namespace Railspin.Desktop.Rendering;
 /// drawn again). So a board at rest costs a few draw calls whatever its size, the turning piece
 /// or moving train a call each, and batches are rebuilt only when the set of still things changes,
 /// never every frame. See-through renderers are always drawn one by one, after the rest.
+/// Given the camera's view and projection, the planner also says which part of the screen changed
+/// this frame (<see cref="Dirty"/>): where a renderer moved from and to, changed, appeared or went.
 /// </summary>
 internal sealed class BatchPlanner
 {
@@ -25,8 +27,16 @@ internal sealed class BatchPlanner
     private readonly List<Entry> _batched = new();
     private readonly List<Entry> _individual = new();
     private readonly List<Entry> _transparent = new();
+    private readonly Dictionary<long, (Vector3 Min, Vector3 Max)> _bounds = new();
+    private List<Entry> _seenNow = new();
+    private List<Entry> _seenBefore = new();
     private long _frame;
     private long _lastRebuild = long.MinValue / 2;
+    private Matrix4x4 _viewProjection;
+    private int _screenWidth;
+    private int _screenHeight;
+    private int _projectionStamp;
+    private bool _tracking;
 
     /// <summary>Renderers in the static batches (valid after <see cref="Plan"/>, and <see cref="Rebuild"/> when it was needed).</summary>
     public IReadOnlyList<Entry> Batched => _batched;
@@ -44,11 +54,40 @@ internal sealed class BatchPlanner
 
     public int TrackedRenderers => _entries.Count;
 
+    /// <summary>The part of the screen where something was drawn differently this frame than the last (valid after a tracking <see cref="Plan(Runtime, Matrix4x4, int, int, int)"/>).</summary>
+    public DirtyRegion Dirty { get; } = new();
+
+    /// <summary>Plans without working out screen areas.</summary>
     public void Plan(Runtime runtime)
+    {
+        _tracking = false;
+        PlanFrame(runtime);
+    }
+
+    /// <summary>
+    /// Plans and works out <see cref="Dirty"/> through <paramref name="viewProjection"/> (world to clip
+    /// space, as the engine's camera matrices multiply) on a screen of the given size.
+    /// <paramref name="projectionStamp"/> must change whenever the matrix or the screen does.
+    /// </summary>
+    public void Plan(Runtime runtime, Matrix4x4 viewProjection, int screenWidth, int screenHeight, int projectionStamp)
+    {
+        _tracking = true;
+        _viewProjection = viewProjection;
+        _screenWidth = screenWidth;
+        _screenHeight = screenHeight;
+        _projectionStamp = projectionStamp;
+        PlanFrame(runtime);
+    }
+
+    private void PlanFrame(Runtime runtime)
     {
         _frame++;
         _individual.Clear();
         _transparent.Clear();
+        (_seenBefore, _seenNow) = (_seenNow, _seenBefore);
+        _seenNow.Clear();
+        DirtyRegion dirty = Dirty;
+        dirty.Clear();
         bool leave = false, join = false;
         IReadOnlyList<MeshRenderer> renderers = runtime.Renderers;
         int count = renderers.Count;
@@ -81,11 +120,18 @@ internal sealed class BatchPlanner
             Matrix4x4 world = r.Transform.LocalToWorldMatrix;
             bool lit = r.Material.Lit;
             bool same = e.Seen == _frame - 1 && e.World == world && e.Color == color && e.Lit == lit && ReferenceEquals(e.Mesh, r.Mesh);
+            if (!same && _tracking && e.Seen == _frame - 1)
+            {
+                // Where it was drawn last frame must be drawn again.
+                dirty.Add(ScreenRect(e));
+            }
+
             e.World = world;
             e.Color = color;
             e.Lit = lit;
             e.Mesh = r.Mesh;
             e.Seen = _frame;
+            _seenNow.Add(e);
             if (same)
             {
                 e.Still++;
@@ -94,6 +140,11 @@ internal sealed class BatchPlanner
             {
                 e.Still = 0;
                 leave |= e.InBatch;
+                if (_tracking)
+                {
+                    e.RectStamp = -1;
+                    dirty.Add(ScreenRect(e));
+                }
             }
 
             if (color.A < 0.999f)
@@ -111,6 +162,19 @@ internal sealed class BatchPlanner
         for (int i = 0; i < _batched.Count; i++)
         {
             leave |= _batched[i].Seen != _frame;
+        }
+
+        if (_tracking)
+        {
+            // Hidden, destroyed or gone with the scene: what was drawn there goes too.
+            for (int i = 0; i < _seenBefore.Count; i++)
+            {
+                Entry e = _seenBefore[i];
+                if (e.Seen != _frame)
+                {
+                    dirty.Add(ScreenRect(e));
+                }
+            }
         }
 
         RebuildNeeded = leave || (join && _frame - _lastRebuild >= FramesBetweenJoins);
@@ -161,6 +225,85 @@ internal sealed class BatchPlanner
         Rebuilds++;
     }
 
+    /// <summary>
+    /// The pixels the renderer's mesh can cover at its last planned place: its bounding box through
+    /// the camera, grown by two pixels for smoothed edges; the whole screen when part of it lies
+    /// behind the camera.
+    /// </summary>
+    private PixelRect ScreenRect(Entry e)
+    {
+        if (e.RectStamp == _projectionStamp)
+        {
+            return e.Rect;
+        }
+
+        var full = new PixelRect(0, 0, _screenWidth, _screenHeight);
+        PixelRect rect = full;
+        if (e.Mesh != null)
+        {
+            (Vector3 min, Vector3 max) = Bounds(e.Mesh);
+            Matrix4x4 m = e.World * _viewProjection;
+            float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+            bool behind = false;
+            for (int i = 0; i < 8 && !behind; i++)
+            {
+                var corner = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
+                Vector4 clip = Vector4.Transform(new Vector4(corner, 1f), m);
+                if (!(clip.W > 1e-5f))
+                {
+                    behind = true;
+                    break;
+                }
+
+                float sx = (clip.X / clip.W + 1f) * 0.5f * _screenWidth;
+                float sy = (1f - clip.Y / clip.W) * 0.5f * _screenHeight;
+                x0 = MathF.Min(x0, sx);
+                x1 = MathF.Max(x1, sx);
+                y0 = MathF.Min(y0, sy);
+                y1 = MathF.Max(y1, sy);
+            }
+
+            if (!behind)
+            {
+                rect = PixelRect.FromWindow(x0, y0, x1, y1, 2, _screenWidth, _screenHeight);
+            }
+        }
+
+        e.Rect = rect;
+        e.RectStamp = _projectionStamp;
+        return rect;
+    }
+
+    /// <summary>A mesh's bounding box in its own space, worked out once per mesh.</summary>
+    private (Vector3 Min, Vector3 Max) Bounds(EngineMesh mesh)
+    {
+        if (_bounds.TryGetValue(mesh.Id, out (Vector3 Min, Vector3 Max) b))
+        {
+            return b;
+        }
+
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        foreach (Vector3 v in mesh.Vertices)
+        {
+            min = Vector3.Min(min, v);
+            max = Vector3.Max(max, v);
+        }
+
+        if (mesh.Vertices.Length == 0)
+        {
+            min = max = Vector3.Zero;
+        }
+
+        if (_bounds.Count > 4096)
+        {
+            _bounds.Clear();
+        }
+
+        b = (min, max);
+        _bounds[mesh.Id] = b;
+        return b;
+    }
+
     /// <summary>What the planner knows of one renderer.</summary>
     public sealed class Entry
     {
@@ -178,5 +321,9 @@ internal sealed class BatchPlanner
         public int Still;
         public long Seen = long.MinValue / 2;
         public bool InBatch;
+
+        /// <summary>Its screen area at <see cref="World"/>, valid while <see cref="RectStamp"/> matches the planner's projection.</summary>
+        public PixelRect Rect;
+        public int RectStamp = -1;
     }
 }

@@ -72,6 +72,65 @@ internal sealed unsafe class FontSet : IDisposable
         return list.ToArray();
     }
 
+    /// <summary>The smallest share of its size a text is shrunk to so that it fits its rectangle.</summary>
+    public const float MinFitScale = 0.6f;
+
+    /// <summary>Height of a line as a share of the pixel size.</summary>
+    public const float LineSpacing = 1.15f;
+
+    /// <summary>
+    /// The font's letters and their measures without a texture (no window needed): lays out and
+    /// measures text exactly as the window does. Null when the font cannot be found or read.
+    /// </summary>
+    public static FontSet? LoadMetrics(Log log)
+    {
+        string? path = FindFontFile(log);
+        if (path == null)
+        {
+            return null;
+        }
+
+        byte[] file;
+        try
+        {
+            file = File.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"Font '{path}' could not be read: {ex.Message}");
+            return null;
+        }
+
+        int[] codepoints = NeededCodepoints();
+        int n = codepoints.Length;
+        var faces = new Face[AtlasSizes.Length];
+        fixed (byte* data = file)
+        fixed (int* cps = codepoints)
+        {
+            for (int s = 0; s < AtlasSizes.Length; s++)
+            {
+                GlyphInfo* glyphs = Raylib.LoadFontData(data, file.Length, AtlasSizes[s], cps, n, FontType.Default);
+                if (glyphs == null)
+                {
+                    return null;
+                }
+
+                faces[s] = new Face(AtlasSizes[s], 4, n);
+                for (int i = 0; i < n; i++)
+                {
+                    faces[s].Set(i, glyphs[i], new Rectangle(0, 0, glyphs[i].Image.Width, glyphs[i].Image.Height));
+                }
+
+                Raylib.UnloadFontData(glyphs, n);
+            }
+        }
+
+        return new FontSet(faces, default, owned: false, builtIn: false, log) { FilePath = path };
+    }
+
+    /// <summary>The font file the letters come from (null for Raylib's built-in font).</summary>
+    public string? FilePath { get; private init; }
+
     public static FontSet Load(Log log)
     {
         string? path = FindFontFile(log);
@@ -207,7 +266,7 @@ internal sealed unsafe class FontSet : IDisposable
             var whiteRect = new Rectangle(block.X + 2, block.Y + 2, block.Width - 4, block.Height - 4);
             Raylib.SetShapesTexture(texture, whiteRect);
             log.Info($"Font: {path} ({n} letters at {string.Join(" and ", AtlasSizes)} px, one {texture.Width}x{texture.Height} atlas).");
-            return new FontSet(faces, texture, owned: true, builtIn: false, log) { WhiteRect = whiteRect, DiscRect = recs[total - 1] };
+            return new FontSet(faces, texture, owned: true, builtIn: false, log) { WhiteRect = whiteRect, DiscRect = recs[total - 1], FilePath = path };
         }
         finally
         {
@@ -305,6 +364,70 @@ internal sealed unsafe class FontSet : IDisposable
     }
 
     /// <summary>
+    /// The pixel size at which <paramref name="text"/>, wrapped at spaces to <paramref name="width"/>,
+    /// fits a <paramref name="width"/> × <paramref name="height"/> rectangle: <paramref name="pixelSize"/>
+    /// when it fits as it is, else the largest smaller size down to <see cref="MinFitScale"/> of it.
+    /// <paramref name="fits"/> is false when even that smallest size runs over the edges.
+    /// </summary>
+    public float Fit(string text, float width, float height, float pixelSize, out bool fits)
+    {
+        fits = true;
+        if (text.Length == 0 || pixelSize < 1f || FitsAt(text, width, height, pixelSize))
+        {
+            return pixelSize;
+        }
+
+        float low = pixelSize * MinFitScale, high = pixelSize;
+        if (!FitsAt(text, width, height, low))
+        {
+            fits = false;
+            return low;
+        }
+
+        for (int i = 0; i < 10; i++)
+        {
+            float mid = (low + high) * 0.5f;
+            if (FitsAt(text, width, height, mid))
+            {
+                low = mid;
+            }
+            else
+            {
+                high = mid;
+            }
+        }
+
+        return low;
+    }
+
+    /// <summary>Whether the text wrapped to the width has no line wider than it and its lines are no taller than the height.</summary>
+    public bool FitsAt(string text, float width, float height, float pixelSize)
+    {
+        const float slack = 0.5f;
+        Face face = Pick(pixelSize);
+        float scale = pixelSize / face.BaseSize;
+        int lines = Layout(text, face, scale, width);
+        float blockHeight = pixelSize + (lines - 1) * pixelSize * LineSpacing;
+        if (blockHeight > height + slack)
+        {
+            return false;
+        }
+
+        for (int l = 0; l < lines; l++)
+        {
+            if (LineWidth(text, _lineStarts[l], _lineEnds[l], face, scale) > width + slack)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>Whether the font has its own letter for a code point (not the '?' shown in its place).</summary>
+    public bool HasLetter(int codepoint) => (uint)codepoint < LookupSize && _faces[0].Lookup[codepoint] != 0;
+
+    /// <summary>
     /// Draws text inside a rectangle (pixels, top left origin): wrapped at spaces to the
     /// rectangle's width, aligned horizontally, centred vertically.
     /// </summary>
@@ -318,7 +441,7 @@ internal sealed unsafe class FontSet : IDisposable
         Face face = Pick(pixelSize);
         float scale = pixelSize / face.BaseSize;
         int lines = Layout(text, face, scale, rect.Width);
-        float lineHeight = pixelSize * 1.15f;
+        float lineHeight = pixelSize * LineSpacing;
         float blockHeight = lines * lineHeight - (lineHeight - pixelSize);
         float y = MathF.Round(rect.Y + (rect.Height - blockHeight) * 0.5f);
         for (int l = 0; l < lines; l++)
@@ -340,6 +463,43 @@ internal sealed unsafe class FontSet : IDisposable
             DrawLine(text, start, end, face, scale, new Vector2(x, y), color);
             y += lineHeight;
         }
+    }
+
+    /// <summary>
+    /// The area <see cref="DrawInRect"/> can touch for the same text: its lines as laid out, with a
+    /// margin for letters reaching past their advance and the shadow's offset.
+    /// </summary>
+    public Rectangle MeasureInRect(string text, Rectangle rect, float pixelSize, TextAlign align, float shadowOffset)
+    {
+        if (text.Length == 0 || pixelSize < 1f)
+        {
+            return rect;
+        }
+
+        Face face = Pick(pixelSize);
+        float scale = pixelSize / face.BaseSize;
+        int lines = Layout(text, face, scale, rect.Width);
+        float lineHeight = pixelSize * 1.15f;
+        float blockHeight = lines * lineHeight - (lineHeight - pixelSize);
+        float y = MathF.Round(rect.Y + (rect.Height - blockHeight) * 0.5f);
+        float x0 = rect.X, x1 = rect.X + rect.Width;
+        for (int l = 0; l < lines; l++)
+        {
+            float width = LineWidth(text, _lineStarts[l], _lineEnds[l], face, scale);
+            float x = align switch
+            {
+                TextAlign.Left => rect.X,
+                TextAlign.Right => rect.X + rect.Width - width,
+                _ => rect.X + (rect.Width - width) * 0.5f,
+            };
+            x0 = MathF.Min(x0, MathF.Round(x));
+            x1 = MathF.Max(x1, MathF.Round(x) + width);
+        }
+
+        float margin = pixelSize * 0.35f + face.Padding * scale;
+        float top = MathF.Min(rect.Y, y) - margin;
+        float bottom = MathF.Max(rect.Y + rect.Height, y + lines * lineHeight) + margin + shadowOffset;
+        return new Rectangle(x0 - margin, top, x1 - x0 + 2 * margin + shadowOffset, bottom - top);
     }
 
     private int Layout(string text, Face face, float scale, float maxWidth)

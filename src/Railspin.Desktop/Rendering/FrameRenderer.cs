@@ -1,15 +1,55 @@
+using System.Diagnostics;
 using Raylib_cs;
 using Railspin.Engine;
 
 namespace Railspin.Desktop.Rendering;
 
 /// <summary>
-/// One frame's picture: the background, the world through the main camera, the interface on top,
-/// and, when asked, a PNG of exactly what was drawn (read back before the buffers are swapped).
+/// One frame's picture: the world through the main camera, the interface on top, and, when asked,
+/// a PNG of exactly what was drawn.
+/// <para>
+/// On a software renderer every pixel and every sample costs, so what stands still is drawn once:
+/// the static batches go into an off-screen image with 4× multisampling and its depth, drawn again
+/// only when that set or the view (camera, light, window size) changes. A frame then redraws only
+/// the part of the screen where something changed (a piece turning, the train, a widget): that
+/// rectangle of the still image is copied to a second multisampled framebuffer with its depth, the
+/// moving renderers and the interface are drawn into it, and it is resolved into the window's back
+/// buffer. Where the window system can show part of the back buffer without swapping
+/// (GLX_MESA_copy_sub_buffer), only that rectangle is shown and the back buffer keeps the rest; a
+/// frame where nothing changed draws nothing at all. Elsewhere the whole screen is composed and
+/// swapped whenever anything changed. <see cref="Plain"/> draws everything anew every frame, the
+/// reference the cached picture is compared with.
+/// </para>
 /// </summary>
 internal sealed class FrameRenderer : IFrameRenderer, IDisposable
 {
+    /// <summary>Samples per pixel of the off-screen images (the window itself has none).</summary>
+    public const int Samples = 4;
+
+    /// <summary>While nothing changes, the whole back buffer is still shown this often (a window uncovered without a compositor shows it again).</summary>
+    private static readonly long RefreshTicks = Stopwatch.Frequency / 2;
+
+    /// <summary>Depth steps (of 2^-24) by which moving renderers are pulled forward over the copied still depth; the same for every triangle, so a mesh's own order stays.</summary>
+    private const float MovingDepthOffset = -64f;
+
     private readonly Log _log;
+    private MsaaTarget? _still;
+    private MsaaTarget? _stillFlat;
+    private MsaaTarget? _work;
+    private Shader _restore;
+    private int _locStillColor;
+    private int _locStillDepth;
+    private bool _offscreen;
+    private bool _partial;
+    private bool _stillValid;
+    private bool _checked;
+    private bool _fullPending = true;
+    private readonly DirtyRegion _dirty = new();
+    private readonly DirtyRegion _uiDirty = new();
+    private int _width;
+    private int _height;
+    private long _lastFullPresent;
+    private Engine.Color _background;
 
     public FrameRenderer(Log log)
     {
@@ -17,7 +57,39 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
         Fonts = FontSet.Load(log);
         World = new WorldRenderer(log);
         Ui = new UiRenderer(Fonts, log);
+        Gl.Load();
+        _offscreen = Gl.HasOffscreen && Gl.GetInteger(Gl.MaxSamples) >= Samples;
+        if (_offscreen)
+        {
+            _restore = Raylib.LoadShaderFromMemory(null, RestoreShader);
+            _offscreen = Raylib.IsShaderValid(_restore);
+            _locStillColor = Raylib.GetShaderLocation(_restore, "stillColor");
+            _locStillDepth = Raylib.GetShaderLocation(_restore, "stillDepth");
+        }
+
+        _partial = _offscreen && Gl.HasPartialPresent;
+        if (!_offscreen)
+        {
+            log.Warning("No multisampled off-screen framebuffers: the picture is drawn directly, without smoothed edges.");
+        }
+
+        log.Info($"Renderer: {Gl.RendererName}; {(_offscreen ? $"still image cached ({Samples}x MSAA)" : "direct")}, {(_partial ? "changed regions shown (partial present)" : "whole frames swapped")}.");
     }
+
+    /// <summary>Copies the still image's colour and depth, texel for texel, into the framebuffer drawn to.</summary>
+    private const string RestoreShader =
+        """
+        #version 330
+        uniform sampler2D stillColor;
+        uniform sampler2D stillDepth;
+        out vec4 finalColor;
+        void main()
+        {
+            ivec2 p = ivec2(gl_FragCoord.xy);
+            finalColor = texelFetch(stillColor, p, 0);
+            gl_FragDepth = texelFetch(stillDepth, p, 0).r;
+        }
+        """;
 
     public FontSet Fonts { get; }
 
@@ -33,48 +105,374 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
 
     public int FramesDrawn { get; private set; }
 
-    /// <summary>Whether the world and the interface are drawn (the benchmark measures them apart).</summary>
-    public bool DrawWorld { get; set; } = true;
+    /// <summary>Draw everything anew every frame, with nothing kept from earlier frames.</summary>
+    public bool Plain { get; set; }
 
-    public bool DrawInterface { get; set; } = true;
+    /// <summary>Compose the whole screen every frame, as if everything had changed (the benchmark's full redraw).</summary>
+    public bool ForceFull { get; set; }
+
+    /// <summary>Whether changed regions are shown without a swap (the back buffer keeps its picture).</summary>
+    public bool PartialPresent => _partial;
+
+    /// <summary>Whether the still image is cached off-screen.</summary>
+    public bool Offscreen => _offscreen;
+
+    /// <summary>The box round what was redrawn in the last frame (empty when nothing changed).</summary>
+    public PixelRect LastRedrawn { get; private set; }
+
+    /// <summary>Pixels redrawn in the last frame.</summary>
+    public long LastRedrawnArea { get; private set; }
+
+    /// <summary>True when the last frame swapped the window's buffers (a vsynced swap waits for the display).</summary>
+    public bool LastSwapped { get; private set; }
+
+    /// <summary>Frames that redrew something; frames that drew nothing are not counted.</summary>
+    public int FramesComposed { get; private set; }
+
+    /// <summary>Times the still image was drawn.</summary>
+    public int StillRedraws { get; private set; }
+
+    /// <summary>Makes the next frame draw and show the whole screen again.</summary>
+    public void Invalidate() => _fullPending = true;
+
+    /// <summary>Turns partial presents off: every changed frame is composed in full and swapped.</summary>
+    public void UseSwapsOnly()
+    {
+        _partial = false;
+        _stillValid = false;
+    }
 
     public void Render(Runtime runtime)
     {
         Raylib.BeginDrawing();
+        LastSwapped = false;
         try
         {
-            DrawScene(runtime);
-            if (CapturePath != null)
-            {
-                string path = CapturePath;
-                CapturePath = null;
-                LastCapture = Capture(path) ? path : null;
-            }
+            DrawFrame(runtime);
         }
         finally
         {
-            Raylib.EndDrawing();
+            Bind(0);
+            Rlgl.DisableScissorTest();
+            Raylib.PollInputEvents();
             FramesDrawn++;
         }
     }
 
-    private void DrawScene(Runtime runtime)
+    private void DrawFrame(Runtime runtime)
     {
-        Engine.Camera? camera = runtime.MainCamera;
-        Engine.Color background = camera?.BackgroundColor ?? runtime.RenderSettings.ClearColor;
-        Raylib.ClearBackground(ColorConvert.ToRaylib(background.WithAlpha(1f)));
-        if (DrawWorld)
+        int w = Math.Max(1, Raylib.GetRenderWidth()), h = Math.Max(1, Raylib.GetRenderHeight());
+        bool resized = w != _width || h != _height;
+        if (resized)
         {
-            World.Draw(runtime);
+            _width = w;
+            _height = h;
+            MakeTargets();
         }
 
-        if (DrawInterface)
+        World.Prepare(runtime, w, h);
+        _uiDirty.Clear();
+        Ui.Plan(runtime, _uiDirty);
+        Engine.Camera? camera = runtime.MainCamera;
+        _background = (camera?.BackgroundColor ?? runtime.RenderSettings.ClearColor).WithAlpha(1f);
+        var screen = new PixelRect(0, 0, w, h);
+
+        if (!_offscreen)
         {
+            DrawDirect(runtime);
+            return;
+        }
+
+        if (Plain)
+        {
+            DrawPlain(runtime, screen);
+            return;
+        }
+
+        if (World.StillChanged || !_stillValid)
+        {
+            Bind(_still!.Framebuffer);
+            Raylib.ClearBackground(ColorConvert.ToRaylib(_background));
+            World.DrawStill();
+            Rlgl.DrawRenderBatchActive();
+
+            // Resolved once into textures that each frame's copy reads from.
+            Gl.Blit(_still.Framebuffer, _stillFlat!.Framebuffer, screen, Gl.ColorBufferBit | Gl.DepthBufferBit);
+            Bind(0);
+            _stillValid = true;
+            StillRedraws++;
+        }
+
+        bool full = resized || _fullPending || World.ViewChanged || ForceFull || !_partial && CapturePath != null;
+        _fullPending = false;
+        DirtyRegion dirty = _dirty;
+        dirty.Clear();
+        if (!full)
+        {
+            dirty.Add(World.Dirty);
+            dirty.Add(_uiDirty);
+            dirty.ClipTo(screen);
+        }
+
+        if (full || !_partial && !dirty.IsEmpty)
+        {
+            // After a swap the back buffer holds nothing worth keeping: compose all of it.
+            dirty.Clear();
+            dirty.Add(screen);
+        }
+
+        LastRedrawn = dirty.Bounds;
+        LastRedrawnArea = dirty.Area;
+        if (!dirty.IsEmpty)
+        {
+            Compose(runtime, dirty, screen);
+        }
+
+        Capture();
+        Present(dirty, screen);
+    }
+
+    /// <summary>The still image's rectangle with its depth, then the moving renderers and the interface over it, resolved into the back buffer.</summary>
+    private void Compose(Runtime runtime, DirtyRegion dirty, PixelRect screen)
+    {
+        Bind(_work!.Framebuffer);
+        Restore(dirty);
+
+        // Drawn once for all rectangles, limited to the box round them; whatever lands between
+        // the rectangles is never resolved.
+        PixelRect bounds = dirty.Bounds;
+        bool clip = bounds != screen;
+        if (clip)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(bounds.X, bounds.Y, bounds.Width, bounds.Height);
+        }
+
+        // The copied depth is one sample's for the whole pixel; a moving surface lying just above a
+        // still one (sleepers on a tile) would lose to it at some samples. A small constant offset
+        // keeps it in front, as it is with every sample's own depth.
+        Gl.PolygonOffset(0f, MovingDepthOffset);
+        World.DrawMoving();
+        Gl.PolygonOffset(0, 0);
+        Ui.Draw(runtime);
+        Rlgl.DrawRenderBatchActive();
+        if (clip)
+        {
+            Rlgl.DisableScissorTest();
+        }
+
+        for (int i = 0; i < dirty.Rects.Count; i++)
+        {
+            Gl.Blit(_work.Framebuffer, 0, dirty.Rects[i], Gl.ColorBufferBit);
+        }
+
+        Bind(0);
+        FramesComposed++;
+        CheckOnce();
+    }
+
+    /// <summary>
+    /// Puts the still image's colour and depth into a rectangle of the bound framebuffer. A shader
+    /// does it (a blit of multisampled depth is the slow path of a software renderer): every
+    /// sample of a pixel gets the resolved colour and depth, and the moving renderers drawn over
+    /// it then get their own smoothed edges.
+    /// </summary>
+    private void Restore(DirtyRegion region)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Gl.DepthFunc(Gl.Always);
+        Raylib.BeginShaderMode(_restore);
+        Raylib.SetShaderValueTexture(_restore, _locStillColor, new Texture2D { Id = _stillFlat!.ColorTexture, Width = _width, Height = _height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        Raylib.SetShaderValueTexture(_restore, _locStillDepth, new Texture2D { Id = _stillFlat.DepthTexture, Width = _width, Height = _height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        for (int i = 0; i < region.Rects.Count; i++)
+        {
+            PixelRect r = region.Rects[i];
+            Raylib.DrawRectangle(r.X, _height - r.Top, r.Width, r.Height, Raylib_cs.Color.White);
+        }
+
+        Raylib.EndShaderMode();
+        Gl.DepthFunc(Gl.LessOrEqual);
+        Rlgl.DisableDepthTest();
+    }
+
+    /// <summary>Everything drawn anew into the multisampled framebuffer and resolved whole.</summary>
+    private void DrawPlain(Runtime runtime, PixelRect screen)
+    {
+        Bind(_work!.Framebuffer);
+        Raylib.ClearBackground(ColorConvert.ToRaylib(_background));
+        World.DrawStill();
+        World.DrawMoving();
+        Ui.Draw(runtime);
+        Rlgl.DrawRenderBatchActive();
+        Gl.Blit(_work.Framebuffer, 0, screen, Gl.ColorBufferBit);
+        Bind(0);
+        LastRedrawn = screen;
+        LastRedrawnArea = screen.Area;
+        FramesComposed++;
+        CheckOnce();
+
+        // The cached images were not kept up to date meanwhile.
+        _stillValid = false;
+        Capture();
+        _dirty.Clear();
+        _dirty.Add(screen);
+        Present(_dirty, screen);
+    }
+
+    /// <summary>Without off-screen framebuffers: straight into the back buffer, every frame.</summary>
+    private void DrawDirect(Runtime runtime)
+    {
+        Raylib.ClearBackground(ColorConvert.ToRaylib(_background));
+        World.DrawStill();
+        World.DrawMoving();
+        Ui.Draw(runtime);
+        Rlgl.DrawRenderBatchActive();
+        LastRedrawn = new PixelRect(0, 0, _width, _height);
+        LastRedrawnArea = LastRedrawn.Area;
+        FramesComposed++;
+        Capture();
+        Raylib.SwapScreenBuffer();
+        LastSwapped = true;
+    }
+
+    /// <summary>
+    /// Draws the current state once more the plain way (everything anew) and captures it, without
+    /// planning a new frame: the reference a cached frame is compared with. Nothing is shown.
+    /// </summary>
+    public void RenderPlainAgain(Runtime runtime, string path)
+    {
+        Raylib.BeginDrawing();
+        try
+        {
+            var screen = new PixelRect(0, 0, _width, _height);
+            if (_offscreen)
+            {
+                Bind(_work!.Framebuffer);
+            }
+
+            Raylib.ClearBackground(ColorConvert.ToRaylib(_background));
+            World.DrawStill();
+            World.DrawMoving();
             Ui.Draw(runtime);
+            Rlgl.DrawRenderBatchActive();
+            if (_offscreen)
+            {
+                Gl.Blit(_work!.Framebuffer, 0, screen, Gl.ColorBufferBit);
+                Bind(0);
+            }
+
+            _stillValid = false;
+            CapturePath = path;
+            Capture();
+
+            // The back buffer now holds this picture; the next frame composes and shows all of it again.
+            _fullPending = true;
+        }
+        finally
+        {
+            Bind(0);
+            Raylib.PollInputEvents();
         }
     }
 
-    private bool Capture(string path)
+    private void Present(DirtyRegion dirty, PixelRect screen)
+    {
+        if (_partial)
+        {
+            long now = Stopwatch.GetTimestamp();
+            if (dirty.Covers(screen) || now - _lastFullPresent > RefreshTicks)
+            {
+                Gl.PresentRegion(screen);
+                _lastFullPresent = now;
+            }
+            else
+            {
+                for (int i = 0; i < dirty.Rects.Count; i++)
+                {
+                    Gl.PresentRegion(dirty.Rects[i]);
+                }
+            }
+
+            return;
+        }
+
+        if (!dirty.IsEmpty)
+        {
+            Raylib.SwapScreenBuffer();
+            LastSwapped = true;
+        }
+    }
+
+    private void MakeTargets()
+    {
+        ReleaseTargets();
+        _stillValid = false;
+        if (!_offscreen)
+        {
+            return;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        _still = MsaaTarget.Create(_width, _height, Samples);
+        _stillFlat = MsaaTarget.Create(_width, _height, 0);
+        _work = MsaaTarget.Create(_width, _height, Samples);
+        if (_still == null || _stillFlat == null || _work == null)
+        {
+            _log.Warning($"Could not make {_width}x{_height} off-screen framebuffers with {Samples} samples: the picture is drawn directly, without smoothed edges.");
+            ReleaseTargets();
+            _offscreen = false;
+            _partial = false;
+        }
+    }
+
+    private void ReleaseTargets()
+    {
+        _still?.Dispose();
+        _stillFlat?.Dispose();
+        _work?.Dispose();
+        _still = _stillFlat = _work = null;
+    }
+
+    /// <summary>After the first composed frame: if the driver refused a blit, fall back to drawing directly.</summary>
+    private void CheckOnce()
+    {
+        if (_checked)
+        {
+            return;
+        }
+
+        _checked = true;
+        uint error = Gl.GetError();
+        if (error != 0)
+        {
+            _log.Warning($"Off-screen composing failed (OpenGL error 0x{error:X}): the picture is drawn directly, without smoothed edges.");
+            _offscreen = false;
+            _partial = false;
+            MakeTargets();
+        }
+    }
+
+    private static void Bind(uint framebuffer)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Gl.BindFramebuffer(Gl.Framebuffer, framebuffer);
+    }
+
+    private void Capture()
+    {
+        if (CapturePath == null)
+        {
+            return;
+        }
+
+        string path = CapturePath;
+        CapturePath = null;
+        LastCapture = Write(path) ? path : null;
+    }
+
+    private bool Write(string path)
     {
         try
         {
@@ -108,6 +506,12 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
 
     public void Dispose()
     {
+        ReleaseTargets();
+        if (_restore.Id != 0)
+        {
+            Raylib.UnloadShader(_restore);
+        }
+
         World.Dispose();
         Fonts.Dispose();
     }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using Railspin.Engine;
 using EngineColor = Railspin.Engine.Color;
@@ -23,8 +24,17 @@ internal sealed class UiRenderer
     private readonly IconPainter _icons;
     private readonly Log _log;
     private readonly HashSet<string> _reportedSprites = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _reportedOverflows = new(StringComparer.Ordinal);
+    private readonly ConditionalWeakTable<Text, FitCache> _fits = new();
     private float _scale;
     private float _screenHeight;
+    private float _screenWidth;
+    private Record[] _records = new Record[64];
+    private Record[] _previous = new Record[64];
+    private int _recordCount;
+    private int _previousCount;
+    private bool _planning;
+    private DirtyRegion _dirty = new();
 
     public UiRenderer(FontSet fonts, Log log)
     {
@@ -40,8 +50,36 @@ internal sealed class UiRenderer
     public void Draw(Runtime runtime)
     {
         ElementsDrawn = 0;
+        _planning = false;
+        Walk(runtime);
+    }
+
+    /// <summary>
+    /// Goes through the interface as <see cref="Draw"/> would, without drawing, and adds to
+    /// <paramref name="into"/> the part of the screen whose elements look different from the last
+    /// call (moved, recoloured, retexted, shown, hidden, faded). Each element's look is kept as a
+    /// hash and its screen area.
+    /// </summary>
+    public void Plan(Runtime runtime, DirtyRegion into)
+    {
+        (_previous, _records) = (_records, _previous);
+        _previousCount = _recordCount;
+        _recordCount = 0;
+        _dirty = into;
+        _planning = true;
+        Walk(runtime);
+        _planning = false;
+        for (int i = _recordCount; i < _previousCount; i++)
+        {
+            _dirty.Add(_previous[i].Area);
+        }
+    }
+
+    private void Walk(Runtime runtime)
+    {
         _scale = runtime.CanvasScale;
         _screenHeight = runtime.Screen.Height;
+        _screenWidth = runtime.Screen.Width;
         if (_scale <= 0)
         {
             return;
@@ -53,6 +91,41 @@ internal sealed class UiRenderer
             DrawTree(canvases[i].GameObject, 1f);
         }
     }
+
+    /// <summary>Notes one element's look; where it differs from the element at the same place in the last walk, both areas are dirty.</summary>
+    private void Note(ulong hash, Rectangle area, int grow)
+    {
+        int i = _recordCount++;
+        if (i >= _records.Length)
+        {
+            Array.Resize(ref _records, _records.Length * 2);
+            Array.Resize(ref _previous, _records.Length);
+        }
+
+        if (i < _previousCount && _previous[i].Hash == hash)
+        {
+            _records[i] = _previous[i];
+            return;
+        }
+
+        PixelRect rect = PixelRect.FromWindow(area.X, area.Y, area.X + area.Width, area.Y + area.Height, grow, (int)_screenWidth, (int)_screenHeight);
+        _records[i] = new Record(hash, rect);
+        _dirty.Add(rect);
+        if (i < _previousCount)
+        {
+            _dirty.Add(_previous[i].Area);
+        }
+    }
+
+    private static ulong Mix(ulong h, ulong v) => (h ^ v) * 0x100000001B3UL + (h >> 29);
+
+    private static ulong Mix(ulong h, float v) => Mix(h, BitConverter.SingleToUInt32Bits(v));
+
+    private static ulong Mix(ulong h, Rectangle r) => Mix(Mix(Mix(Mix(h, r.X), r.Y), r.Width), r.Height);
+
+    private static ulong Mix(ulong h, RlColor c) => Mix(h, (ulong)c.R | (ulong)c.G << 8 | (ulong)c.B << 16 | (ulong)c.A << 24);
+
+    private readonly record struct Record(ulong Hash, PixelRect Area);
 
     private void DrawTree(GameObject go, float alpha)
     {
@@ -93,6 +166,10 @@ internal sealed class UiRenderer
     /// <summary>The colour of the halo round the button that has the keyboard's focus.</summary>
     private static readonly EngineColor FocusHalo = new(1f, 0.93f, 0.55f, 0.95f);
 
+    /// <summary>
+    /// Draws one element, or in planning mode notes each of its looks instead (<see cref="Note"/>):
+    /// whatever is drawn here must also be noted, or the renderer will not know to redraw it.
+    /// </summary>
     private void DrawElement(GameObject go, RectTransform rt, float alpha)
     {
         Rectangle rect = ToScreen(rt.GetRect());
@@ -105,30 +182,97 @@ internal sealed class UiRenderer
             float pad = MathF.Max(3f, 14f * _scale);
             var halo = new Rectangle(rect.X - pad, rect.Y - pad, rect.Width + 2 * pad, rect.Height + 2 * pad);
             float radius = image != null && image.Sprite == null ? image.CornerRadius * _scale + pad : pad * 2f;
-            _painter.RoundedRect(halo, radius, ColorConvert.ToRaylib(FocusHalo, alpha));
+            if (_planning)
+            {
+                Note(Mix(Mix(Mix(4UL, halo), radius), alpha), halo, 2);
+            }
+            else
+            {
+                _painter.RoundedRect(halo, radius, ColorConvert.ToRaylib(FocusHalo, alpha));
+            }
         }
 
         if (image != null)
         {
             EngineColor color = button != null ? ColorConvert.Multiply(image.Color, button.CurrentColor) : image.Color;
-            DrawImage(image, rect, color, alpha);
-            ElementsDrawn++;
+            if (_planning)
+            {
+                ulong h = Mix(Mix(Mix(Mix(1UL, rect), ColorConvert.ToRaylib(color, alpha)), image.CornerRadius * _scale),
+                    (ulong)(uint)(image.Sprite?.Name?.GetHashCode() ?? 7));
+                Note(h, rect, 2);
+            }
+            else
+            {
+                DrawImage(image, rect, color, alpha);
+                ElementsDrawn++;
+            }
         }
         else if (toggle != null)
         {
-            DrawSwitch(toggle, rect, alpha);
-            ElementsDrawn++;
+            if (_planning)
+            {
+                Note(Mix(Mix(Mix(2UL, rect), alpha), (ulong)(toggle.IsOn ? 1 : 0) | (ulong)(toggle.Interactable ? 2 : 0)), rect, 2);
+            }
+            else
+            {
+                DrawSwitch(toggle, rect, alpha);
+                ElementsDrawn++;
+            }
         }
 
         Text? text = go.GetComponent<Text>();
         if (text != null && !string.IsNullOrEmpty(text.Value))
         {
-            float px = text.FontSize * _scale;
+            float px = FittedSize(text, rect, text.FontSize * _scale);
             RlColor color = ColorConvert.ToRaylib(text.Color, alpha);
             RlColor shadow = text.Shadow ? new RlColor((byte)20, (byte)24, (byte)30, (byte)(color.A * 0.45f)) : default;
-            _fonts.DrawInRect(text.Value, rect, px, text.Alignment, color, shadow, MathF.Max(1f, px * 0.05f));
-            ElementsDrawn++;
+            float offset = MathF.Max(1f, px * 0.05f);
+            if (_planning)
+            {
+                ulong h = Mix(Mix(Mix(Mix(Mix(3UL, rect), color), shadow), px), (ulong)(uint)text.Value.GetHashCode() | (ulong)text.Alignment << 32);
+                if (_recordCount < _previousCount && _previous[_recordCount].Hash == h)
+                {
+                    Note(h, rect, 2);
+                }
+                else
+                {
+                    // Text may reach past its rectangle (a long word, more lines than fit): note the letters' own extent.
+                    Rectangle ink = _fonts.MeasureInRect(text.Value, rect, px, text.Alignment, shadow.A > 0 ? offset : 0f);
+                    Note(h, Union(rect, ink), 3);
+                }
+            }
+            else
+            {
+                _fonts.DrawInRect(text.Value, rect, px, text.Alignment, color, shadow, offset);
+                ElementsDrawn++;
+            }
         }
+    }
+
+    /// <summary>
+    /// The size a text is drawn at: its own, or smaller where it would run over its rectangle (down
+    /// to <see cref="FontSet.MinFitScale"/> of it; a text that still runs over is reported once).
+    /// Worked out again only when the text, its size or its rectangle change.
+    /// </summary>
+    private float FittedSize(Text text, Rectangle rect, float px)
+    {
+        FitCache cache = _fits.GetOrCreateValue(text);
+        if (ReferenceEquals(cache.Value, text.Value) && cache.Size == px && cache.Width == rect.Width && cache.Height == rect.Height)
+        {
+            return cache.Fitted;
+        }
+
+        cache.Value = text.Value;
+        cache.Size = px;
+        cache.Width = rect.Width;
+        cache.Height = rect.Height;
+        cache.Fitted = _fonts.Fit(text.Value, rect.Width, rect.Height, px, out bool fits);
+        if (!fits && _reportedOverflows.Add(text.Value))
+        {
+            _log.Warning($"The text \"{text.Value}\" on '{text.GameObject.Name}' does not fit its {rect.Width:0}×{rect.Height:0} px rectangle even at {cache.Fitted:0.#} px; it runs over the edges.");
+        }
+
+        return cache.Fitted;
     }
 
     private void DrawImage(EngineImage image, Rectangle rect, EngineColor color, float alpha)
@@ -170,7 +314,23 @@ internal sealed class UiRenderer
         _painter.Circle(new System.Numerics.Vector2(cx, track.Y + h * 0.5f), r, ColorConvert.ToRaylib(EngineColor.White, alpha));
     }
 
+    private static Rectangle Union(Rectangle a, Rectangle b)
+    {
+        float x0 = MathF.Min(a.X, b.X), y0 = MathF.Min(a.Y, b.Y);
+        return new Rectangle(x0, y0, MathF.Max(a.X + a.Width, b.X + b.Width) - x0, MathF.Max(a.Y + a.Height, b.Y + b.Height) - y0);
+    }
+
     /// <summary>A rectangle in canvas units (origin bottom left) as window pixels (origin top left).</summary>
     private Rectangle ToScreen(UiRect r) =>
         new(r.X * _scale, _screenHeight - (r.Y + r.Height) * _scale, r.Width * _scale, r.Height * _scale);
+
+    /// <summary>The size a text was last fitted at, with what it was worked out from.</summary>
+    private sealed class FitCache
+    {
+        public string? Value;
+        public float Size;
+        public float Width;
+        public float Height;
+        public float Fitted;
+    }
 }

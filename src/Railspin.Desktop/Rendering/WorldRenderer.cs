@@ -35,6 +35,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private long _sweepAt = -1;
     private int _lastSceneLoads;
     private float _litValue = -1f;
+    private Engine.Camera? _camera;
+    private RenderSettings? _settings;
+    private FrameView _view;
+    private int _projectionStamp;
 
     public WorldRenderer(Log log)
     {
@@ -72,40 +76,115 @@ internal sealed unsafe class WorldRenderer : IDisposable
     /// <summary>Mesh draw calls of the last frame.</summary>
     public int DrawCalls { get; private set; }
 
+    /// <summary>Draws the whole world into the bound framebuffer, as one plain pass.</summary>
     public void Draw(Runtime runtime)
+    {
+        Prepare(runtime, Math.Max(1, runtime.Screen.Width), Math.Max(1, runtime.Screen.Height));
+        DrawStill();
+        DrawMoving();
+    }
+
+    /// <summary>
+    /// Plans the frame: which renderers are still (the static batches, rebuilt here when that set
+    /// changed) and which are drawn one by one, and which part of the screen shows something
+    /// different from the last frame. Call once per frame, before drawing.
+    /// </summary>
+    public void Prepare(Runtime runtime, int screenWidth, int screenHeight)
     {
         _frame++;
         DrawCalls = 0;
         Triangles = 0;
-        Engine.Camera? camera = runtime.MainCamera;
-        _planner.Plan(runtime);
+        StillChanged = false;
+        _camera = runtime.MainCamera;
+        _settings = runtime.RenderSettings;
+        var view = new FrameView(_camera, _settings, screenWidth, screenHeight);
+        if (!view.Equals(_view))
+        {
+            // A new camera place, zoom, light or window size: every pixel is different.
+            _view = view;
+            _projectionStamp++;
+            ViewChanged = true;
+            StillChanged = true;
+        }
+        else
+        {
+            ViewChanged = false;
+        }
+
+        _planner.Plan(runtime, view.View * view.Projection, screenWidth, screenHeight, _projectionStamp);
         if (_planner.RebuildNeeded)
         {
             _planner.Rebuild();
             RebuildBatches();
-        }
-
-        if (camera != null)
-        {
-            DrawThrough(runtime, camera);
+            StillChanged = true;
         }
 
         SweepUnused(runtime);
     }
 
-    private void DrawThrough(Runtime runtime, Engine.Camera camera)
+    /// <summary>True when the view (camera, light, window size) changed in the last <see cref="Prepare"/>.</summary>
+    public bool ViewChanged { get; private set; }
+
+    /// <summary>True when what stands still must be drawn again (new view or new static batches).</summary>
+    public bool StillChanged { get; private set; }
+
+    /// <summary>Where the world looks different from the last frame (see <see cref="BatchPlanner.Dirty"/>).</summary>
+    public DirtyRegion Dirty => _planner.Dirty;
+
+    /// <summary>Renderers drawn one by one (moving, changing or see-through) in the last plan.</summary>
+    public int MovingCount => _planner.Individual.Count + _planner.Transparent.Count;
+
+    /// <summary>Draws the static batches (everything that stands still) into the bound framebuffer.</summary>
+    public void DrawStill()
     {
-        RenderSettings settings = runtime.RenderSettings;
-        Vector3 light = settings.LightDirection;
+        if (Begin())
+        {
+            try
+            {
+                DrawBatches(_litBatches, lit: 1f);
+                DrawBatches(_unlitBatches, lit: 0f);
+            }
+            finally
+            {
+                End();
+            }
+        }
+    }
+
+    /// <summary>Draws the renderers that are not in the static batches: moving ones, then see-through ones.</summary>
+    public void DrawMoving()
+    {
+        if (Begin())
+        {
+            try
+            {
+                DrawEntries(_planner.Individual);
+                DrawEntries(_planner.Transparent);
+            }
+            finally
+            {
+                End();
+            }
+        }
+    }
+
+    private bool Begin()
+    {
+        if (_camera == null || _settings == null)
+        {
+            return false;
+        }
+
+        Vector3 light = _settings.LightDirection;
         light = light.LengthSquared() > 1e-12f ? Vector3.Normalize(light) : -Vector3.UnitY;
-        var lightColor = new Vector3(settings.LightColor.R, settings.LightColor.G, settings.LightColor.B);
+        var lightColor = new Vector3(_settings.LightColor.R, _settings.LightColor.G, _settings.LightColor.B);
         Raylib.SetShaderValue(_shader, _locLightDirection, light, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shader, _locLightColor, lightColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locAmbient, Math.Clamp(settings.Ambient, 0f, 1f), ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_shader, _locAmbient, Math.Clamp(_settings.Ambient, 0f, 1f), ShaderUniformDataType.Float);
         _litValue = -1f;
 
-        Matrix4x4 projection = GlProjection(camera.ProjectionMatrix);
-        Matrix4x4 view = camera.ViewMatrix;
+        Matrix4x4 projection = GlProjection(_view.Projection);
+        Matrix4x4 view = _view.View;
 
         // The same steps as Raylib's BeginMode3D, with the engine camera's own matrices, so that
         // what is drawn matches the engine's picking rays exactly.
@@ -119,17 +198,43 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Rlgl.MultMatrixf((float*)&view);
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
-        try
+        return true;
+    }
+
+    private static void End() => Raylib.EndMode3D();
+
+    /// <summary>What decides the picture besides the renderers: the camera's matrices and background, the light, the window size.</summary>
+    private readonly struct FrameView : IEquatable<FrameView>
+    {
+        public readonly Matrix4x4 View;
+        public readonly Matrix4x4 Projection;
+        public readonly Engine.Color Background;
+        public readonly Vector3 LightDirection;
+        public readonly Engine.Color LightColor;
+        public readonly float Ambient;
+        public readonly int Width;
+        public readonly int Height;
+        public readonly bool HasCamera;
+
+        public FrameView(Engine.Camera? camera, RenderSettings settings, int width, int height)
         {
-            DrawBatches(_litBatches, lit: 1f);
-            DrawBatches(_unlitBatches, lit: 0f);
-            DrawEntries(_planner.Individual);
-            DrawEntries(_planner.Transparent);
+            HasCamera = camera != null;
+            View = camera?.ViewMatrix ?? Matrix4x4.Identity;
+            Projection = camera?.ProjectionMatrix ?? Matrix4x4.Identity;
+            Background = camera?.BackgroundColor ?? settings.ClearColor;
+            LightDirection = settings.LightDirection;
+            LightColor = settings.LightColor;
+            Ambient = settings.Ambient;
+            Width = width;
+            Height = height;
         }
-        finally
-        {
-            Raylib.EndMode3D();
-        }
+
+        public bool Equals(FrameView o) => HasCamera == o.HasCamera && View == o.View && Projection == o.Projection && Background == o.Background
+            && LightDirection == o.LightDirection && LightColor == o.LightColor && Ambient == o.Ambient && Width == o.Width && Height == o.Height;
+
+        public override bool Equals(object? obj) => obj is FrameView v && Equals(v);
+
+        public override int GetHashCode() => HashCode.Combine(Width, Height, View.M41, View.M42, View.M43);
     }
 
     private void DrawBatches(List<GpuMesh> batches, float lit)

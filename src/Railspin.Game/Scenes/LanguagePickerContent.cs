@@ -23,15 +23,15 @@ public static class LanguagePickerContent
     public static TestButton Create(Runtime rt, GameObject parent, Vector2 size, Color accent)
     {
         GameObject root = Ui.Element(rt, ObjectName, parent, UiStyle.Center, Vector2.Zero, size);
-        float side = MathF.Min(size.Y, 130f);
+        float side = MathF.Min(size.Y, 120f);
         var arrow = new Vector2(side, side);
-        float nameWidth = size.X - 2 * side - 20f;
+        float nameWidth = size.X - 2 * side - 10f;
 
         TestButton picker = root.AddComponent<TestButton>();
         for (int i = 0; i < NameKeys.Length; i++)
         {
             LocalizeTexts name = UiStyle.LocalizedLabel(rt, root, "LanguageName" + (i + 1), UiStyle.Center, Vector2.Zero,
-                new Vector2(nameWidth, side), NameKeys[i], 52f);
+                new Vector2(nameWidth, side), NameKeys[i], 50f);
             name.GameObject.SetActive(i == 0); // the picker hides index 0 and shows the stored language's name
             picker.Texts[i] = name.GameObject;
         }

@@ -116,7 +116,8 @@ public static class OptionsPanelContent
         GameObject plate = UiStyle.Panel(rt, panel, "OptionsPlate", UiStyle.Center, Vector2.Zero, plateSize,
             Plate, 70f).GameObject;
         float top = plateSize.Y * 0.5f;
-        UiStyle.LocalizedLabel(rt, plate, "OptionsTitle", UiStyle.Center, new Vector2(0, top - 130f), new Vector2(640, 150), Texts.Title.Key, 110f);
+        // Narrow enough to stay clear of the corner close button whatever the language.
+        UiStyle.LocalizedLabel(rt, plate, "OptionsTitle", UiStyle.Center, new Vector2(0, top - 130f), new Vector2(560, 150), Texts.Title.Key, 110f);
 
         Button corner = UiStyle.Button(rt, plate, "OptionsCornerClose", UiStyle.Center,
             new Vector2(PlateWidth * 0.5f - 110f, top - 110f), new Vector2(UiStyle.TouchTarget, UiStyle.TouchTarget),

@@ -19,7 +19,9 @@ internal sealed class LocalizationFixture : IDisposable
         Host.Platform.DeviceLanguage = deviceLanguage;
         foreach ((string name, string word) in Words)
         {
-            WriteTable(name, ("greeting", word), ("name_" + name, name), ("shared", "same"));
+            var rows = new List<(string?, string?)> { ("greeting", word), ("shared", "same") };
+            rows.AddRange(Words.Select(w => ((string?)("name_" + w.Language), (string?)w.Language)));
+            WriteTable(name, rows.ToArray());
         }
     }
 

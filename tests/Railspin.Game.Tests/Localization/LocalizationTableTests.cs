@@ -27,6 +27,22 @@ public sealed class LocalizationTableTests
         Assert.Empty(f.Errors);
     }
 
+    [Theory]
+    [InlineData("en", LanguageCode.English)]
+    [InlineData("fr", LanguageCode.French)]
+    [InlineData("de", LanguageCode.German)]
+    [InlineData("pl", LanguageCode.Polish)]
+    [InlineData("es", LanguageCode.Spanish)]
+    [InlineData("uk", LanguageCode.Ukrainian)]
+    [InlineData("UK", LanguageCode.Ukrainian)]
+    [InlineData("ru", LanguageCode.Unknown)]
+    [InlineData("", LanguageCode.Unknown)]
+    [InlineData(null, LanguageCode.Unknown)]
+    public void The_desktop_language_maps_onto_the_platform_numbering(string? iso, LanguageCode code)
+    {
+        Assert.Equal(code, LanguageCodes.FromIsoLanguage(iso));
+    }
+
     [Fact]
     public void A_stored_language_wins_over_the_desktop_language()
     {

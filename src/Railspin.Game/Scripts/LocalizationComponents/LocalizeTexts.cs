@@ -16,8 +16,25 @@ public sealed class LocalizeTexts : LocalizeTextsBase
     /// <summary>Texts put in place of "{0}", "{1}" ... of the string; none by default.</summary>
     public string[]? arguments;
 
+    private bool _started;
+
+    /// <summary>
+    /// A label shown for the first time after the language was decided shows its string at once,
+    /// so that a panel opened during a frame is drawn with its texts in that frame; its start-up
+    /// step follows before its first frame as usual.
+    /// </summary>
+    protected override void OnEnable()
+    {
+        if (!_started && Locate.currentLanguageHasBeenSet && ReferenceEquals(Locate.Runtime, Runtime))
+        {
+            text = GetComponent<Text>();
+            UpdateLocate();
+        }
+    }
+
     protected override void Start()
     {
+        _started = true;
         text = GetComponent<Text>();
         base.Start();
     }
@@ -53,5 +70,9 @@ public sealed class LocalizeTexts : LocalizeTextsBase
         return shown;
     }
 
-    protected override void OnCloned(CloneMap map) => arguments = (string[]?)arguments?.Clone();
+    protected override void OnCloned(CloneMap map)
+    {
+        arguments = (string[]?)arguments?.Clone();
+        _started = false;
+    }
 }

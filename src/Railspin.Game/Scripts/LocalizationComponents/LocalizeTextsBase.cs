@@ -57,6 +57,7 @@ public abstract class LocalizeTextsBase : Behaviour
             return;
         }
 
+        Locate.Runtime?.Log.Info($"Language: {view.Local} ({view.Infor.Count} strings).");
         RefreshActiveLabels(Locate.Runtime);
     }
 

@@ -37,17 +37,40 @@ public sealed class TestButton : Behaviour
     /// <summary>The index of the language shown.</summary>
     public int CurrentIndex => CurentIndex;
 
+    private bool _started;
+
+    /// <summary>
+    /// Shown for the first time, the picker shows the stored language's name at once, so that a
+    /// panel opened during a frame is not drawn with the first name for that frame; its start-up
+    /// step follows before its first frame as usual.
+    /// </summary>
+    protected override void OnEnable()
+    {
+        if (_started)
+        {
+            return;
+        }
+
+        Locate.Attach(Runtime);
+        Show(0, false);
+        Show(StoredIndex(), true);
+    }
+
     protected override void Start()
     {
+        _started = true;
         Locate.Attach(Runtime);
         Show(CurentIndex, false);
-
-        // A language without an index (a first run on a French desktop, say, before any label
-        // started) starts at English, which is also what that language is stored as.
-        CurentIndex = LanguageIndex.TryGetValue(LanguageCodes.NameText(Locate.PlayerLanguage), out int index) ? index : 0;
+        CurentIndex = StoredIndex();
         SetToCurentLanguage();
         Show(CurentIndex, true);
     }
+
+    /// <summary>
+    /// The index of the stored language. A language without an index (a first run on a French
+    /// desktop, say, before any label started) is English, which is also what it is stored as.
+    /// </summary>
+    private int StoredIndex() => LanguageIndex.TryGetValue(LanguageCodes.NameText(Locate.PlayerLanguage), out int index) ? index : 0;
 
     /// <summary>The previous language (from English round to Spanish), applied at once.</summary>
     public void SetLeftArrow()
@@ -86,6 +109,7 @@ public sealed class TestButton : Behaviour
 
     protected override void OnCloned(CloneMap map)
     {
+        _started = false;
         var texts = new GameObject?[Texts.Length];
         for (int i = 0; i < texts.Length; i++)
         {

@@ -1,0 +1,302 @@
+using System.Runtime.InteropServices;
+
+namespace Railspin.Desktop.Rendering;
+
+/// <summary>
+/// The few OpenGL and GLX entry points Raylib does not wrap: multisampled render buffers, framebuffer
+/// blits between them, and GLX's partial present (GLX_MESA_copy_sub_buffer). Looked up once, after
+/// the window's context exists, through the same libGL that Raylib's window uses. Every entry is
+/// optional: <see cref="HasOffscreen"/> and <see cref="HasPartialPresent"/> say what this machine has.
+/// </summary>
+internal static unsafe class Gl
+{
+    public const uint Framebuffer = 0x8D40;
+    public const uint Renderbuffer = 0x8D41;
+    public const uint ReadFramebuffer = 0x8CA8;
+    public const uint DrawFramebuffer = 0x8CA9;
+    public const uint ColorAttachment0 = 0x8CE0;
+    public const uint DepthStencilAttachment = 0x821A;
+    public const uint FramebufferComplete = 0x8CD5;
+    public const uint Rgba8 = 0x8058;
+    public const uint Depth24Stencil8 = 0x88F0;
+    public const uint DepthComponent24 = 0x81A6;
+    public const uint DepthAttachment = 0x8D00;
+    public const uint Texture2D = 0x0DE1;
+    public const uint DepthComponent = 0x1902;
+    public const uint RgbaFormat = 0x1908;
+    public const uint UnsignedInt = 0x1405;
+    public const uint UnsignedByte = 0x1401;
+    public const uint Always = 0x0207;
+    public const uint LessOrEqual = 0x0203;
+    public const uint ColorBufferBit = 0x4000;
+    public const uint DepthBufferBit = 0x0100;
+    public const uint Nearest = 0x2600;
+    public const uint MaxSamples = 0x8D57;
+    public const uint Renderer = 0x1F01;
+
+    private static delegate* unmanaged<int, uint*, void> s_genFramebuffers;
+    private static delegate* unmanaged<int, uint*, void> s_deleteFramebuffers;
+    private static delegate* unmanaged<int, uint*, void> s_genRenderbuffers;
+    private static delegate* unmanaged<int, uint*, void> s_deleteRenderbuffers;
+    private static delegate* unmanaged<uint, uint, void> s_bindFramebuffer;
+    private static delegate* unmanaged<uint, uint, void> s_bindRenderbuffer;
+    private static delegate* unmanaged<uint, int, uint, int, int, void> s_renderbufferStorageMultisample;
+    private static delegate* unmanaged<uint, uint, uint, uint, void> s_framebufferRenderbuffer;
+    private static delegate* unmanaged<uint, uint> s_checkFramebufferStatus;
+    private static delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> s_blitFramebuffer;
+    private static delegate* unmanaged<uint, int*, void> s_getIntegerv;
+    private static delegate* unmanaged<uint, byte*> s_getString;
+    private static delegate* unmanaged<uint> s_getError;
+    private static delegate* unmanaged<int, uint*, void> s_genTextures;
+    private static delegate* unmanaged<int, uint*, void> s_deleteTextures;
+    private static delegate* unmanaged<uint, uint, void> s_bindTexture;
+    private static delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void> s_texImage2D;
+    private static delegate* unmanaged<uint, uint, int, void> s_texParameteri;
+    private static delegate* unmanaged<uint, uint, uint, uint, int, void> s_framebufferTexture2D;
+    private static delegate* unmanaged<uint, void> s_depthFunc;
+    private static delegate* unmanaged<float, float, void> s_polygonOffset;
+    private static delegate* unmanaged<uint, void> s_enable;
+    private static delegate* unmanaged<uint, void> s_disable;
+    private static delegate* unmanaged<IntPtr, IntPtr, int, int, int, int, void> s_copySubBuffer;
+    private static delegate* unmanaged<IntPtr> s_currentDisplay;
+    private static delegate* unmanaged<IntPtr> s_currentDrawable;
+    private static bool s_loaded;
+
+    /// <summary>Multisampled off-screen framebuffers and blits between them.</summary>
+    public static bool HasOffscreen { get; private set; }
+
+    /// <summary>A region of the back buffer can be shown without swapping (the back buffer then keeps its picture).</summary>
+    public static bool HasPartialPresent { get; private set; }
+
+    /// <summary>The OpenGL renderer's name ("llvmpipe (LLVM ...)" for Mesa's software renderer).</summary>
+    public static string RendererName { get; private set; } = "";
+
+    /// <summary>Looks the entry points up for the current context; safe to call again.</summary>
+    public static void Load()
+    {
+        if (s_loaded)
+        {
+            return;
+        }
+
+        s_loaded = true;
+        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libGL.so.1", out IntPtr lib))
+        {
+            return;
+        }
+
+        if (!NativeLibrary.TryGetExport(lib, "glXGetProcAddressARB", out IntPtr getProc))
+        {
+            return;
+        }
+
+        var lookup = (delegate* unmanaged<byte*, IntPtr>)getProc;
+        IntPtr Find(string name)
+        {
+            // Exported symbols first (they never lie); extension entries through GLX's lookup.
+            if (NativeLibrary.TryGetExport(lib, name, out IntPtr p))
+            {
+                return p;
+            }
+
+            byte* bytes = stackalloc byte[name.Length + 1];
+            for (int i = 0; i < name.Length; i++)
+            {
+                bytes[i] = (byte)name[i];
+            }
+
+            bytes[name.Length] = 0;
+            return lookup(bytes);
+        }
+
+        s_getIntegerv = (delegate* unmanaged<uint, int*, void>)Find("glGetIntegerv");
+        s_getString = (delegate* unmanaged<uint, byte*>)Find("glGetString");
+        s_getError = (delegate* unmanaged<uint>)Find("glGetError");
+        s_genTextures = (delegate* unmanaged<int, uint*, void>)Find("glGenTextures");
+        s_deleteTextures = (delegate* unmanaged<int, uint*, void>)Find("glDeleteTextures");
+        s_bindTexture = (delegate* unmanaged<uint, uint, void>)Find("glBindTexture");
+        s_texImage2D = (delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)Find("glTexImage2D");
+        s_texParameteri = (delegate* unmanaged<uint, uint, int, void>)Find("glTexParameteri");
+        s_framebufferTexture2D = (delegate* unmanaged<uint, uint, uint, uint, int, void>)Find("glFramebufferTexture2D");
+        s_depthFunc = (delegate* unmanaged<uint, void>)Find("glDepthFunc");
+        s_polygonOffset = (delegate* unmanaged<float, float, void>)Find("glPolygonOffset");
+        s_enable = (delegate* unmanaged<uint, void>)Find("glEnable");
+        s_disable = (delegate* unmanaged<uint, void>)Find("glDisable");
+        s_genFramebuffers = (delegate* unmanaged<int, uint*, void>)Find("glGenFramebuffers");
+        s_deleteFramebuffers = (delegate* unmanaged<int, uint*, void>)Find("glDeleteFramebuffers");
+        s_genRenderbuffers = (delegate* unmanaged<int, uint*, void>)Find("glGenRenderbuffers");
+        s_deleteRenderbuffers = (delegate* unmanaged<int, uint*, void>)Find("glDeleteRenderbuffers");
+        s_bindFramebuffer = (delegate* unmanaged<uint, uint, void>)Find("glBindFramebuffer");
+        s_bindRenderbuffer = (delegate* unmanaged<uint, uint, void>)Find("glBindRenderbuffer");
+        s_renderbufferStorageMultisample = (delegate* unmanaged<uint, int, uint, int, int, void>)Find("glRenderbufferStorageMultisample");
+        s_framebufferRenderbuffer = (delegate* unmanaged<uint, uint, uint, uint, void>)Find("glFramebufferRenderbuffer");
+        s_checkFramebufferStatus = (delegate* unmanaged<uint, uint>)Find("glCheckFramebufferStatus");
+        s_blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)Find("glBlitFramebuffer");
+        HasOffscreen = s_getIntegerv != null && s_getError != null && s_genTextures != null && s_deleteTextures != null
+            && s_bindTexture != null && s_texImage2D != null && s_texParameteri != null && s_framebufferTexture2D != null && s_depthFunc != null
+            && s_polygonOffset != null && s_enable != null && s_disable != null && s_genFramebuffers != null && s_deleteFramebuffers != null && s_genRenderbuffers != null
+            && s_deleteRenderbuffers != null && s_bindFramebuffer != null && s_bindRenderbuffer != null
+            && s_renderbufferStorageMultisample != null && s_framebufferRenderbuffer != null && s_checkFramebufferStatus != null
+            && s_blitFramebuffer != null;
+        if (s_getString != null)
+        {
+            byte* name = s_getString(Renderer);
+            RendererName = name != null ? Marshal.PtrToStringUTF8((IntPtr)name) ?? "" : "";
+        }
+
+        // The partial present belongs to GLX; it is only there when the display's GLX lists it.
+        NativeLibrary.TryGetExport(lib, "glXGetCurrentDisplay", out IntPtr display);
+        NativeLibrary.TryGetExport(lib, "glXGetCurrentDrawable", out IntPtr drawable);
+        NativeLibrary.TryGetExport(lib, "glXQueryExtensionsString", out IntPtr extensions);
+        s_currentDisplay = (delegate* unmanaged<IntPtr>)display;
+        s_currentDrawable = (delegate* unmanaged<IntPtr>)drawable;
+        if (s_currentDisplay != null && s_currentDrawable != null && extensions != IntPtr.Zero)
+        {
+            IntPtr dpy = s_currentDisplay();
+            string list = dpy != IntPtr.Zero
+                ? Marshal.PtrToStringUTF8(((delegate* unmanaged<IntPtr, int, IntPtr>)extensions)(dpy, 0)) ?? ""
+                : "";
+            IntPtr copy = Find("glXCopySubBufferMESA");
+            if (copy != IntPtr.Zero && HasWord(list, "GLX_MESA_copy_sub_buffer"))
+            {
+                s_copySubBuffer = (delegate* unmanaged<IntPtr, IntPtr, int, int, int, int, void>)copy;
+                HasPartialPresent = true;
+            }
+        }
+    }
+
+    /// <summary>Turns partial presents off (a test or a machine where they misbehave).</summary>
+    public static void DisablePartialPresent() => HasPartialPresent = false;
+
+    private static bool HasWord(string list, string word)
+    {
+        foreach (string part in list.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (part == word)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    public static int GetInteger(uint name)
+    {
+        int v = 0;
+        s_getIntegerv(name, &v);
+        return v;
+    }
+
+    /// <summary>The oldest OpenGL error not yet read (0 when none); reading clears it.</summary>
+    public static uint GetError() => s_getError != null ? s_getError() : 0u;
+
+    /// <summary>A texture of the given size for a framebuffer to draw into (colour, or depth), sampled texel by texel.</summary>
+    public static uint MakeTexture(int width, int height, bool depth)
+    {
+        uint id = 0;
+        s_genTextures(1, &id);
+        s_bindTexture(Texture2D, id);
+        s_texImage2D(Texture2D, 0, depth ? (int)DepthComponent24 : (int)Rgba8, width, height, 0, depth ? DepthComponent : RgbaFormat, depth ? UnsignedInt : UnsignedByte, null);
+        const uint minFilter = 0x2801, magFilter = 0x2800, wrapS = 0x2802, wrapT = 0x2803;
+        const int clampToEdge = 0x812F;
+        s_texParameteri(Texture2D, minFilter, (int)Nearest);
+        s_texParameteri(Texture2D, magFilter, (int)Nearest);
+        s_texParameteri(Texture2D, wrapS, clampToEdge);
+        s_texParameteri(Texture2D, wrapT, clampToEdge);
+        s_bindTexture(Texture2D, 0);
+        return id;
+    }
+
+    public static void DeleteTexture(uint id)
+    {
+        if (id != 0)
+        {
+            s_deleteTextures(1, &id);
+        }
+    }
+
+    public static void FramebufferTexture(uint attachment, uint texture) => s_framebufferTexture2D(Framebuffer, attachment, Texture2D, texture, 0);
+
+    public static void DepthFunc(uint func) => s_depthFunc(func);
+
+    /// <summary>Pulls what is drawn next towards the viewer by its slope and a few depth steps; null offsets turn it off.</summary>
+    public static void PolygonOffset(float factor, float units)
+    {
+        const uint polygonOffsetFill = 0x8037;
+        if (factor == 0 && units == 0)
+        {
+            s_disable(polygonOffsetFill);
+            return;
+        }
+
+        s_enable(polygonOffsetFill);
+        s_polygonOffset(factor, units);
+    }
+
+    public static uint GenFramebuffer()
+    {
+        uint id = 0;
+        s_genFramebuffers(1, &id);
+        return id;
+    }
+
+    public static void DeleteFramebuffer(uint id)
+    {
+        if (id != 0)
+        {
+            s_deleteFramebuffers(1, &id);
+        }
+    }
+
+    public static uint GenRenderbuffer()
+    {
+        uint id = 0;
+        s_genRenderbuffers(1, &id);
+        return id;
+    }
+
+    public static void DeleteRenderbuffer(uint id)
+    {
+        if (id != 0)
+        {
+            s_deleteRenderbuffers(1, &id);
+        }
+    }
+
+    public static void BindFramebuffer(uint target, uint id) => s_bindFramebuffer(target, id);
+
+    public static void BindRenderbuffer(uint id) => s_bindRenderbuffer(Renderbuffer, id);
+
+    public static void RenderbufferStorage(int samples, uint format, int width, int height) =>
+        s_renderbufferStorageMultisample(Renderbuffer, samples, format, width, height);
+
+    public static void FramebufferRenderbuffer(uint attachment, uint renderbuffer) =>
+        s_framebufferRenderbuffer(Framebuffer, attachment, Renderbuffer, renderbuffer);
+
+    public static uint CheckFramebufferStatus() => s_checkFramebufferStatus(Framebuffer);
+
+    /// <summary>Copies a rectangle (GL coordinates, origin bottom left) from one framebuffer to another, resolving samples if the target has none.</summary>
+    public static void Blit(uint from, uint to, PixelRect r, uint mask)
+    {
+        s_bindFramebuffer(ReadFramebuffer, from);
+        s_bindFramebuffer(DrawFramebuffer, to);
+        s_blitFramebuffer(r.X, r.Y, r.X + r.Width, r.Y + r.Height, r.X, r.Y, r.X + r.Width, r.Y + r.Height, mask, Nearest);
+    }
+
+    /// <summary>Shows a rectangle of the back buffer (GL coordinates) in the window; the back buffer keeps its picture.</summary>
+    public static void PresentRegion(PixelRect r)
+    {
+        if (s_copySubBuffer == null || r.IsEmpty)
+        {
+            return;
+        }
+
+        IntPtr dpy = s_currentDisplay();
+        IntPtr drawable = s_currentDrawable();
+        if (dpy != IntPtr.Zero && drawable != IntPtr.Zero)
+        {
+            s_copySubBuffer(dpy, drawable, r.X, r.Y, r.Width, r.Height);
+        }
+    }
+}

@@ -1,0 +1,312 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text;
+using Railspin.Engine;
+using Railspin.Engine.Hosting;
+using Railspin.Game;
+using Railspin.Game.Scenes;
+
+namespace Railspin.Desktop.Tests;
+
+/// <summary>
+/// The game in the window on a Ukrainian, a German and an English desktop: a first start loads
+/// the desktop's table, and the title scene and a level's pause panel show that language's texts
+/// (their screenshots differ exactly where the texts are).
+/// </summary>
+[Collection("Window")]
+public sealed class LocalizedWindowTests : IDisposable
+{
+    private static readonly (string Locale, string Language, int Code)[] Desktops =
+    {
+        ("uk_UA.UTF-8", "Ukrainian", 38), ("de_DE.UTF-8", "German", 15), ("en_GB.UTF-8", "English", 10),
+    };
+
+    private readonly string _dir = Directory.CreateTempSubdirectory("railspin-l10n-window").FullName;
+
+    public void Dispose() => DesktopProcess.DeleteScratch(_dir);
+
+    private static Dictionary<string, string?> Locale(string locale) =>
+        new() { ["LC_ALL"] = null, ["LC_MESSAGES"] = null, ["LANG"] = locale, ["LANGUAGE"] = null };
+
+    [DisplayFact]
+    public void The_title_follows_the_desktop_language_on_a_first_start()
+    {
+        var shots = new List<Raylib_cs.Image>();
+        try
+        {
+            foreach ((string locale, string language, int code) in Desktops)
+            {
+                string prefs = Path.Combine(_dir, "prefs-" + language);
+                string shot = Path.Combine(_dir, "title-" + language + ".png");
+                using Process p = DesktopProcess.Start(_dir, Locale(locale), "--scene", "0", "--frames", "30", "--screenshot", shot, "--prefs-dir", prefs);
+                string err = p.StandardError.ReadToEnd();
+                Assert.True(p.WaitForExit(60_000), "the executable did not finish its frames");
+                Assert.True(p.ExitCode == 0, err);
+                Assert.Contains($"Language: {language} (", err);
+                Assert.DoesNotContain("Localization:", err); // no missing key
+                Assert.Contains($"locate={code}", File.ReadAllText(Path.Combine(prefs, PreferenceStore.FileName)));
+                shots.Add(Raylib_cs.Raylib.LoadImage(shot));
+                Assert.True(shots[^1].Width > 0, "the screenshot is not a readable PNG");
+            }
+
+            // The tagline and the play button's caption differ between every two languages; the
+            // ground beside the buttons, with no text on it, is the same picture in all three.
+            (Vector2 Min, Vector2 Max) tagline = OnScreen("Subtitle", 0);
+            (Vector2 Min, Vector2 Max) play = OnScreen("PlayButtonText", 0);
+            var ground = (new Vector2(4, 700), new Vector2(60, 760));
+            for (int a = 0; a < shots.Count; a++)
+            {
+                for (int b = a + 1; b < shots.Count; b++)
+                {
+                    string pair = Desktops[a].Language + "/" + Desktops[b].Language;
+                    Assert.True(Differing(shots[a], shots[b], tagline) > 40, pair + ": the taglines look alike");
+                    Assert.True(Differing(shots[a], shots[b], play) > 40, pair + ": the play captions look alike");
+                    Assert.Equal(0, Differing(shots[a], shots[b], ground));
+                }
+            }
+        }
+        finally
+        {
+            foreach (Raylib_cs.Image image in shots)
+            {
+                Raylib_cs.Raylib.UnloadImage(image);
+            }
+        }
+    }
+
+    [DisplayFact]
+    public void A_paused_level_shows_the_desktop_language()
+    {
+        var shots = new List<Raylib_cs.Image>();
+        try
+        {
+            foreach ((string locale, string language, int _) in Desktops.Take(2))
+            {
+                string shot = PausedLevelScreenshot(locale, language);
+                shots.Add(Raylib_cs.Raylib.LoadImage(shot));
+                Assert.True(shots[^1].Width > 0, "the screenshot is not a readable PNG");
+            }
+
+            (Vector2 Min, Vector2 Max) title = OnScreen("PauseTitle", 1);
+            (Vector2 Min, Vector2 Max) resume = OnScreen("ResumeButtonText", 1);
+            Assert.True(Differing(shots[0], shots[1], title) > 40, "the pause titles look alike");
+            Assert.True(Differing(shots[0], shots[1], resume) > 40, "the resume captions look alike");
+        }
+        finally
+        {
+            foreach (Raylib_cs.Image image in shots)
+            {
+                Raylib_cs.Raylib.UnloadImage(image);
+            }
+        }
+    }
+
+    /// <summary>Starts level 1 on a desktop of <paramref name="locale"/>, clicks the pause button, and takes a screenshot with F12.</summary>
+    private string PausedLevelScreenshot(string locale, string language)
+    {
+        string prefs = Path.Combine(_dir, "level-prefs-" + language);
+        string pictures = Path.Combine(_dir, "pictures-" + language);
+        Directory.CreateDirectory(pictures);
+        Dictionary<string, string?> env = Locale(locale);
+        env["XDG_PICTURES_DIR"] = pictures;
+        var err = new StringBuilder();
+        using Process p = DesktopProcess.Start(_dir, env, "--scene", "1", "--prefs-dir", prefs, "--seed", "5", "--frames", "100000");
+        p.ErrorDataReceived += (_, e) =>
+        {
+            lock (err)
+            {
+                err.AppendLine(e.Data);
+            }
+        };
+        p.OutputDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        p.BeginOutputReadLine();
+        try
+        {
+            Assert.True(DesktopProcess.WaitFor(() => Contains(err, "Scene 'Level1' (build index 1) started."), 60_000), "the level did not start:\n" + err);
+            string window = Xdo.Tool("search", "--sync", "--onlyvisible", "--pid", p.Id.ToString(), "--name", "^Railspin$").Trim().Split('\n')[0];
+            string saved = Path.Combine(prefs, PreferenceStore.FileName);
+            Assert.True(Xdo.ClickUntil(window, PauseButton(), () => File.Exists(saved) && File.ReadAllText(saved).Contains("GamePaused=1", StringComparison.Ordinal)),
+                "the pause button did not pause:\n" + err);
+            Assert.True(Contains(err, $"Language: {language} ("), err.ToString());
+
+            // The level opens with a fade that runs on for some frames after the pause; once it has
+            // ended the paused picture stands still, so two screenshots in a row come out the same.
+            byte[]? previous = null;
+            string? still = null;
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            for (int shots = 0; shots < 30 && still == null; shots++)
+            {
+                string? shot = F12Screenshot(window, pictures, seen);
+                Assert.True(shot != null, "F12 wrote no screenshot:\n" + err);
+                byte[] bytes = File.ReadAllBytes(shot!);
+                if (previous != null && bytes.AsSpan().SequenceEqual(previous))
+                {
+                    still = shot;
+                }
+
+                previous = bytes;
+            }
+
+            Assert.True(still != null, "the paused level never stood still");
+            File.Copy(still!, Path.Combine(_dir, "paused-" + language + ".png"), overwrite: true);
+            return Path.Combine(_dir, "paused-" + language + ".png");
+        }
+        finally
+        {
+            if (!p.HasExited)
+            {
+                p.Kill();
+                p.WaitForExit(10_000);
+            }
+        }
+    }
+
+    /// <summary>Presses F12 (again if the press was missed) and waits for the screenshot it writes; its path, or null.</summary>
+    private static string? F12Screenshot(string window, string pictures, HashSet<string> seen)
+    {
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            // Down and up a moment apart: a key pressed and released within one frame is not seen.
+            Xdo.Tool("windowraise", window);
+            Xdo.Tool("windowfocus", "--sync", window);
+            Xdo.Tool("keydown", "F12");
+            Thread.Sleep(250);
+            Xdo.Tool("keyup", "F12");
+            string? found = null;
+            if (DesktopProcess.WaitFor(() => (found = Complete(pictures, seen)) != null, 8_000))
+            {
+                seen.Add(found!);
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The newest screenshot not <paramref name="seen"/> before, once it has been written whole.</summary>
+    private static string? Complete(string pictures, HashSet<string> seen)
+    {
+        string? newest = Directory.GetFiles(pictures, "*.png").Where(f => !seen.Contains(f))
+            .OrderBy(f => f, StringComparer.Ordinal).LastOrDefault(); // the names hold the time to the millisecond
+        if (newest == null)
+        {
+            return null;
+        }
+
+        try
+        {
+            byte[] bytes = File.ReadAllBytes(newest);
+            // A PNG ends with its IEND chunk: anything shorter is still being written.
+            return bytes.Length > 12 && bytes.AsSpan(bytes.Length - 8, 4).SequenceEqual("IEND"u8) ? newest : null;
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Window pixels of the pause button's centre, laid out as the window lays it out.</summary>
+    private static Vector2 PauseButton()
+    {
+        using HeadlessHost host = Headless();
+        host.LoadScene(1);
+        host.Step();
+        return host.Runtime.ScreenCenterOf(host.Runtime.Find("PauseButton")!.GetComponent<RectTransform>()!);
+    }
+
+    /// <summary>The window-pixel box of a named element of a scene (found whether shown or not).</summary>
+    private static (Vector2 Min, Vector2 Max) OnScreen(string name, int scene)
+    {
+        using HeadlessHost host = Headless();
+        host.LoadScene(scene);
+        host.Step();
+        Runtime rt = host.Runtime;
+        UiRect r = rt.Objects.First(o => o.Name == name && !o.IsDestroyed).GetComponent<RectTransform>()!.GetRect();
+        Vector2 topLeft = rt.CanvasToScreen(new Vector2(r.X, r.Y + r.Height));
+        Vector2 bottomRight = rt.CanvasToScreen(new Vector2(r.X + r.Width, r.Y));
+        return (topLeft, bottomRight);
+    }
+
+    private static HeadlessHost Headless()
+    {
+        Locate.Reset();
+        return new HeadlessHost(new HeadlessOptions
+        {
+            BuildList = GameScenes.CreateBuildList(),
+            Resources = TextResources.BesideAssembly(AppContext.BaseDirectory),
+            ScreenWidth = HostOptions.DefaultWidth,
+            ScreenHeight = HostOptions.DefaultHeight,
+        });
+    }
+
+    /// <summary>Pixels inside the box whose colours differ between the two pictures.</summary>
+    private static int Differing(Raylib_cs.Image a, Raylib_cs.Image b, (Vector2 Min, Vector2 Max) box)
+    {
+        Assert.Equal(a.Width, b.Width);
+        int count = 0;
+        for (int y = (int)box.Min.Y; y < (int)box.Max.Y; y++)
+        {
+            for (int x = (int)box.Min.X; x < (int)box.Max.X; x++)
+            {
+                Raylib_cs.Color ca = Raylib_cs.Raylib.GetImageColor(a, x, y), cb = Raylib_cs.Raylib.GetImageColor(b, x, y);
+                if (Math.Abs(ca.R - cb.R) + Math.Abs(ca.G - cb.G) + Math.Abs(ca.B - cb.B) > 24)
+                {
+                    count++;
+                }
+            }
+        }
+
+        return count;
+    }
+
+    private static bool Contains(StringBuilder sb, string text)
+    {
+        lock (sb)
+        {
+            return sb.ToString().Contains(text, StringComparison.Ordinal);
+        }
+    }
+
+    /// <summary>Synthetic input through xdotool, as the other window tests give it.</summary>
+    private static class Xdo
+    {
+        public static bool ClickUntil(string window, Vector2 at, Func<bool> effect)
+        {
+            for (int attempt = 0; attempt < 3; attempt++)
+            {
+                Tool("windowraise", window);
+                Tool("mousemove", "--window", window, ((int)at.X).ToString(), ((int)at.Y).ToString());
+                Thread.Sleep(150);
+                Tool("mousedown", "1");
+                Thread.Sleep(250);
+                Tool("mouseup", "1");
+                if (DesktopProcess.WaitFor(effect, 8_000))
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+
+        public static string Tool(params string[] args)
+        {
+            var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (string a in args)
+            {
+                start.ArgumentList.Add(a);
+            }
+
+            using Process p = Process.Start(start)!;
+            string output = p.StandardOutput.ReadToEnd();
+            if (!p.WaitForExit(20_000))
+            {
+                p.Kill();
+                throw new TimeoutException("xdotool " + string.Join(' ', args));
+            }
+
+            return output;
+        }
+    }
+}
