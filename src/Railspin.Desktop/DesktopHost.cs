@@ -116,6 +116,9 @@ public sealed class DesktopHost : IDisposable
             return false;
         }
 
+        // The font needs no window: it is made on another thread while the display is checked.
+        Task<FontSet.PreparedFont> font = FontSet.PrepareAsync(Runtime.Log);
+
         string? problem = DisplayProbe.Check(_env, out IDisposable? displayHold);
         if (problem != null)
         {
@@ -142,6 +145,9 @@ public sealed class DesktopHost : IDisposable
         string previous = Directory.GetCurrentDirectory();
         _scratch = Directory.CreateTempSubdirectory("railspin-").FullName;
         Directory.SetCurrentDirectory(_scratch);
+        // Raylib's messages go to one handler while the window opens; the font's work (which may
+        // have messages of its own) is done before that.
+        ((IAsyncResult)font).AsyncWaitHandle.WaitOne();
         WindowLibraryLog.Begin(Runtime.Log, WindowCannotOpen);
         try
         {
@@ -176,7 +182,7 @@ public sealed class DesktopHost : IDisposable
 
         Runtime.Log.Info($"Window opened: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {Rlgl.GetVersion()}, vsync {(_vsync ? "on" : "off")}.");
         _rawButtons = X11RawButtons.TryOpen(_env("DISPLAY"));
-        _renderer = new FrameRenderer(Runtime.Log);
+        _renderer = new FrameRenderer(Runtime.Log, font);
         _audio = RaylibAudioOutput.TryOpen(Runtime.Log);
         Runtime.AudioOutput = _audio;
         UpdateScreen();

@@ -131,22 +131,55 @@ internal sealed unsafe class FontSet : IDisposable
     /// <summary>The font file the letters come from (null for Raylib's built-in font).</summary>
     public string? FilePath { get; private init; }
 
-    public static FontSet Load(Log log)
+    /// <summary>
+    /// Starts the font's work that needs no window (finding the file, drawing the letters, laying
+    /// out the atlas and its smaller levels) on another thread, so it runs while the window opens.
+    /// </summary>
+    public static Task<PreparedFont> PrepareAsync(Log log) => Task.Run(() => Prepare(log));
+
+    /// <summary>The font's work that needs no window; any thread.</summary>
+    public static PreparedFont Prepare(Log log)
     {
         string? path = FindFontFile(log);
-        if (path != null)
+        if (path == null)
         {
-            FontSet? loaded = LoadAtlas(path, log);
+            log.Error("No TrueType font found (fc-match \"DejaVu Sans\"; install fonts-dejavu-core): using the built-in font, which shows only basic Latin letters.");
+            return new PreparedFont();
+        }
+
+        PreparedFont? atlas = PrepareAtlas(path, log);
+        if (atlas == null)
+        {
+            log.Error($"Font '{path}' could not be loaded: using the built-in font, which shows only basic Latin letters.");
+            return new PreparedFont { Path = path };
+        }
+
+        return atlas;
+    }
+
+    /// <summary>The font, on the window's thread (its texture goes to the GPU); prepares it here when nothing was prepared.</summary>
+    public static FontSet Load(Log log, Task<PreparedFont>? pending = null)
+    {
+        PreparedFont prepared;
+        try
+        {
+            prepared = pending?.GetAwaiter().GetResult() ?? Prepare(log);
+        }
+        catch (Exception ex)
+        {
+            log.Exception(ex, "Font");
+            prepared = new PreparedFont();
+        }
+
+        if (prepared.Faces != null)
+        {
+            FontSet? loaded = Upload(prepared, log);
             if (loaded != null)
             {
                 return loaded;
             }
 
-            log.Error($"Font '{path}' could not be loaded: using the built-in font, which shows only basic Latin letters.");
-        }
-        else
-        {
-            log.Error("No TrueType font found (fc-match \"DejaVu Sans\"; install fonts-dejavu-core): using the built-in font, which shows only basic Latin letters.");
+            log.Error($"Font '{prepared.Path}' could not be loaded: using the built-in font, which shows only basic Latin letters.");
         }
 
         // Raylib's built-in font already serves as the texture of its shapes.
@@ -160,13 +193,40 @@ internal sealed unsafe class FontSet : IDisposable
         return new FontSet(new[] { face }, builtIn.Texture, owned: false, builtIn: true, log);
     }
 
+    /// <summary>The atlas and its levels into one texture, with trilinear filtering; the shapes' texture too.</summary>
+    private static FontSet? Upload(PreparedFont prepared, Log log)
+    {
+        Texture2D texture;
+        fixed (byte* data = prepared.Pixels)
+        {
+            var image = new Raylib_cs.Image { Data = data, Width = prepared.Width, Height = prepared.Height, Format = prepared.Format, Mipmaps = prepared.Levels };
+            texture = Raylib.LoadTextureFromImage(image);
+        }
+
+        if (texture.Id == 0)
+        {
+            return null;
+        }
+
+        if (prepared.Levels == 1)
+        {
+            Raylib.GenTextureMipmaps(&texture);
+        }
+
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        Raylib.SetShapesTexture(texture, prepared.WhiteRect);
+        log.Info($"Font: {prepared.Path} ({prepared.Letters} letters at {string.Join(" and ", AtlasSizes)} px, one {texture.Width}x{texture.Height} atlas).");
+        return new FontSet(prepared.Faces!, texture, owned: true, builtIn: false, log) { WhiteRect = prepared.WhiteRect, DiscRect = prepared.DiscRect, FilePath = prepared.Path };
+    }
+
     /// <summary>
-    /// Rasterises the letters at every atlas size into one texture, together with a small white
+    /// Rasterises the letters at every atlas size into one picture, together with a small white
     /// block that Raylib's shapes then use as their texture and a disc for round corners and
     /// circles: rectangles, icons and text all come from one texture, so the whole interface goes
-    /// to the GPU in a single batch.
+    /// to the GPU in a single batch. The picture's smaller levels are made here too (see
+    /// <see cref="MipChain"/>). Needs no window.
     /// </summary>
-    private static FontSet? LoadAtlas(string path, Log log)
+    private static PreparedFont? PrepareAtlas(string path, Log log)
     {
         byte[] file;
         try
@@ -243,14 +303,28 @@ internal sealed unsafe class FontSet : IDisposable
                 return null;
             }
 
-            Texture2D texture = MipChain.Upload(atlas);
-            Raylib.UnloadImage(atlas);
-            if (texture.Id == 0)
+            byte[] pixels;
+            int levels;
+            try
             {
-                return null;
+                int channels = MipChain.Channels(atlas.Format);
+                if (channels > 0 && atlas.Mipmaps == 1)
+                {
+                    pixels = MipChain.Build(new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * channels), atlas.Width, atlas.Height, channels, out levels);
+                }
+                else
+                {
+                    // A format without plain 8-bit channels: the driver makes the levels after the upload.
+                    int size = Raylib.GetPixelDataSize(atlas.Width, atlas.Height, atlas.Format);
+                    pixels = new ReadOnlySpan<byte>(atlas.Data, size).ToArray();
+                    levels = 1;
+                }
+            }
+            finally
+            {
+                Raylib.UnloadImage(atlas);
             }
 
-            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
             var faces = new Face[AtlasSizes.Length];
             for (int s = 0; s < AtlasSizes.Length; s++)
             {
@@ -263,10 +337,19 @@ internal sealed unsafe class FontSet : IDisposable
 
             // The middle of the white block, away from its edges so filtering never reaches them.
             Rectangle block = recs[total - 2];
-            var whiteRect = new Rectangle(block.X + 2, block.Y + 2, block.Width - 4, block.Height - 4);
-            Raylib.SetShapesTexture(texture, whiteRect);
-            log.Info($"Font: {path} ({n} letters at {string.Join(" and ", AtlasSizes)} px, one {texture.Width}x{texture.Height} atlas).");
-            return new FontSet(faces, texture, owned: true, builtIn: false, log) { WhiteRect = whiteRect, DiscRect = recs[total - 1], FilePath = path };
+            return new PreparedFont
+            {
+                Path = path,
+                Faces = faces,
+                Letters = n,
+                Pixels = pixels,
+                Levels = levels,
+                Width = atlas.Width,
+                Height = atlas.Height,
+                Format = atlas.Format,
+                WhiteRect = new Rectangle(block.X + 2, block.Y + 2, block.Width - 4, block.Height - 4),
+                DiscRect = recs[total - 1],
+            };
         }
         finally
         {
@@ -286,6 +369,30 @@ internal sealed unsafe class FontSet : IDisposable
                 Raylib.MemFree(recs);
             }
         }
+    }
+
+    /// <summary>What <see cref="Prepare"/> made: the letters' places and the atlas's pixels with its levels, or no font (null faces).</summary>
+    internal sealed class PreparedFont
+    {
+        public string? Path { get; init; }
+
+        public Face[]? Faces { get; init; }
+
+        public int Letters { get; init; }
+
+        public byte[] Pixels { get; init; } = Array.Empty<byte>();
+
+        public int Levels { get; init; }
+
+        public int Width { get; init; }
+
+        public int Height { get; init; }
+
+        public PixelFormat Format { get; init; }
+
+        public Rectangle WhiteRect { get; init; }
+
+        public Rectangle DiscRect { get; init; }
     }
 
     /// <summary>The file of DejaVu Sans, asked of fontconfig (fc-match), or a well-known path; null when neither finds it.</summary>
@@ -649,7 +756,7 @@ internal sealed unsafe class FontSet : IDisposable
     }
 
     /// <summary>One size of the font: where each letter lies in the atlas and how it is placed.</summary>
-    private sealed class Face
+    internal sealed class Face
     {
         public Face(int baseSize, int padding, int count)
         {

@@ -51,10 +51,11 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
     private long _lastFullPresent;
     private Engine.Color _background;
 
-    public FrameRenderer(Log log)
+    /// <param name="font">The font's preparation, when it was started earlier (see <see cref="FontSet.PrepareAsync"/>).</param>
+    public FrameRenderer(Log log, Task<FontSet.PreparedFont>? font = null)
     {
         _log = log;
-        Fonts = FontSet.Load(log);
+        Fonts = FontSet.Load(log, font);
         World = new WorldRenderer(log);
         Ui = new UiRenderer(Fonts, log);
         Gl.Load();

@@ -65,37 +65,13 @@ internal static unsafe class MipChain
         return chain;
     }
 
-    /// <summary>
-    /// Uploads an image with all its levels (trilinear filtering then has them). Formats other than
-    /// plain 8-bit channels fall back to the driver's own levels.
-    /// </summary>
-    public static Texture2D Upload(Raylib_cs.Image image)
+    /// <summary>Bytes a pixel of a format with plain 8-bit channels, or 0 for any other format.</summary>
+    public static int Channels(PixelFormat format) => format switch
     {
-        int channels = image.Format switch
-        {
-            PixelFormat.UncompressedGrayscale => 1,
-            PixelFormat.UncompressedGrayAlpha => 2,
-            PixelFormat.UncompressedR8G8B8 => 3,
-            PixelFormat.UncompressedR8G8B8A8 => 4,
-            _ => 0,
-        };
-
-        if (channels == 0 || image.Mipmaps != 1 || image.Data == null)
-        {
-            Texture2D plain = Raylib.LoadTextureFromImage(image);
-            if (plain.Id != 0)
-            {
-                Raylib.GenTextureMipmaps(&plain);
-            }
-
-            return plain;
-        }
-
-        byte[] chain = Build(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * channels), image.Width, image.Height, channels, out int levels);
-        fixed (byte* data = chain)
-        {
-            var full = new Raylib_cs.Image { Data = data, Width = image.Width, Height = image.Height, Format = image.Format, Mipmaps = levels };
-            return Raylib.LoadTextureFromImage(full);
-        }
-    }
+        PixelFormat.UncompressedGrayscale => 1,
+        PixelFormat.UncompressedGrayAlpha => 2,
+        PixelFormat.UncompressedR8G8B8 => 3,
+        PixelFormat.UncompressedR8G8B8A8 => 4,
+        _ => 0,
+    };
 }
