@@ -161,6 +161,16 @@ public sealed class AdvertisingTests : IDisposable
         Assert.True(screen.IsDestroyed);
         Assert.Null(House.Screen);
 
+        // Esc closes the next one, as its close button would.
+        IRewardedAd next = LoadOne().Ad!;
+        bool closed = false;
+        next.FullScreenContentClosed += () => closed = true;
+        next.Show(_ => { });
+        _host.Key(Key.Escape);
+        Assert.True(House.Settle(Patience));
+        Assert.True(closed);
+        Assert.Null(House.Screen);
+
         ad.Show(_ => events.Enqueue("again"));
         Assert.True(House.Settle(Patience));
         Assert.Equal("failed The ad was already shown or destroyed.", events.Last());

@@ -6,7 +6,7 @@ namespace Railspin.Engine;
 /// The house advertisement on screen: a canvas over everything that takes every press, the
 /// game's content in the middle, an "Ad" badge, the countdown with a filling bar, and a close
 /// button that is there from the start. When the countdown (real time, whatever the game speed)
-/// has run out the reward is earned; the close button ends the advertisement at any moment.
+/// has run out the reward is earned; the close button (or Esc) ends the advertisement at any moment.
 /// It survives scene loads and removes itself when closed.
 /// </summary>
 public sealed class HouseAdScreen : Behaviour
@@ -152,7 +152,19 @@ public sealed class HouseAdScreen : Behaviour
 
     protected internal override void Update()
     {
-        if (RewardEarned || _closed)
+        if (_closed)
+        {
+            return;
+        }
+
+        // On a desktop, Esc closes it as the close button does.
+        if (Runtime.Input.GetKeyDown(Key.Escape))
+        {
+            Close();
+            return;
+        }
+
+        if (RewardEarned)
         {
             return;
         }
