@@ -95,6 +95,40 @@ public class LevelSceneBenchmarks
     [Benchmark(OperationsPerInvoke = 60)]
     public void FrameWhileTrainRuns() => _host.Step(60);
 
+    private System.Numerics.Vector2[] _pointerPath = Array.Empty<System.Numerics.Vector2>();
+
+    [GlobalSetup(Targets = new[] { nameof(FrameWhilePointerMovesOverBoard) })]
+    public void SetupPointer()
+    {
+        _host = NewHost();
+        GameManager.state = GameState.Playing;
+        _host.LoadScene(LargestLevel);
+        _host.Step(120);
+
+        // The screen points of the board's pieces: the pointer moves from one to the next every frame.
+        var pieces = new List<Rotation>();
+        _host.Runtime.FindObjectsOfType(pieces);
+        Camera camera = _host.Runtime.MainCamera!;
+        _pointerPath = pieces.Select(r =>
+        {
+            System.Numerics.Vector3 s = camera.WorldToScreenPoint(r.Transform.Position);
+            return new System.Numerics.Vector2(s.X, s.Y);
+        }).ToArray();
+        _host.Runtime.Input.PointerOnScreen = true;
+    }
+
+    /// <summary>A frame in which the mouse pointer moves onto another piece: the hover outline follows it.</summary>
+    [Benchmark(OperationsPerInvoke = 60)]
+    public void FrameWhilePointerMovesOverBoard()
+    {
+        InputState input = _host.Runtime.Input;
+        for (int i = 0; i < 60; i++)
+        {
+            input.PointerPosition = _pointerPath[i % _pointerPath.Length];
+            _host.Step(1);
+        }
+    }
+
     [GlobalSetup(Targets = new[] { nameof(FrameWhileCelebrating) })]
     public void SetupCelebration()
     {

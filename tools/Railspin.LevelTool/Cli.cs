@@ -1,3 +1,4 @@
+using Railspin.Game;
 using System.Diagnostics;
 
 namespace Railspin.LevelTool;
@@ -17,9 +18,11 @@ public static class Cli
           Railspin.LevelTool validate DIR
               Checks every map, path table and the manifest in DIR (a data folder holding Resources/,
               or the Resources folder itself). Prints one line per problem and exits 1 if there is any.
-          Railspin.LevelTool solve FILE
+          Railspin.LevelTool solve FILE [--start Y1,Y2,...]
               Counts the arrangements of a map file's rotatable pieces that close every opening and
-              tells how hard they are to find.
+              tells how hard they are to find, and the board's par (the fewest turns, forward or
+              back, that solve it) at the farthest start angles or, with --start, from the start
+              yaws given for the rotatable pieces in file order (as the game counts it).
           Railspin.LevelTool fuzz DIR [--seed N] [--inputs N] [--levels-every N]
               Feeds N (default 100000) mutated copies of DIR's maps, path tables, manifest and
               localization tables to the game's readers, playing every Nth damaged map or path table
@@ -177,9 +180,9 @@ public static class Cli
 
     private static int Solve(string[] args, TextWriter output, TextWriter errors)
     {
-        if (args.Length != 2)
+        if (args.Length != 2 && !(args.Length == 4 && args[2] == "--start"))
         {
-            return Fail(errors, "solve wants one map file");
+            return Fail(errors, "solve wants one map file, and optionally --start Y1,Y2,...");
         }
         string file = args[1];
         if (!File.Exists(file))
@@ -207,6 +210,19 @@ public static class Cli
         output.WriteLine($"search nodes: {r.SearchNodes}");
         output.WriteLine($"needs a guess: {(r.NeedsGuess ? "yes" : "no")}");
         output.WriteLine($"deduction rounds: {rounds}");
+        List<Piece> rotatable = pieces.Where(p => p.IsRotatable).ToList();
+        output.WriteLine($"par at the farthest start angles: {ParCount.Farthest(rotatable)} turns");
+        if (args.Length == 4)
+        {
+            if (!ParCount.TryParseYaws(args[3], out List<float> starts) || starts.Count != rotatable.Count)
+            {
+                return Fail(errors, $"--start wants {rotatable.Count} yaws in degrees, one per rotatable piece, separated by commas");
+            }
+            int par = ParCount.From(rotatable, starts);
+            output.WriteLine(par == TurnPar.Unreachable
+                ? "par from the start angles given: none (a piece stands off the quarter turns)"
+                : $"par from the start angles given: {par} turns");
+        }
         output.WriteLine($"time: {ms:F3} ms");
         return 0;
     }

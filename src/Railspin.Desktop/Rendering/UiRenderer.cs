@@ -176,7 +176,7 @@ internal sealed class UiRenderer
         EngineImage? image = go.GetComponent<EngineImage>();
         Button? button = go.GetComponent<Button>();
         Toggle? toggle = go.GetComponent<Toggle>();
-        if (button != null && button.IsFocused && button.Interactable)
+        if ((button != null && button.IsFocused && button.Interactable) || (toggle != null && toggle.IsFocused && toggle.Interactable))
         {
             // The keyboard's focus: a light halo round the button, drawn under it.
             float pad = MathF.Max(3f, 14f * _scale);

@@ -68,4 +68,24 @@ public sealed partial class Runtime
             }
         }
     }
+
+    /// <summary>Flips a switch as a click on it does, if it can be clicked now.</summary>
+    public bool Flip(Toggle toggle)
+    {
+        if (!toggle.Interactable || toggle.IsDestroyed || !toggle.GameObject.IsLive || !GroupAllows(toggle.GameObject, interact: true))
+        {
+            return false;
+        }
+
+        try
+        {
+            toggle.IsOn = !toggle.IsOn;
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, $"Toggle '{toggle.GameObject.Name}'");
+        }
+
+        return true;
+    }
 }

@@ -128,6 +128,9 @@ public sealed class Toggle : Component
 
     public bool Interactable { get; set; } = true;
 
+    /// <summary>True while the keyboard's focus is on the switch (Enter flips it); hosts draw a ring round it.</summary>
+    public bool IsFocused { get; set; }
+
     public event Action<bool>? ValueChanged;
 
     public bool IsOn

@@ -43,10 +43,13 @@ public static class ComfortLooks
 
     private static Mesh Pin()
     {
+        // The board is seen from above: the flag is a plate that shows its face to the camera, a
+        // red pennant with a white band on a short post.
         var b = new MeshBuilder();
-        b.Box(new Vector3(0, 0.15f, 0), new Vector3(0.9f, 0.3f, 0.9f), Palette.StoneDark);
-        b.Box(new Vector3(0, 1.5f, 0), new Vector3(0.18f, 2.7f, 0.18f), Palette.BufferWhite);
-        b.Box(new Vector3(0.45f, 2.45f, 0), new Vector3(0.9f, 0.7f, 0.08f), MarkerFlag);
+        b.Box(new Vector3(0, 0.1f, 0), new Vector3(0.7f, 0.2f, 0.7f), Palette.StoneDark);
+        b.Box(new Vector3(0, 0.9f, 0), new Vector3(0.16f, 1.6f, 0.16f), Palette.BufferWhite);
+        b.Box(new Vector3(0.6f, 1.55f, 0), new Vector3(1.2f, 0.14f, 0.9f), MarkerFlag);
+        b.Box(new Vector3(0.6f, 1.63f, 0), new Vector3(0.28f, 0.04f, 0.9f), Palette.BufferWhite);
         return b.ToMesh("marker-pin");
     }
 }

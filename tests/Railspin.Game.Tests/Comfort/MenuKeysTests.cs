@@ -122,4 +122,31 @@ public sealed class MenuKeysTests : IDisposable
 
         Assert.Empty(level.Errors);
     }
+
+    [Fact]
+    public void Tab_reaches_the_switches_of_a_panel_and_Enter_flips_them()
+    {
+        using LevelHost level = Scene("Start", ("NPA", 0), ("Audience_list", 0));
+        var buttons = new List<Button>();
+        level.Runtime.FindObjectsOfType(buttons);
+        level.Host.Press(buttons.Single(b => b.GameObject.Name == "OptionsButton"));
+        buttons.Clear();
+        level.Runtime.FindObjectsOfType(buttons);
+        level.Host.Press(buttons.Single(b => b.GameObject.Name == "ConsentSettingsButton"));
+
+        KeyboardFocus focus = level.Runtime.FindObjectOfType<KeyboardFocus>()!;
+        for (int i = 0; i < 30 && focus.Focused is not Toggle; i++)
+        {
+            level.Host.Key(Key.Tab);
+        }
+
+        Toggle toggle = Assert.IsType<Toggle>(focus.Focused);
+        Assert.True(toggle.IsFocused);
+        bool before = toggle.IsOn;
+        level.Host.Key(Key.Enter);
+        Assert.Equal(!before, toggle.IsOn);
+        level.Host.Key(Key.Tab);
+        Assert.False(toggle.IsFocused);
+        Assert.Empty(level.Errors);
+    }
 }

@@ -38,13 +38,34 @@ public sealed class ParTests : IDisposable
         Assert.Equal(TurnPar.Unreachable, TurnPar.Of(new[] { (90f, 0f, "Untagged"), (45f, 0f, "Untagged") }));
     }
 
+    /// <summary>How many pieces the arrow keys can bring the cursor to, from where it first shows.</summary>
+    private static int CursorReach(IReadOnlyList<Rotation> pieces)
+    {
+        var seen = new HashSet<Rotation> { BoardCursor.NearestToCentre(pieces) };
+        var queue = new Queue<Rotation>(seen);
+        while (queue.Count > 0)
+        {
+            Rotation at = queue.Dequeue();
+            foreach ((int dx, int dz) in new[] { (1, 0), (-1, 0), (0, 1), (0, -1) })
+            {
+                Rotation? next = BoardCursor.Step(pieces, at, dx, dz);
+                if (next != null && seen.Add(next))
+                {
+                    queue.Enqueue(next);
+                }
+            }
+        }
+
+        return seen.Count;
+    }
+
     /// <summary>
-    /// Every story and arcade board: the built-in player, which clicks each wrong piece the shorter
+    /// Every story and arcade board: the keyboard's cursor reaches every piece, and the built-in player, which clicks each wrong piece the shorter
     /// way round (forward or back), solves it in exactly the par the level shows, and the level's
     /// turn count agrees.
     /// </summary>
     [Fact]
-    public void Par_is_what_the_built_in_player_needs_on_every_shipped_board()
+    public void Every_shipped_board_is_reachable_by_the_cursor_and_solved_by_the_built_in_player_in_par()
     {
         using var level = new LevelHost();
         AutoPlayer player = AutoPlayer.Attach(level.Runtime);
@@ -77,6 +98,12 @@ public sealed class ParTests : IDisposable
             level.Host.Step();
             TurnCounter counter = level.Runtime.FindObjectOfType<TurnCounter>()!;
             int par = counter.Par;
+            int reachable = CursorReach(counter.Pieces);
+            if (reachable != counter.Pieces.Count)
+            {
+                wrong.Add($"{name}: the keyboard's cursor reaches {reachable} of {counter.Pieces.Count} pieces");
+            }
+
             int clicksBefore = player.Taps;
             bool solved = level.Host.StepUntil(() => GameManager.state != GameState.Playing, 20000);
             int clicks = player.Taps - clicksBefore;

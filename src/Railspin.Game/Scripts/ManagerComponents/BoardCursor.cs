@@ -288,7 +288,7 @@ public sealed class BoardCursor : Behaviour
             r.Mesh = ComfortLooks.MarkerMesh;
             r.Material = BoardLooks.VertexColored;
             Vector3 p = piece.Transform.Position;
-            marker.Transform.Position = new Vector3(p.X + 0.9f, p.Y, p.Z - 0.9f);
+            marker.Transform.Position = new Vector3(p.X + 0.4f, p.Y, p.Z - 1.3f);
             _markers[piece] = marker;
         }
 

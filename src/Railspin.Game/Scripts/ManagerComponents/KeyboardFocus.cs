@@ -4,9 +4,9 @@ using Railspin.Engine;
 namespace Railspin.Game;
 
 /// <summary>
-/// The keyboard's focus on the interface's buttons. Tab (Shift+Tab back) moves it through the
-/// buttons that a click could reach now, in reading order (top to bottom, left to right); Enter
-/// presses the focused one. On a menu the arrow keys move the focus too, Space presses, and Esc
+/// The keyboard's focus on the interface's buttons and switches. Tab (Shift+Tab back) moves it
+/// through those that a click could reach now, in reading order (top to bottom, left to right);
+/// Enter presses the focused button or flips the focused switch. On a menu the arrow keys move the focus too, Space presses, and Esc
 /// presses the scene's back button. In a level, <see cref="LevelKeys"/> drives it instead.
 /// </summary>
 public sealed class KeyboardFocus : Behaviour
@@ -17,17 +17,18 @@ public sealed class KeyboardFocus : Behaviour
     /// <summary>The button Esc presses on a menu (going back); may be missing.</summary>
     public Button? backButton;
 
-    private readonly List<Button> _reachable = new();
-    private readonly List<Button> _all = new();
+    private readonly List<Component> _reachable = new();
+    private readonly List<Button> _buttons = new();
+    private readonly List<Toggle> _toggles = new();
 
-    /// <summary>The button the focus is on, or null.</summary>
-    public Button? Focused { get; private set; }
+    /// <summary>The button or switch the focus is on, or null.</summary>
+    public Component? Focused { get; private set; }
 
     public bool HasFocus => Focused != null;
 
     protected override void Update()
     {
-        if (Focused != null && (Focused.IsDestroyed || !Focused.GameObject.ActiveInHierarchy || !Focused.Interactable))
+        if (Focused != null && (Focused.IsDestroyed || !Focused.GameObject.ActiveInHierarchy || !Interactable(Focused)))
         {
             Clear();
         }
@@ -86,57 +87,81 @@ public sealed class KeyboardFocus : Behaviour
         return true;
     }
 
-    /// <summary>Presses the focused button if a click could reach it now; true when it did.</summary>
+    /// <summary>Presses the focused button (or flips the focused switch) if a click could reach it now; true when it did.</summary>
     public bool Press()
     {
-        Button? b = Focused;
-        if (b == null || !IsReachable(b))
+        Component? c = Focused;
+        if (c == null || !IsReachable(c))
         {
             return false;
         }
 
-        return Runtime.Click(b);
+        return c is Button b ? Runtime.Click(b) : c is Toggle t && Runtime.Flip(t);
     }
+
+    private static bool Interactable(Component c) => c is Button b ? b.Interactable : c is Toggle t && t.Interactable;
 
     public void Clear() => SetFocus(null);
 
-    private void SetFocus(Button? button)
+    private void SetFocus(Component? target)
     {
         if (Focused != null && !Focused.IsDestroyed)
         {
-            Focused.IsFocused = false;
+            SetFocused(Focused, false);
         }
 
-        Focused = button;
-        if (button != null)
+        Focused = target;
+        if (target != null)
         {
-            button.IsFocused = true;
+            SetFocused(target, true);
         }
     }
 
-    /// <summary>True when the button is clickable and nothing covers its centre.</summary>
-    public bool IsReachable(Button b)
+    private static void SetFocused(Component c, bool focused)
     {
-        if (b.IsDestroyed || !b.Interactable || !b.GameObject.ActiveInHierarchy || !Runtime.GroupAllows(b.GameObject, interact: true)
-            || Runtime.GroupAlpha(b.GameObject) <= 0.01f)
+        if (c is Button b)
+        {
+            b.IsFocused = focused;
+        }
+        else if (c is Toggle t)
+        {
+            t.IsFocused = focused;
+        }
+    }
+
+    /// <summary>True when the button (or switch) is clickable and nothing covers its centre.</summary>
+    public bool IsReachable(Component c)
+    {
+        if (c.IsDestroyed || !Interactable(c) || !c.GameObject.ActiveInHierarchy || !Runtime.GroupAllows(c.GameObject, interact: true)
+            || Runtime.GroupAlpha(c.GameObject) <= 0.01f)
         {
             return false;
         }
 
-        RectTransform? rect = b.GameObject.GetComponent<RectTransform>();
-        return rect != null && Runtime.HitTestUi(Runtime.ScreenCenterOf(rect)) == b.GameObject;
+        RectTransform? rect = c.GameObject.GetComponent<RectTransform>();
+        return rect != null && Runtime.HitTestUi(Runtime.ScreenCenterOf(rect)) == c.GameObject;
     }
 
     private void CollectReachable()
     {
-        _all.Clear();
+        _buttons.Clear();
+        _toggles.Clear();
         _reachable.Clear();
-        Runtime.FindObjectsOfType(_all);
-        for (int i = 0; i < _all.Count; i++)
+        Runtime.FindObjectsOfType(_buttons);
+        Runtime.FindObjectsOfType(_toggles);
+        foreach (Button b in _buttons)
         {
-            if (IsReachable(_all[i]))
+            if (IsReachable(b))
             {
-                _reachable.Add(_all[i]);
+                _reachable.Add(b);
+            }
+        }
+
+        foreach (Toggle t in _toggles)
+        {
+            if (IsReachable(t))
+            {
+                _reachable.Add(t);
             }
         }
 

@@ -6,7 +6,7 @@ namespace Railspin.Game;
 /// The keyboard in a level. Arrow keys move the board's cursor; Space or Enter turns the piece under
 /// it forward, Shift+Space or Backspace back; M marks it; Ctrl+Z undoes the last turn or mark; R asks
 /// to reset the board; Esc opens or closes the pause panel (or answers the reset question with
-/// Cancel). Tab moves the focus through the buttons on screen and Enter then presses the focused one.
+/// Cancel). Tab moves the focus through the buttons and switches on screen and Enter then presses the focused one.
 /// </summary>
 public sealed class LevelKeys : Behaviour
 {
