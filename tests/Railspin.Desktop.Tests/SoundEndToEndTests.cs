@@ -36,6 +36,7 @@ public sealed class SoundFactAttribute : SoundServerFactAttribute
 public sealed class SoundEndToEndTests : IDisposable
 {
     private const int Rate = 22050;
+    private const int Seconds = 5;
     private readonly string _dir = Directory.CreateTempSubdirectory("railspin-sound").FullName;
 
     public void Dispose() => DesktopProcess.DeleteScratch(_dir);
@@ -43,8 +44,10 @@ public sealed class SoundEndToEndTests : IDisposable
     [SoundFact]
     public void Music_is_heard_with_sound_on_and_nothing_is_heard_with_sound_off()
     {
+        // Digital silence measures below -90 dBFS; the quietest track opening heard through the
+        // music group measures about -45 dBFS over these seconds, so -50 leaves a margin either way.
         (double onRms, int onPeak, string onLog) = Record(volume: 1);
-        Assert.True(onRms > -45, $"music on: RMS {onRms:F1} dBFS, peak {onPeak}\n{onLog}");
+        Assert.True(onRms > -50, $"music on: RMS {onRms:F1} dBFS, peak {onPeak}\n{onLog}");
 
         (double offRms, int offPeak, string offLog) = Record(volume: 4);
         Assert.True(offPeak <= 1, $"sound off: RMS {offRms:F1} dBFS, peak {offPeak}\n{offLog}");
@@ -91,7 +94,7 @@ public sealed class SoundEndToEndTests : IDisposable
         });
 
         var log = new System.Text.StringBuilder();
-        using Process game = DesktopProcess.Start(_dir, "--scene", "0", "--prefs-dir", prefs, "--frames", "1000000");
+        using Process game = DesktopProcess.Start(_dir, "--scene", "0", "--prefs-dir", prefs, "--frames", "1000000", "--seed", "7");
         bool started = false;
         game.ErrorDataReceived += (_, e) =>
         {
@@ -118,14 +121,15 @@ public sealed class SoundEndToEndTests : IDisposable
                 Assert.Contains("Audio device opened.", log.ToString());
             }
 
-            // Let the first track get going, then measure three seconds of it.
+            // Let the first track get going, then measure five seconds of it: some tracks open
+            // softly, so a shorter window would measure only their first quiet bars.
             Thread.Sleep(1000);
             lock (recorded)
             {
                 from = recorded.Count;
             }
 
-            Thread.Sleep(3000);
+            Thread.Sleep(Seconds * 1000);
         }
         finally
         {
@@ -146,7 +150,7 @@ public sealed class SoundEndToEndTests : IDisposable
             bytes = recorded.ToArray();
         }
 
-        int end = Math.Min(bytes.Length, (int)from + 3 * Rate * 2) & ~1;
+        int end = Math.Min(bytes.Length, (int)from + Seconds * Rate * 2) & ~1;
         Assert.True(end - from >= Rate * 2, $"only {end - from} bytes recorded");
         double sum = 0;
         int peak = 0, count = 0;
