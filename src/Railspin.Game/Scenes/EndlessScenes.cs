@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Railspin.Engine;
 using Railspin.Game.Generation;
 using Railspin.Game.Looks;
@@ -7,10 +6,9 @@ using Railspin.Game.Looks;
 namespace Railspin.Game.Scenes;
 
 /// <summary>
-/// The scenes of generated boards: the endless run and the daily board. Each is a level scene like
-/// a story level's (board builder, path-table loader, puzzle, train, fades, pause, comfort), built
+/// The scenes of generated boards: the endless run and the daily board, each a level scene built
 /// around the board the run holds, with the island's looks cycling from board to board and the
-/// run's seed shown under the board's number.
+/// run's seed (or the day and its best) shown under the board's number.
 /// </summary>
 public static class EndlessScenes
 {
@@ -51,78 +49,28 @@ public static class EndlessScenes
         EndlessBoard board = run.Current!;
         run.Provide(rt.Resources);
         IslandTheme theme = IslandTheme.Of(run.Daily ? Island.Ruins : LookOf(board.Number));
-        (Camera camera, GameObject sfx) = LevelScenes.World(rt, theme);
-        (GameObject holder, GameManager manager) = LevelScenes.Holder(rt);
-        GameObject[] templates = PieceTemplates.Create(rt);
-        Celebrations.Add(rt, theme, templates, camera, board.Number);
-
-        Train train = TrainBuilder.Create(rt, Geo.Flag(board.StartFlag), 35f, 0);
-
-        GameObject mapObject = rt.CreateObject("Map");
-        Map map = mapObject.AddComponent<Map>();
-        map.rails = templates;
-        map.Rails = holder;
-        map.mapName = EndlessRun.MapName;
-
-        BoardDressing dressing = mapObject.AddComponent<BoardDressing>();
-        dressing.pieces = map.railsMap;
-        dressing.theme = theme;
-        dressing.boardCamera = camera;
-        dressing.layoutSeed = 5000UL + (ulong)(uint)board.Seed + (ulong)board.Number;
-
-        DataBase dataBase = rt.CreateObject("DataBase").AddComponent<DataBase>();
-        dataBase.data_names = new List<string> { EndlessRun.PathName };
-        dataBase.car1 = train.GameObject;
-
         string label = "#" + (board.Number + 1).ToString(CultureInfo.InvariantCulture);
-        LevelWidgets widgets = LevelScenes.Interface(rt, theme, label, manager);
-        SeedPlate(rt, widgets.Canvas, run);
+        LevelScenes.LevelParts parts = GeneratedLevelScene.Build(rt, theme, EndlessRun.MapName, EndlessRun.PathName, board.StartFlag, label,
+            5000UL + (ulong)(uint)board.Seed + (ulong)board.Number, returnScene: null);
 
-        ComfortParts comfort = ComfortInterface.Add(rt, theme, widgets, manager, firstSteps: false);
-
-        EndlessTransition transition = widgets.Overlay.GameObject.AddComponent<EndlessTransition>();
-        transition.canvasGroup = widgets.Overlay;
-        transition.counter = comfort.Counter;
-        DamagedLevelContent.Add(rt, theme, map.railsMap, train);
-
-        LevelScenes.CameraBehaviours(camera);
-        return new LevelScenes.LevelParts
-        {
-            Camera = camera,
-            Holder = holder,
-            Manager = manager,
-            Templates = templates,
-            Train = train,
-            Sfx = sfx,
-            Widgets = widgets,
-            Dressing = dressing,
-            Comfort = comfort,
-        };
-    }
-
-    /// <summary>Under the board's number: the run's seed, or the daily board's date and its best.</summary>
-    private static void SeedPlate(Runtime rt, GameObject canvas, EndlessRun run)
-    {
-        const float y = -(40f + UiStyle.TouchTarget + 70f);
-        UiStyle.Panel(rt, canvas, "SeedPlate", UiStyle.TopCenter, new Vector2(0, y), new Vector2(520, 70), Palette.UiPanel, 35f);
+        GameObject canvas = parts.Widgets.Canvas;
         if (!run.Daily)
         {
-            UiStyle.LocalizedLabel(rt, canvas, "SeedText", UiStyle.TopCenter, new Vector2(0, y), new Vector2(500, 64), "endless_seed", 40f,
-                TextAlign.Center, null, EndlessRun.Number(run.Seed));
-            return;
+            GeneratedLevelScene.Plate(rt, canvas, "endless_seed", EndlessRun.Number(run.Seed));
+            return parts;
         }
 
         int? best = EndlessRun.DailyBest(rt.Prefs, run.Date);
         string date = run.Date.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
         if (best == null)
         {
-            UiStyle.LocalizedLabel(rt, canvas, "SeedText", UiStyle.TopCenter, new Vector2(0, y), new Vector2(500, 64), "daily_date", 40f,
-                TextAlign.Center, null, date);
+            GeneratedLevelScene.Plate(rt, canvas, "daily_date", date);
         }
         else
         {
-            UiStyle.LocalizedLabel(rt, canvas, "SeedText", UiStyle.TopCenter, new Vector2(0, y), new Vector2(500, 64), "daily_date_best", 40f,
-                TextAlign.Center, null, date, EndlessRun.Number(best.Value));
+            GeneratedLevelScene.Plate(rt, canvas, "daily_date_best", date, EndlessRun.Number(best.Value));
         }
+
+        return parts;
     }
 }

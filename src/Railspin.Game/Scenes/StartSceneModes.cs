@@ -25,16 +25,19 @@ public sealed class SeedPanelParts
 
 /// <summary>
 /// The start scene's generated boards: "Endless" opens a panel with the run's seed (a fresh one,
-/// which can be typed over) and starts the run; "Daily board" plays the board of the day.
+/// which can be typed over) and starts the run; "Daily board" plays the board of the day; "Workshop" opens the board editor.
 /// </summary>
 public static class StartSceneModes
 {
     public static SeedPanelParts Add(Runtime rt, GameObject menuCanvas, IslandTheme theme)
     {
-        Button endless = UiStyle.LocalizedButton(rt, menuCanvas, "EndlessButton", UiStyle.BottomCenter, new Vector2(-140, 750), new Vector2(400, 120),
-            IslandTheme.Snow.Accent, Icons.Reset, "menu_endless", 54f);
-        Button daily = UiStyle.LocalizedButton(rt, menuCanvas, "DailyButton", UiStyle.BottomCenter, new Vector2(240, 750), new Vector2(330, 120),
-            IslandTheme.Ruins.Accent, Icons.Star, "menu_daily", 44f);
+        Button endless = UiStyle.LocalizedButton(rt, menuCanvas, "EndlessButton", UiStyle.BottomCenter, new Vector2(-350, 750), new Vector2(330, 120),
+            IslandTheme.Snow.Accent, Icons.Reset, "menu_endless", 44f);
+        Button daily = UiStyle.LocalizedButton(rt, menuCanvas, "DailyButton", UiStyle.BottomCenter, new Vector2(0, 750), new Vector2(330, 120),
+            IslandTheme.Ruins.Accent, Icons.Star, "menu_daily", 40f);
+        Button workshop = UiStyle.LocalizedButton(rt, menuCanvas, "WorkshopButton", UiStyle.BottomCenter, new Vector2(350, 750), new Vector2(330, 120),
+            IslandTheme.Desert.Accent, Icons.Gear, "menu_workshop", 44f);
+        workshop.OnClick.AddListener(() => rt.Scenes.LoadScene(WorkshopScenes.WorkshopSceneName));
 
         GameObject canvas = UiStyle.Canvas(rt, "SeedCanvas", 30);
         GameObject panel = Ui.Element(rt, "SeedPanel", canvas, UiStyle.Center, Vector2.Zero, new Vector2(4000, 4000));

@@ -18,6 +18,9 @@ public sealed class EndlessTransition : Behaviour
     /// <summary>The board's turn counter, read when the daily board is solved.</summary>
     public TurnCounter? counter;
 
+    /// <summary>The scene the end of the run goes to (a player's board goes back to the workshop); none for an endless run or the daily board.</summary>
+    public string? returnScene;
+
     /// <summary>True until the end-of-board fade: a board makes at most one transition.</summary>
     public bool isTrans = true;
 
@@ -39,7 +42,7 @@ public sealed class EndlessTransition : Behaviour
 
         _recorded = true;
         EndlessRun run = EndlessRun.Of(Runtime);
-        if (run.Daily && !counter.SolvedWithHint)
+        if (returnScene == null && run.Daily && !counter.SolvedWithHint)
         {
             EndlessRun.RecordDaily(Runtime.Prefs, run.Date, counter.Turns);
         }
@@ -64,6 +67,13 @@ public sealed class EndlessTransition : Behaviour
         while (fade.MoveNext())
         {
             yield return fade.Current;
+        }
+
+        if (returnScene != null)
+        {
+            GameManager.state = GameState.Playing;
+            Runtime.Scenes.LoadScene(returnScene);
+            yield break;
         }
 
         EndlessRun run = EndlessRun.Of(Runtime);

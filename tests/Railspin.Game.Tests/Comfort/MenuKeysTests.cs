@@ -40,6 +40,8 @@ public sealed class MenuKeysTests : IDisposable
         level.Host.Key(Key.Tab);
         Assert.Equal("DailyButton", Focused(level));
         level.Host.Key(Key.Tab);
+        Assert.Equal("WorkshopButton", Focused(level));
+        level.Host.Key(Key.Tab);
         Assert.Equal("PlayButton", Focused(level));
         level.Host.Key(Key.Tab); // Continue stays locked on a fresh start: it is passed over
         Assert.Equal("ArcadeButton", Focused(level));
