@@ -73,6 +73,7 @@ public static class ComfortInterface
         label.counter = counter;
         label.text = turns;
         label.localized = turnsLocalized;
+        label.hideWhenSolved = new[] { undo.GameObject, reset.GameObject };
         label.star = star;
 
         (ResetConfirm confirm, Button yes, Button no) = Confirm(rt, theme, counter);

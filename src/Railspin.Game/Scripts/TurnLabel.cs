@@ -19,6 +19,9 @@ public sealed class TurnLabel : Behaviour
     /// <summary>The star shown beside the label after a solve in par; set by the scene.</summary>
     public GameObject? star;
 
+    /// <summary>The undo and reset buttons: they go once the board is solved, when there is nothing left to take back.</summary>
+    public GameObject[] hideWhenSolved = Array.Empty<GameObject>();
+
     protected override void OnEnable()
     {
         if (counter != null)
@@ -51,5 +54,12 @@ public sealed class TurnLabel : Behaviour
         localized.arguments = arguments;
         localized.UpdateKey(key);
         star?.SetActive(AtPar);
+        if (counter.Solved)
+        {
+            foreach (GameObject go in hideWhenSolved)
+            {
+                go.SetActive(false);
+            }
+        }
     }
 }

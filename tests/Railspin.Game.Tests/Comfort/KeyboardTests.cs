@@ -264,6 +264,8 @@ public sealed class KeyboardTests : IDisposable
         int par = c.Counter.Par;
         Assert.Equal($"Solved! Turns: {par} · par {par}", c.TurnLabel.text!.Value);
         Assert.True(star.ActiveSelf);
+        Assert.False(c.UndoButton.GameObject.ActiveSelf); // nothing to take back once solved
+        Assert.False(c.ResetButton.GameObject.ActiveSelf);
         Assert.Equal(par, BestTurns.Best(level.Runtime.Prefs, 1));
         Assert.True(BestTurns.HasStar(level.Runtime.Prefs, 1));
 
