@@ -180,9 +180,11 @@ public static class WorkshopScenes
 
     private static void OpenSave(Runtime rt, WorkshopEditor editor, WorkshopSession session, GameObject panel, TextEntry name)
     {
-        WorkshopCheckResult check = editor.LastCheck ?? editor.Test();
+        // Saving proves the board without driving it; a board that does not close shows why.
+        WorkshopCheckResult check = editor.LastCheck ?? WorkshopCheck.Check(editor.board);
         if (!check.Closed)
         {
+            editor.Test();
             return;
         }
 
@@ -195,7 +197,7 @@ public static class WorkshopScenes
 
     private static (GameObject Panel, TextEntry Name, Button Confirm) SavePanel(Runtime rt, WorkshopEditor editor, WorkshopSession session)
     {
-        (GameObject canvas, GameObject panel) = Dialog(rt, "SaveCanvas", "SavePanel", 900);
+        (GameObject canvas, GameObject panel) = Dialog(rt, "SaveCanvas", "SavePanel", 900, sortOrder: 40); // over the list, for renames
         UiStyle.LocalizedLabel(rt, panel, "SaveTitle", UiStyle.Center, new Vector2(0, 310), new Vector2(760, 120), "workshop_save_title", 80f);
         UiStyle.LocalizedLabel(rt, panel, "SaveNameCaption", UiStyle.Center, new Vector2(0, 200), new Vector2(760, 60), "workshop_name", 42f);
         UiStyle.Panel(rt, panel, "SaveNameBox", UiStyle.Center, new Vector2(0, 110), new Vector2(680, 100), new Color(0.08f, 0.1f, 0.13f, 0.9f), 30f);
@@ -235,7 +237,7 @@ public static class WorkshopScenes
     private static (GameObject Panel, TextEntry Path, Button Import, WorkshopList List) BoardsPanel(Runtime rt, WorkshopEditor editor,
         WorkshopSession session, GameObject savePanel, TextEntry saveName)
     {
-        (GameObject canvas, GameObject panel) = Dialog(rt, "BoardsCanvas", "BoardsPanel", 1560);
+        (GameObject canvas, GameObject panel) = Dialog(rt, "BoardsCanvas", "BoardsPanel", 1560, sortOrder: 30);
         UiStyle.LocalizedLabel(rt, panel, "BoardsTitle", UiStyle.Center, new Vector2(0, 680), new Vector2(900, 110), "workshop_boards", 76f);
         WorkshopList list = panel.AddComponent<WorkshopList>();
         list.editor = editor;
@@ -291,9 +293,9 @@ public static class WorkshopScenes
         return b;
     }
 
-    private static (GameObject Canvas, GameObject Panel) Dialog(Runtime rt, string canvasName, string panelName, float height)
+    private static (GameObject Canvas, GameObject Panel) Dialog(Runtime rt, string canvasName, string panelName, float height, int sortOrder)
     {
-        GameObject canvas = UiStyle.Canvas(rt, canvasName, 30);
+        GameObject canvas = UiStyle.Canvas(rt, canvasName, sortOrder);
         GameObject panel = Ui.Element(rt, panelName, canvas, UiStyle.Center, Vector2.Zero, new Vector2(4000, 4000));
         Image dim = panel.AddComponent<Image>();
         dim.Color = LevelInterface.PauseDim;

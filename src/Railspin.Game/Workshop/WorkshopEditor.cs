@@ -22,7 +22,7 @@ public enum WorkshopTool
 /// cell places the chosen piece there, or turns it when that piece already stands there (the
 /// eraser takes it away); a right click turns. Keys: the arrows move the cursor, 1 to 7 choose a
 /// tool, Space uses it at the cursor, R turns, Backspace erases, Enter tests; + and - make the board
-/// taller or shorter, &gt; and &lt; wider or narrower. The test marks every
+/// taller or shorter, &gt; and &lt; wider or narrower; Esc goes back to the start. The test marks every
 /// opening that meets no rail (and every piece off the train's way) and names the first one's cell.
 /// </summary>
 public sealed class WorkshopEditor : Behaviour
@@ -62,6 +62,7 @@ public sealed class WorkshopEditor : Behaviour
     private GameObject? _cellsRoot;
     private GameObject? _piecesRoot;
     private MeshRenderer? _tiles;
+    private bool _keysBefore;
 
     /// <summary>The last test's result; null once the board changed.</summary>
     public WorkshopCheckResult? LastCheck { get; private set; }
@@ -173,7 +174,11 @@ public sealed class WorkshopEditor : Behaviour
 
     protected override void Update()
     {
-        if (keysActive)
+        // Keys count only once the bench has had them for a whole frame: the Enter or Esc that
+        // closed a panel over it does not also test the board or leave the workshop.
+        bool active = keysActive && _keysBefore;
+        _keysBefore = keysActive;
+        if (active)
         {
             Keys(Runtime.Input);
         }
@@ -236,6 +241,11 @@ public sealed class WorkshopEditor : Behaviour
         if (input.GetKeyDown(Key.Enter))
         {
             Test();
+        }
+
+        if (input.GetKeyDown(Key.Escape))
+        {
+            Runtime.Scenes.LoadScene(0);
         }
     }
 

@@ -15,6 +15,9 @@ public sealed class WorkshopSavePanel : Behaviour
     /// <summary>Called after a rename, so that the list shows it.</summary>
     public Action? Renamed;
 
+    /// <summary>Called when the panel closes, saved or not.</summary>
+    public Action? Closed;
+
     private string? _renaming;
     private int _par;
 
@@ -101,6 +104,16 @@ public sealed class WorkshopSavePanel : Behaviour
         {
             editor.keysActive = true;
         }
+
+        Closed?.Invoke();
+    }
+
+    protected override void Update()
+    {
+        if (Runtime.Input.GetKeyDown(Key.Escape))
+        {
+            Close();
+        }
     }
 
     private void ShowPar()
@@ -148,6 +161,15 @@ public sealed class WorkshopList : Behaviour
         if (savePanel != null)
         {
             savePanel.Renamed += Refresh;
+
+            // While the name is typed over the list, the path line takes no keys.
+            savePanel.Closed += () =>
+            {
+                if (path != null)
+                {
+                    path.focused = true;
+                }
+            };
         }
 
         if (path != null && path.value.Length == 0)
@@ -234,9 +256,14 @@ public sealed class WorkshopList : Behaviour
 
     public void Rename(int row)
     {
-        if (At(row) is { } saved)
+        if (At(row) is { } saved && savePanel != null)
         {
-            savePanel?.Open(saved.Name);
+            if (path != null)
+            {
+                path.focused = false;
+            }
+
+            savePanel.Open(saved.Name);
         }
     }
 
@@ -300,6 +327,14 @@ public sealed class WorkshopList : Behaviour
 
         Show("workshop_imported", board.Name);
         Refresh();
+    }
+
+    protected override void Update()
+    {
+        if (Runtime.Input.GetKeyDown(Key.Escape) && (savePanel == null || !savePanel.GameObject.ActiveSelf))
+        {
+            Close();
+        }
     }
 
     public void Close()

@@ -318,6 +318,58 @@ public sealed class WorkshopTests
         Assert.Equal(WorkshopScenes.WorkshopSceneName, level.Runtime.Scenes.ActiveScene.Name);
     }
 
+    [Fact]
+    public void The_panels_save_list_rename_refuse_a_damaged_import_and_play_a_board()
+    {
+        using var dir = new TempFolder();
+        using var level = new LevelHost();
+        level.Runtime.App.DataPath = dir.Path;
+        WorkshopSession.Of(level.Runtime).Draft = Corner();
+        level.Host.LoadScene(WorkshopScenes.WorkshopSceneName);
+        level.Host.Step(2);
+        Button Find(string name) => level.Runtime.Objects.Single(o => o.Name == name && o.ActiveInHierarchy).GetComponent<Button>()!;
+        string Shown(string name) => level.Runtime.Objects.Single(o => o.Name == name && o.ActiveInHierarchy).GetComponent<Text>()!.Value;
+
+        level.Host.Press(Find("SaveButton"));
+        level.Runtime.Input.TypeText("My/Loop");
+        level.Host.Step();
+        Assert.Equal("MyLoop_", Shown("SaveNameValue"));
+        level.Host.Key(Key.Enter);
+        level.Host.Step(2);
+        Assert.True(File.Exists(Path.Combine(dir.Path, "boards", "MyLoop.json")));
+        Assert.Equal("Saved as MyLoop", Shown("StatusText"));
+        level.Host.StepSeconds(2);
+        Assert.Equal(WorkshopScenes.WorkshopSceneName, level.Runtime.Scenes.ActiveScene.Name); // saving, and the Enter that saved, drove nothing
+
+        level.Host.Press(Find("BoardsButton"));
+        Assert.Equal("MyLoop", Shown("BoardName"));
+        TextEntry path = level.Runtime.Objects.Single(o => o.Name == "FileValue").GetComponent<TextEntry>()!;
+        string damaged = Path.Combine(dir.Path, "damaged.railspin.json");
+        File.WriteAllText(damaged, "{\"format\":\"railspin-board\",\"name\":\"X\",\"map\":{\"data\":[{\"type\":9}]},\"path\":{}}");
+        path.SetValue(damaged);
+        level.Host.Press(Find("ImportButton"));
+        Assert.StartsWith("Not imported: ", Shown("BoardsMessage"));
+        Assert.Single(WorkshopSession.Store(level.Runtime).List());
+
+        level.Host.Press(Find("BoardRename"));
+        for (int i = 0; i < 6; i++)
+        {
+            level.Host.Key(Key.Backspace);
+        }
+
+        level.Runtime.Input.TypeText("Hook");
+        level.Host.Step();
+        Assert.Equal(damaged + "_", Shown("FileValue")); // the path line took none of the typing
+        level.Host.Press(Find("SaveConfirm"));
+        Assert.Equal("Hook", Shown("BoardName"));
+
+        level.Host.Press(Find("BoardPlay"));
+        level.Host.Step(2);
+        Assert.Equal(WorkshopScenes.PlaySceneName, level.Runtime.Scenes.ActiveScene.Name);
+        Assert.Equal("Hook", Shown("LevelIndex"));
+        Assert.Empty(level.Errors);
+    }
+
     private sealed class TempFolder : IDisposable
     {
         public TempFolder()
