@@ -90,7 +90,7 @@ public static class UiStyle
         {
             float left = icon == null ? 0 : size.Y * 0.7f;
             captionLabel = Label(rt, go, name + "Text", new Vector2(0.5f, 0.5f), new Vector2(left * 0.5f, 0),
-                new Vector2(size.X - left - 40f, size.Y), caption, fontSize);
+                new Vector2(size.X - left - 20f, size.Y), caption, fontSize);
         }
 
         return button;
