@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Railspin.Engine;
 
 namespace Railspin.Game;
@@ -11,8 +12,6 @@ namespace Railspin.Game;
 /// </summary>
 public sealed class json_writer : Behaviour
 {
-    private static readonly JsonSerializerOptions WriteOptions = new() { IncludeFields = true };
-
     /// <summary>Holder of the hand-laid board.</summary>
     public GameObject? railsHolder;
 
@@ -58,7 +57,7 @@ public sealed class json_writer : Behaviour
             return;
         }
         JsonMap map = InsertMap();
-        string text = JsonSerializer.Serialize(map, WriteOptions);
+        string text = JsonSerializer.Serialize(map, MapWriterJsonContext.Default.JsonMap);
         Runtime.Log.Info(text);
         string path = Path.Combine(Runtime.App.DataPath, "Resources", gameMap + ".json");
         try
@@ -141,4 +140,11 @@ public sealed class json_writer : Behaviour
     private static string Text(float value) => value.ToString(CultureInfo.InvariantCulture).Replace(',', '.');
 
     private static string Text(int value) => value.ToString(CultureInfo.InvariantCulture).Replace(',', '.');
+}
+
+/// <summary>The map file's writer, made at build time: every field of the records, in declaration order.</summary>
+[JsonSourceGenerationOptions(IncludeFields = true)]
+[JsonSerializable(typeof(JsonMap))]
+internal sealed partial class MapWriterJsonContext : JsonSerializerContext
+{
 }
