@@ -110,24 +110,5 @@ public sealed class GameWindowEndToEndTests : IDisposable
     private static bool Near(Raylib_cs.Color c, Color e, float tolerance) =>
         MathF.Abs(c.R / 255f - e.R) < tolerance && MathF.Abs(c.G / 255f - e.G) < tolerance && MathF.Abs(c.B / 255f - e.B) < tolerance;
 
-    private static int SavedLevelComplete(string prefsDir)
-    {
-        string file = Path.Combine(prefsDir, PreferenceStore.FileName);
-        try
-        {
-            foreach (string line in File.ReadAllLines(file))
-            {
-                if (line.StartsWith("LevelComplete=", StringComparison.Ordinal) && int.TryParse(line.AsSpan(14), out int v))
-                {
-                    return v;
-                }
-            }
-        }
-        catch (IOException)
-        {
-        }
-
-        return 0;
-    }
-
+    private static int SavedLevelComplete(string prefsDir) => SavedPrefs.InFolder(prefsDir, "LevelComplete");
 }
