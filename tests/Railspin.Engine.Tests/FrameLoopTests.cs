@@ -183,6 +183,26 @@ public class FrameLoopTests
     }
 
     [Fact]
+    public void Stopping_an_objects_tasks_leaves_those_of_others_and_of_its_clones_running()
+    {
+        using var host = new HeadlessHost();
+        Tasker? t = null;
+        host.LoadScene("t", rt => t = rt.CreateObject("t").AddComponent<Tasker>());
+        host.Step();
+        SteppedTask own = t!.StartTask(t.Frames("own"));
+        Tasker clone = host.Runtime.Instantiate(t.GameObject, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity).GetComponent<Tasker>()!;
+        host.Step();
+        SteppedTask cloned = clone.StartTask(clone.Frames("clone"));
+        t.StopAllTasks();
+        host.Step();
+        Assert.False(own.IsRunning);
+        Assert.True(cloned.IsRunning);
+        host.Runtime.Destroy(t.GameObject);
+        host.Step(2);
+        Assert.True(cloned.IsRunning);
+    }
+
+    [Fact]
     public void Delayed_destruction_counts_game_time()
     {
         using var host = new HeadlessHost(new HeadlessOptions { FrameTime = 0.5 / 3 });

@@ -28,6 +28,10 @@ public static class Cli
               localization tables to the game's readers, playing every Nth damaged map or path table
               (default 25) as a level on the headless host; prints the figures and any escape with
               the seed and input number that reproduce it; exits 1 on an escape.
+          Railspin.LevelTool soak DIR [--passes N]
+              Plays every level (127 story, 100 arcade) N times (default 2) on the headless host after
+              a warm-up of 20 levels and prints the managed memory in use after each pass; exits 1
+              when it grew by 5 % or more, or a level logged an error.
           Railspin.LevelTool --help
 
         The manifest, one entry per level:
@@ -54,6 +58,7 @@ public static class Cli
                 "validate" => Validate(args, output, errors),
                 "solve" => Solve(args, output, errors),
                 "fuzz" => Fuzz(args, output, errors),
+                "soak" => Soak(args, output, errors),
                 _ => Fail(errors, $"unknown command \"{args[0]}\"; see --help"),
             };
         }
@@ -176,6 +181,22 @@ public static class Cli
         }
 
         return r.Escapes == 0 ? 0 : 1;
+    }
+
+    private static int Soak(string[] args, TextWriter output, TextWriter errors)
+    {
+        int passes = 2;
+        if (args.Length < 2 || !Directory.Exists(args[1]) || (args.Length == 4 && (args[2] != "--passes" || !int.TryParse(args[3], out passes) || passes < 1))
+            || args.Length is 3 or > 4)
+        {
+            return Fail(errors, "soak wants a resources folder (and optionally --passes N)");
+        }
+
+        string dir = Directory.Exists(Path.Combine(args[1], "Resources")) ? Path.Combine(args[1], "Resources") : args[1];
+        MemorySoak.Result r = MemorySoak.Run(dir, passes, progress: line => output.WriteLine(line));
+        output.WriteLine($"{r.Levels} levels played, {r.Errors} errors logged; managed memory {r.BaselineBytes / 1024} KB after the warm-up, "
+            + $"at most {r.AfterPassBytes.Max() / 1024} KB after a pass: {r.Growth * 100:F1} % growth");
+        return r.Errors == 0 && r.Growth < 0.05 ? 0 : 1;
     }
 
     private static int Solve(string[] args, TextWriter output, TextWriter errors)

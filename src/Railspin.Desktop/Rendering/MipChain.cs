@@ -7,7 +7,7 @@ namespace Railspin.Desktop.Rendering;
 /// it (the same box filter as the driver's), so a texture goes up with all its levels at once. On
 /// a software renderer that is many times quicker than asking OpenGL to make them after the upload.
 /// </summary>
-internal static unsafe class MipChain
+internal static class MipChain
 {
     /// <summary>
     /// Every level from <paramref name="level0"/> (width × height pixels of <paramref name="channels"/>

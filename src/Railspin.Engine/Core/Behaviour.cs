@@ -73,8 +73,12 @@ public abstract class Behaviour : Component
 
     public void StopAllTasks() => Runtime.Tasks.StopAllOf(this);
 
+    /// <summary>The tasks this behaviour started that may still run; stopping them all looks here only.</summary>
+    internal List<SteppedTask>? TaskList { get; set; }
+
     internal override void ResetAfterClone()
     {
+        TaskList = null;
         Started = false;
         StartQueued = false;
         IsEnabledState = false;

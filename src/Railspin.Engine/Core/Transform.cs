@@ -175,7 +175,15 @@ public sealed class Transform
         return null;
     }
 
-    internal void DetachChild(Transform child) => _children.Remove(child);
+    // Children are destroyed from the last: look from the end, so a holder's n children go in n steps.
+    internal void DetachChild(Transform child)
+    {
+        int i = _children.LastIndexOf(child);
+        if (i >= 0)
+        {
+            _children.RemoveAt(i);
+        }
+    }
 
     internal List<Transform> ChildList => _children;
 }

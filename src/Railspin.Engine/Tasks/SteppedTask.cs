@@ -66,6 +66,15 @@ public sealed class TaskScheduler
             return task;
         }
 
+        // Each behaviour keeps its own tasks, so that stopping them (when its object is destroyed)
+        // does not look through every task of the scene.
+        List<SteppedTask> own = owner.TaskList ??= new List<SteppedTask>(2);
+        if (own.Count >= 8)
+        {
+            own.RemoveAll(static t => !t.IsRunning);
+        }
+
+        own.Add(task);
         Step(task);
         return task;
     }
@@ -80,26 +89,28 @@ public sealed class TaskScheduler
 
     internal void StopAllOf(Behaviour owner)
     {
-        StopWhere(_frame, owner, null);
-        StopWhere(_fixed, owner, null);
-        StopWhere(_endOfFrame, owner, null);
+        List<SteppedTask>? own = owner.TaskList;
+        if (own == null)
+        {
+            return;
+        }
+
+        for (int i = 0; i < own.Count; i++)
+        {
+            own[i].IsRunning = false;
+        }
+
+        own.Clear();
     }
 
     internal void StopAllOfObject(GameObject obj)
     {
-        StopWhere(_frame, null, obj);
-        StopWhere(_fixed, null, obj);
-        StopWhere(_endOfFrame, null, obj);
-    }
-
-    private static void StopWhere(List<SteppedTask> list, Behaviour? owner, GameObject? obj)
-    {
+        List<Component> list = obj.ComponentList;
         for (int i = 0; i < list.Count; i++)
         {
-            SteppedTask t = list[i];
-            if (owner != null ? t.Owner == owner : t.Owner.GameObject == obj)
+            if (list[i] is Behaviour b)
             {
-                t.IsRunning = false;
+                StopAllOf(b);
             }
         }
     }

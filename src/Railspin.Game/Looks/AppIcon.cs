@@ -67,7 +67,7 @@ public static class AppIcon
         Solid(rt, "Icon Tile", RailModels.TileMesh, IslandTheme.Forest.TileLight, Vector3.Zero, 0f);
         Solid(rt, "Icon Curve", RailModels.CurveMesh, Color.White, Vector3.Zero, 0f);
         (Vector3 at, float yaw) = TrainPose();
-        Solid(rt, "Icon Locomotive", TrainModels.LocomotiveMesh, Color.White, at + new Vector3(0, 0.0f, 0), yaw);
+        Solid(rt, "Icon Locomotive", TrainModels.LocomotiveMesh, Color.White, at, yaw);
         return camera;
     }
 

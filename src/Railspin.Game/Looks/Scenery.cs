@@ -30,7 +30,11 @@ public readonly record struct ClearArea(float MinX, float MaxX, float MinZ, floa
 public static class Scenery
 {
     private const float GroundSize = 360f;
-    private static readonly Dictionary<string, Mesh> s_layouts = new(StringComparer.Ordinal);
+    /// <summary>Layouts kept for a return visit: the level just left and the next one come back often.</summary>
+    public const int KeptLayouts = 8;
+
+    // Older layouts are made again when needed, so memory stays the same however many levels are played.
+    private static readonly RecentCache<string, Mesh> s_layouts = new(KeptLayouts);
 
     private static readonly Color Trunk = Color.FromHex("#6B4A2F");
     private static readonly Color PineDark = Color.FromHex("#2F6B3A");
@@ -57,17 +61,8 @@ public static class Scenery
         Color.FromHex("#E84A5F"), Color.FromHex("#F7D046"), Color.FromHex("#FFFFFF"), Color.FromHex("#C86DD7"), Color.FromHex("#FF9F43"),
     };
 
-    /// <summary>Number of layouts made so far (shared across levels that look the same).</summary>
-    public static int CachedLayouts
-    {
-        get
-        {
-            lock (s_layouts)
-            {
-                return s_layouts.Count;
-            }
-        }
-    }
+    /// <summary>Number of layouts kept now (at most <see cref="KeptLayouts"/>).</summary>
+    public static int CachedLayouts => s_layouts.Count;
 
     /// <summary>
     /// The ground and scenery of one board, made once for each distinct layout. Scenery keeps off the
@@ -83,17 +78,7 @@ public static class Scenery
             key.Append(':').Append(a.MinX).Append(',').Append(a.MaxX).Append(',').Append(a.MinZ).Append(',').Append(a.MaxZ);
         }
 
-        string k = key.ToString();
-        lock (s_layouts)
-        {
-            if (!s_layouts.TryGetValue(k, out Mesh? mesh))
-            {
-                mesh = BuildLayout(theme, board, clear, seed);
-                s_layouts[k] = mesh;
-            }
-
-            return mesh;
-        }
+        return s_layouts.GetOrMake(key.ToString(), _ => BuildLayout(theme, board, clear, seed));
     }
 
     private readonly record struct Placed(float X, float Z, float Radius);

@@ -88,7 +88,10 @@ public sealed class HouseAdService : IAdvertisingService, IDisposable
     /// <summary>The managed id of the thread that delivers callbacks (0 before the first).</summary>
     public int CallbackThreadId { get; private set; }
 
-    /// <summary>Every load request so far, oldest first.</summary>
+    /// <summary>Load requests kept for looking back: every level asks for one, so only the latest are kept.</summary>
+    public const int KeptRequests = 64;
+
+    /// <summary>The latest load requests (at most <see cref="KeptRequests"/>), oldest first.</summary>
     public IReadOnlyList<HouseAdRequest> Requests
     {
         get
@@ -119,6 +122,11 @@ public sealed class HouseAdService : IAdvertisingService, IDisposable
         int number;
         lock (_gate)
         {
+            if (_requests.Count >= KeptRequests)
+            {
+                _requests.RemoveAt(0);
+            }
+
             _requests.Add(new HouseAdRequest(adUnitId ?? "", request));
             number = ++_served;
         }

@@ -22,8 +22,18 @@ public sealed class PauseController : Behaviour
     /// <summary>The time scale the speed button sets.</summary>
     public const float FastTimeScale = 2f;
 
+    // Every rail piece of a board joins: a list that joins and leaves in constant time.
+    private static readonly HandlerList<Action> s_onPause = new();
+
     /// <summary>Raised when the game resumes from a pause; every rail piece restarts its turning task.</summary>
-    public static event Action? onPause;
+    public static event Action? onPause
+    {
+        add => s_onPause.Add(value);
+        remove => s_onPause.Remove(value);
+    }
+
+    /// <summary>Handlers of <see cref="onPause"/> joined now.</summary>
+    internal static int OnPauseHandlers => s_onPause.Count;
 
     /// <summary>True while the game is paused; mirrors "GamePaused" in the preference store.</summary>
     public static bool GamePaused;
@@ -54,22 +64,16 @@ public sealed class PauseController : Behaviour
     /// <summary>Raises <see cref="onPause"/>; a failing handler is logged and the others still run.</summary>
     private static void RaiseOnPause(Log? log)
     {
-        Action? handlers = onPause;
-        if (handlers == null)
-        {
-            return;
-        }
-
         // One failing piece must not keep the others from turning again.
-        foreach (Delegate d in handlers.GetInvocationList())
+        s_onPause.Raise(handler =>
         {
             try
             {
-                ((Action)d).Invoke();
+                handler.Invoke();
             }
             catch (Exception ex)
             {
-                Log? where = log ?? (d.Target as Component)?.Runtime.Log;
+                Log? where = log ?? (handler.Target as Component)?.Runtime.Log;
                 if (where == null)
                 {
                     throw;
@@ -77,7 +81,7 @@ public sealed class PauseController : Behaviour
 
                 where.Exception(ex, "onPause handler");
             }
-        }
+        });
     }
 
     protected override void OnEnable() => GameManager.OnFinish += Finish;
