@@ -264,6 +264,10 @@ public sealed class DesktopHost : IDisposable
 
         string why = _quitSignal ? "signal" : Runtime.App.QuitRequested ? "quit" : limit.HasValue && Frames >= limit.Value ? "frame limit" : "window closed";
         Runtime.Log.Info($"Railspin closes after {Frames} frames ({why}); preferences in {Runtime.Prefs.FilePath}.");
+        if (_renderer != null)
+        {
+            Runtime.Log.Info($"Frames that redrew something: {_renderer.FramesComposed} of {_renderer.FramesDrawn}; still image drawn {_renderer.StillRedraws} times.");
+        }
         return exitCode;
     }
 
@@ -355,17 +359,16 @@ public sealed class DesktopHost : IDisposable
             }
 
             double ms = left * 1000.0 / Stopwatch.Frequency;
-            if (ms > 1.5)
+            if (ms < 0.3)
             {
-                // In short naps: the music streams are fed between them, so a busy machine that
-                // oversleeps a nap cannot starve them.
-                Thread.Sleep(TimeSpan.FromMilliseconds(Math.Min(ms - 1.0, 4.0)));
-                FeedAudio();
+                // Close enough: waiting for the rest by spinning would cost more than it is worth.
+                break;
             }
-            else
-            {
-                Thread.Yield();
-            }
+
+            // In short naps: the music streams are fed between them, so a busy machine that
+            // oversleeps a nap cannot starve them.
+            Thread.Sleep(Math.Clamp((int)ms, 1, 4));
+            FeedAudio();
         }
     }
 

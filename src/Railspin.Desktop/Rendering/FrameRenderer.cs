@@ -388,12 +388,11 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
                 Gl.PresentRegion(screen);
                 _lastFullPresent = now;
             }
-            else
+            else if (!dirty.IsEmpty)
             {
-                for (int i = 0; i < dirty.Rects.Count; i++)
-                {
-                    Gl.PresentRegion(dirty.Rects[i]);
-                }
+                // One present round them all: each is a trip to the window system, and the back
+                // buffer between the rectangles holds the same picture as the window.
+                Gl.PresentRegion(dirty.Bounds);
             }
 
             return;
