@@ -101,6 +101,74 @@ public sealed class LocalizedWindowTests : IDisposable
         }
     }
 
+    [DisplayFact]
+    public void The_picker_in_the_window_switches_the_texts_at_once_and_keeps_the_choice()
+    {
+        string prefs = Path.Combine(_dir, "picker-prefs");
+        string pictures = Path.Combine(_dir, "picker-pictures");
+        Directory.CreateDirectory(pictures);
+
+        // A player who has answered the consent panel, so nothing covers the options.
+        var store = new PreferenceStore(prefs, new Log(false));
+        store.SetInt(PrefsKeys.NPA, 0);
+        Assert.True(store.Save());
+
+        Dictionary<string, string?> env = Locale("en_US.UTF-8");
+        env["XDG_PICTURES_DIR"] = pictures;
+        var err = new StringBuilder();
+        using Process p = DesktopProcess.Start(_dir, env, "--scene", "0", "--prefs-dir", prefs, "--frames", "100000");
+        p.ErrorDataReceived += (_, e) =>
+        {
+            lock (err)
+            {
+                err.AppendLine(e.Data);
+            }
+        };
+        p.OutputDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        p.BeginOutputReadLine();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        Raylib_cs.Image english = default, ukrainian = default;
+        try
+        {
+            Assert.True(DesktopProcess.WaitFor(() => Contains(err, "Language: English ("), 60_000), "the start scene did not load its language:\n" + err);
+            string window = Xdo.Tool("search", "--sync", "--onlyvisible", "--pid", p.Id.ToString(), "--name", "^Railspin$").Trim().Split('\n')[0];
+            (Vector2 gear, Vector2 right) = (CentreOf("OptionsButton", 0, false), CentreOf("LanguageRight", 0, true));
+            Assert.True(Xdo.ClickUntil(window, gear, () => true), "could not click the options button");
+            english = Raylib_cs.Raylib.LoadImage(StillScreenshot(window, pictures, seen, err));
+
+            string saved = Path.Combine(prefs, PreferenceStore.FileName);
+            Assert.True(Xdo.ClickUntil(window, right, () => Contains(err, "Language: Ukrainian (")), "the right arrow did not switch the language:\n" + err);
+            Assert.Contains("locate=38", File.ReadAllText(saved)); // saved the moment it was chosen
+            ukrainian = Raylib_cs.Raylib.LoadImage(StillScreenshot(window, pictures, seen, err));
+
+            foreach (string label in new[] { "OptionsTitle", "LanguageRowCaption", "OptionsCloseButtonText" })
+            {
+                Assert.True(Differing(english, ukrainian, OnScreen(label, 0)) > 40, $"{label} looks the same after the switch");
+            }
+
+            Assert.Equal(0, Differing(english, ukrainian, OnScreen("OptionsCornerClose", 0)));
+        }
+        finally
+        {
+            if (!p.HasExited)
+            {
+                p.Kill();
+                p.WaitForExit(10_000);
+            }
+
+            Raylib_cs.Raylib.UnloadImage(english);
+            Raylib_cs.Raylib.UnloadImage(ukrainian);
+        }
+
+        // After a restart the game comes back in Ukrainian, whatever the desktop says.
+        string again = Path.Combine(_dir, "again.png");
+        using Process q = DesktopProcess.Start(_dir, Locale("de_DE.UTF-8"), "--scene", "0", "--frames", "20", "--screenshot", again, "--prefs-dir", prefs);
+        string log = q.StandardError.ReadToEnd();
+        Assert.True(q.WaitForExit(60_000), "the executable did not finish its frames");
+        Assert.Contains("Language: Ukrainian (", log);
+    }
+
     /// <summary>Starts level 1 on a desktop of <paramref name="locale"/>, clicks the pause button, and takes a screenshot with F12.</summary>
     private string PausedLevelScreenshot(string locale, string language)
     {
@@ -130,26 +198,9 @@ public sealed class LocalizedWindowTests : IDisposable
                 "the pause button did not pause:\n" + err);
             Assert.True(Contains(err, $"Language: {language} ("), err.ToString());
 
-            // The level opens with a fade that runs on for some frames after the pause; once it has
-            // ended the paused picture stands still, so two screenshots in a row come out the same.
-            byte[]? previous = null;
-            string? still = null;
-            var seen = new HashSet<string>(StringComparer.Ordinal);
-            for (int shots = 0; shots < 30 && still == null; shots++)
-            {
-                string? shot = F12Screenshot(window, pictures, seen);
-                Assert.True(shot != null, "F12 wrote no screenshot:\n" + err);
-                byte[] bytes = File.ReadAllBytes(shot!);
-                if (previous != null && bytes.AsSpan().SequenceEqual(previous))
-                {
-                    still = shot;
-                }
-
-                previous = bytes;
-            }
-
-            Assert.True(still != null, "the paused level never stood still");
-            File.Copy(still!, Path.Combine(_dir, "paused-" + language + ".png"), overwrite: true);
+            // The level opens with a fade that runs on for some frames after the pause.
+            string still = StillScreenshot(window, pictures, new HashSet<string>(StringComparer.Ordinal), err);
+            File.Copy(still, Path.Combine(_dir, "paused-" + language + ".png"), overwrite: true);
             return Path.Combine(_dir, "paused-" + language + ".png");
         }
         finally
@@ -160,6 +211,30 @@ public sealed class LocalizedWindowTests : IDisposable
                 p.WaitForExit(10_000);
             }
         }
+    }
+
+    /// <summary>
+    /// A screenshot of a picture that has stopped changing (a fade or a hover run to its end): F12
+    /// again and again until two shots in a row come out the same.
+    /// </summary>
+    private static string StillScreenshot(string window, string pictures, HashSet<string> seen, StringBuilder err)
+    {
+        byte[]? previous = null;
+        for (int shots = 0; shots < 30; shots++)
+        {
+            string? shot = F12Screenshot(window, pictures, seen);
+            Assert.True(shot != null, "F12 wrote no screenshot:\n" + err);
+            byte[] bytes = File.ReadAllBytes(shot!);
+            if (previous != null && bytes.AsSpan().SequenceEqual(previous))
+            {
+                return shot!;
+            }
+
+            previous = bytes;
+        }
+
+        Assert.Fail("the picture never stood still");
+        return "";
     }
 
     /// <summary>Presses F12 (again if the press was missed) and waits for the screenshot it writes; its path, or null.</summary>
@@ -204,6 +279,21 @@ public sealed class LocalizedWindowTests : IDisposable
         {
             return null;
         }
+    }
+
+    /// <summary>Window pixels of the centre of a named element of a scene, with the options panel open or not.</summary>
+    private static Vector2 CentreOf(string name, int scene, bool optionsOpen)
+    {
+        using HeadlessHost host = Headless();
+        host.Runtime.Prefs.SetInt(PrefsKeys.NPA, 0);
+        host.LoadScene(scene);
+        host.Step();
+        if (optionsOpen)
+        {
+            host.Press(host.Runtime.Find("OptionsButton")!.GetComponent<Button>()!);
+        }
+
+        return host.Runtime.ScreenCenterOf(host.Runtime.Find(name)!.GetComponent<RectTransform>()!);
     }
 
     /// <summary>Window pixels of the pause button's centre, laid out as the window lays it out.</summary>
