@@ -5,7 +5,8 @@ namespace Railspin.Desktop.Tests;
 
 /// <summary>
 /// The renderer's cached frames against the plain picture, in the real window: level 127 idle,
-/// while pieces turn, while the train runs, after a zoom and after a window resize. Each case's
+/// while pieces turn, while the train runs, after a zoom and after a window resize, and with whole
+/// frames swapped (where the window system cannot show part of the back buffer). Each case's
 /// frame is drawn as the game draws it (still image cached, only changed regions redrawn and
 /// shown) and then the same state is drawn anew; the two pictures must agree pixel for pixel but
 /// for the last bits of smoothed edges.
@@ -13,7 +14,7 @@ namespace Railspin.Desktop.Tests;
 [Collection("Window")]
 public sealed class RenderCacheWindowTests : IDisposable
 {
-    private static readonly string[] Cases = { "idle", "turning", "train", "zoomed", "resized" };
+    private static readonly string[] Cases = { "idle", "turning", "train", "zoomed", "resized", "swapped" };
 
     private readonly string _dir = Directory.CreateTempSubdirectory("railspin-render-check").FullName;
 
@@ -47,8 +48,8 @@ public sealed class RenderCacheWindowTests : IDisposable
             var cached = new Picture(Path.Combine(shots, name + ".png"));
             var plain = new Picture(Path.Combine(shots, name + "-plain.png"));
             pictures[name] = cached;
-            int w = name == "resized" ? RenderCheck.ResizedWidth : HostOptions.DefaultWidth;
-            int h = name == "resized" ? RenderCheck.ResizedHeight : HostOptions.DefaultHeight;
+            int w = name is "resized" or "swapped" ? RenderCheck.ResizedWidth : HostOptions.DefaultWidth;
+            int h = name is "resized" or "swapped" ? RenderCheck.ResizedHeight : HostOptions.DefaultHeight;
             Assert.Equal((w, h), (cached.Width, cached.Height));
             Assert.Equal((w, h), (plain.Width, plain.Height));
             Assert.True(cached.Colours() > 60, $"{name}: the picture is nearly blank");

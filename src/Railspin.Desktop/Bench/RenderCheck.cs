@@ -7,7 +7,8 @@ namespace Railspin.Desktop.Bench;
 
 /// <summary>
 /// `--render-check DIR`: level 127 in the window, in the states the renderer treats differently
-/// (idle, pieces turning, the train running, after a zoom, after a window resize). For each, one
+/// (idle, pieces turning, the train running, after a zoom, after a window resize, and pieces turning
+/// with whole frames swapped, as where partial presents are missing). For each, one
 /// frame is drawn as the game draws it (the cached still image, only changed regions redrawn) and
 /// written to NAME.png; the same state, without a game step, is then drawn the plain way
 /// (everything anew) and written to NAME-plain.png. The window tests compare the two pictures.
@@ -101,6 +102,13 @@ public static class RenderCheck
         BenchMode.TurnPieces(host, 5, 40f);
         Steps(host, 15);
         failures += Shoot(host, dir, "resized");
+
+        // Where the window system cannot show part of the back buffer: whole frames, swapped.
+        renderer.UseSwapsOnly();
+        BenchMode.Prepare(host, Level, BenchMode.Case.Idle);
+        BenchMode.TurnPieces(host, 6, 40f);
+        Steps(host, 10);
+        failures += Shoot(host, dir, "swapped");
         return failures == 0 ? 0 : 1;
     }
 
