@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Railspin.Game.Generation;
 using Railspin.LevelTool;
 
 namespace Railspin.Bench;

@@ -459,6 +459,7 @@ public sealed class DesktopHost : IDisposable
         input.SetTouches(_pointer.Touches);
         KeyboardMap.FeedButtons(input, mouse, _buttonChanges);
         KeyboardMap.Feed(input, _rawKeys);
+        TypedChars.Feed(input);
         input.PointerOnScreen = Raylib.IsCursorOnScreen();
         input.PointerPosition = mouse;
         input.PointerDown = frame.MouseDown;

@@ -21,7 +21,7 @@ public class ShippedLevelTests
         int seed = manifest.RootElement.GetProperty("seed").GetInt32();
         using var dir = new TempDir();
         string data = dir.Path;
-        LevelFiles.GenerateAll(seed, data);
+        List<GeneratedLevel> levels = LevelFiles.GenerateAll(seed, data);
         string fresh = Path.Combine(data, "Resources");
         var expected = Directory.EnumerateFiles(fresh, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(fresh, f)).Order().ToList();
         var actual = Directory.EnumerateFiles(Path.Combine(shipped, "Maps")).Concat(Directory.EnumerateFiles(Path.Combine(shipped, "Paths")))
@@ -30,6 +30,14 @@ public class ShippedLevelTests
         foreach (string f in expected)
         {
             Assert.True(File.ReadAllBytes(Path.Combine(fresh, f)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(shipped, f))), $"{f} differs from what seed {seed} generates");
+        }
+
+        // The game writes the boards it makes at run time without an authoring scene; its map of
+        // every board is the one the exporter wrote from the laid-out pieces.
+        foreach (GeneratedLevel level in levels)
+        {
+            string written = File.ReadAllText(Path.Combine(fresh, "Maps", level.Plan.MapName + ".json"));
+            Assert.Equal(written, Railspin.Game.json_writer.Serialize(BoardFiles.MapOf(level.Board)));
         }
     }
 }

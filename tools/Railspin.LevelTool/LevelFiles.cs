@@ -11,67 +11,10 @@ namespace Railspin.LevelTool;
 /// </summary>
 public static class LevelFiles
 {
-    public const string PandasVersion = "1.4.0";
+    public const string PandasVersion = BoardFiles.PandasVersion;
 
-    private static readonly (string Name, string Type)[] Columns =
-    [
-        ("level_0", "integer"),
-        ("index", "integer"),
-        ("type", "integer"),
-        ("x", "string"),
-        ("y", "string"),
-        ("z", "string"),
-        ("Ry", "string"),
-        ("Rx", "string"),
-        ("Rz", "string"),
-    ];
-
-    /// <summary>
-    /// The path table of a board: the pieces in driving order, each row copied from the piece's
-    /// record in the exported map, a crossing twice with the same index.
-    /// </summary>
-    public static string PathTable(Board board, JsonMap map)
-    {
-        using var stream = new MemoryStream();
-        using (var w = new Utf8JsonWriter(stream))
-        {
-            w.WriteStartObject();
-            w.WriteStartObject("schema");
-            w.WriteStartArray("fields");
-            foreach (var (name, type) in Columns)
-            {
-                w.WriteStartObject();
-                w.WriteString("name", name);
-                w.WriteString("type", type);
-                w.WriteEndObject();
-            }
-            w.WriteEndArray();
-            w.WriteStartArray("primaryKey");
-            w.WriteStringValue("level_0");
-            w.WriteEndArray();
-            w.WriteString("pandas_version", PandasVersion);
-            w.WriteEndObject();
-            w.WriteStartArray("data");
-            for (int row = 0; row < board.Path.Count; row++)
-            {
-                JsonRail r = map.data[board.Path[row].Piece];
-                w.WriteStartObject();
-                w.WriteNumber("level_0", row);
-                w.WriteNumber("index", r.index);
-                w.WriteNumber("type", r.type);
-                w.WriteString("x", r.x);
-                w.WriteString("y", r.y);
-                w.WriteString("z", r.z);
-                w.WriteString("Ry", r.Ry);
-                w.WriteString("Rx", r.Rx);
-                w.WriteString("Rz", r.Rz);
-                w.WriteEndObject();
-            }
-            w.WriteEndArray();
-            w.WriteEndObject();
-        }
-        return Encoding.UTF8.GetString(stream.ToArray());
-    }
+    /// <summary>The path table of a board (see <see cref="BoardFiles.PathTable"/>).</summary>
+    public static string PathTable(Board board, JsonMap map) => BoardFiles.PathTable(board, map);
 
     /// <summary>Camera bounds of a board: the extremes of its cells' centres, start rail included.</summary>
     public readonly record struct Bounds(float MinX, float MaxX, float MinZ, float MaxZ);

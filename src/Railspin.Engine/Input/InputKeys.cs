@@ -113,5 +113,9 @@ public sealed partial class InputState
     }
 
     /// <summary>Forgets this frame's key presses (the runtime calls it at the end of every frame).</summary>
-    internal void EndFrame() => Array.Clear(_pressedCount);
+    internal void EndFrame()
+    {
+        Array.Clear(_pressedCount);
+        _typed.Clear();
+    }
 }

@@ -9,6 +9,7 @@ public sealed class TextResources
 {
     private static readonly string[] Extensions = { ".json", ".txt" };
     private readonly List<string> _roots = new();
+    private readonly Dictionary<string, string> _provided = new(StringComparer.Ordinal);
 
     public TextResources(params string[] roots)
     {
@@ -71,9 +72,43 @@ public sealed class TextResources
         return null;
     }
 
+    /// <summary>
+    /// Makes a text made while the game runs (a generated board, a player's board) loadable under
+    /// <paramref name="name"/>; it stands in front of any file of that name until withdrawn.
+    /// </summary>
+    public void Provide(string name, string text)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(text);
+        lock (_provided)
+        {
+            _provided[name] = text;
+        }
+    }
+
+    /// <summary>Forgets a text given by <see cref="Provide"/>; the files of that name show again.</summary>
+    public void Withdraw(string name)
+    {
+        lock (_provided)
+        {
+            _provided.Remove(name);
+        }
+    }
+
     /// <summary>The text of the resource, or null when it does not exist or cannot be read as text.</summary>
     public string? LoadText(string? name)
     {
+        if (name != null)
+        {
+            lock (_provided)
+            {
+                if (_provided.TryGetValue(name, out string? given))
+                {
+                    return given;
+                }
+            }
+        }
+
         string? path = Locate(name);
         if (path == null)
         {

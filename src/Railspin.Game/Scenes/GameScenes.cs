@@ -6,7 +6,7 @@ namespace Railspin.Game.Scenes;
 
 /// <summary>
 /// The game's build list: build index 0 the start scene, build indices 1 to 127 the story levels,
-/// then the four arcade scenes and the named menus.
+/// then the four arcade scenes, the named menus, the scenes of generated boards and the workshop.
 /// </summary>
 public static class GameScenes
 {
@@ -47,6 +47,11 @@ public static class GameScenes
         {
             list.Add(new SceneDefinition(name, rt => MenuScenes.BuildMenu(rt, name, island, title)));
         }
+
+        list.Add(new SceneDefinition(EndlessScenes.EndlessSceneName, rt => EndlessScenes.BuildEndless(rt)));
+        list.Add(new SceneDefinition(EndlessScenes.DailySceneName, rt => EndlessScenes.BuildDaily(rt)));
+        list.Add(new SceneDefinition(WorkshopScenes.WorkshopSceneName, rt => WorkshopScenes.BuildWorkshop(rt)));
+        list.Add(new SceneDefinition(WorkshopScenes.PlaySceneName, rt => WorkshopScenes.BuildPlay(rt)));
 
         // Every scene shows whether progress is being saved.
         for (int i = 0; i < list.Count; i++)

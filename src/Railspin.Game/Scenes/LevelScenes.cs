@@ -209,7 +209,7 @@ public static class LevelScenes
         return (camera, sfx);
     }
 
-    private static (GameObject Holder, GameManager Manager) Holder(Runtime rt)
+    internal static (GameObject Holder, GameManager Manager) Holder(Runtime rt)
     {
         // The puzzle manager stands on the board's holder itself, at the origin, so the pieces the
         // builder puts under it keep their world places.
@@ -228,7 +228,7 @@ public static class LevelScenes
         return (holder, manager);
     }
 
-    private static LevelWidgets Interface(Runtime rt, IslandTheme theme, string label, GameManager manager)
+    internal static LevelWidgets Interface(Runtime rt, IslandTheme theme, string label, GameManager manager)
     {
         LevelWidgets widgets = LevelInterface.Create(rt, theme, label);
         KeyText keys = widgets.KeyLabel.GameObject.AddComponent<KeyText>();
@@ -308,7 +308,7 @@ public static class LevelScenes
         return sounds;
     }
 
-    private static void CameraBehaviours(Camera camera)
+    internal static void CameraBehaviours(Camera camera)
     {
         // Added last: the fit reads the camera after the board's dressing has framed it.
         camera.GameObject.AddComponent<CameraConst>();

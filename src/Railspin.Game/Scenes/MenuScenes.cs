@@ -52,6 +52,7 @@ public static class MenuScenes
         GameAudioContent.SoundButton(rt, canvas, canvas, UiStyle.TopLeft, new Vector2(90, -90), UiStyle.TouchTarget, IslandTheme.Snow.Accent);
         MenuAudio(rt, canvas);
         StartSceneConsent.Add(rt, options, theme);
+        StartSceneModes.Add(rt, canvas, theme);
     }
 
     /// <summary>The four island menus: scene name, island, the localization key of its title, and the build index before the island's first level.</summary>

@@ -36,6 +36,12 @@ public sealed class MenuKeysTests : IDisposable
         level.Host.Key(Key.Tab);
         Assert.Equal("OptionsButton", Focused(level)); // the gear, top right
         level.Host.Key(Key.Tab);
+        Assert.Equal("EndlessButton", Focused(level)); // the row of generated boards, left to right
+        level.Host.Key(Key.Tab);
+        Assert.Equal("DailyButton", Focused(level));
+        level.Host.Key(Key.Tab);
+        Assert.Equal("WorkshopButton", Focused(level));
+        level.Host.Key(Key.Tab);
         Assert.Equal("PlayButton", Focused(level));
         level.Host.Key(Key.Tab); // Continue stays locked on a fresh start: it is passed over
         Assert.Equal("ArcadeButton", Focused(level));

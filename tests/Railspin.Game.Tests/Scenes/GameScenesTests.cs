@@ -11,6 +11,7 @@ public sealed class GameScenesTests
     {
         "ArcLvlDesert", "ArcLvlForest", "ArcLvlRuins", "ArcLvlSnowtime",
         "MainMenu", "StartMenu", "ForestMenu", "DesertMenu", "RuinsMenu", "SnowtimeMenu",
+        "Endless", "Daily", "Workshop", "WorkshopPlay",
     };
 
     [Fact]

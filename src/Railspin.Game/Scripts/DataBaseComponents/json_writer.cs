@@ -58,7 +58,7 @@ public sealed class json_writer : Behaviour
             return;
         }
         JsonMap map = InsertMap();
-        string text = JsonSerializer.Serialize(map, WriteOptions);
+        string text = Serialize(map);
         Runtime.Log.Info(text);
         string path = Path.Combine(Runtime.App.DataPath, "Resources", gameMap + ".json");
         try
@@ -113,20 +113,7 @@ public sealed class json_writer : Behaviour
             {
                 continue;
             }
-            System.Numerics.Vector3 angles = rail.Transform.EulerAngles;
-            System.Numerics.Vector3 position = rail.Transform.Position;
-            var record = new JsonRail
-            {
-                Ry = Text((int)angles.Y),
-                Rz = Text((int)angles.Z),
-                Rx = Text((int)angles.X),
-                x = Text(position.X),
-                y = Text(position.Y),
-                z = Text(position.Z),
-                type = getTypeRail(rail),
-                level_0 = p + 1,
-                index = p + 1,
-            };
+            JsonRail record = Record(p + 1, getTypeRail(rail), rail.Transform.Position, rail.Transform.EulerAngles);
             Runtime.Log.Info(string.Format(
                 CultureInfo.InvariantCulture,
                 "index[{0}]type[{1}]-({2}, {3}, {4})-({5}, {6}, {7})",
@@ -135,6 +122,26 @@ public sealed class json_writer : Behaviour
         }
         return map;
     }
+
+    /// <summary>
+    /// One record of a map file: the piece numbered <paramref name="number"/> (from 1) of rail type
+    /// <paramref name="type"/> at a world position with its Euler angles, truncated to whole degrees.
+    /// </summary>
+    public static JsonRail Record(int number, int type, System.Numerics.Vector3 position, System.Numerics.Vector3 angles) => new()
+    {
+        Ry = Text((int)angles.Y),
+        Rz = Text((int)angles.Z),
+        Rx = Text((int)angles.X),
+        x = Text(position.X),
+        y = Text(position.Y),
+        z = Text(position.Z),
+        type = type,
+        level_0 = number,
+        index = number,
+    };
+
+    /// <summary>The text of a map file as the exporter writes it.</summary>
+    public static string Serialize(JsonMap map) => JsonSerializer.Serialize(map, WriteOptions);
 
     // Numbers are written the way the map reader parses them, whatever the device's locale: a
     // locale's own minus sign or decimal mark would make the file unreadable.

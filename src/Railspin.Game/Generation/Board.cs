@@ -1,4 +1,4 @@
-namespace Railspin.LevelTool;
+namespace Railspin.Game.Generation;
 
 /// <summary>One piece of a board at its solved angle. Row counts along x, column along z.</summary>
 public readonly record struct Piece(int Row, int Col, PieceKind Kind, int Yaw)

@@ -1,4 +1,4 @@
-namespace Railspin.LevelTool;
+namespace Railspin.Game.Generation;
 
 /// <summary>The shape asked of one board's track.</summary>
 public sealed record TrackShape(

@@ -1,4 +1,4 @@
-namespace Railspin.LevelTool;
+namespace Railspin.Game.Generation;
 
 /// <summary>The random draws the generator makes.</summary>
 public interface IRandom

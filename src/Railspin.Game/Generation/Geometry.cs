@@ -1,4 +1,4 @@
-namespace Railspin.LevelTool;
+namespace Railspin.Game.Generation;
 
 /// <summary>
 /// A direction of travel on the board, and the cell edge it leaves through. The values run

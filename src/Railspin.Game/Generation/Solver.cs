@@ -1,4 +1,4 @@
-namespace Railspin.LevelTool;
+namespace Railspin.Game.Generation;
 
 /// <summary>
 /// The puzzle a board poses: per piece the opening masks it can show, and which neighbour sits

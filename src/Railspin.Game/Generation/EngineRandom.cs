@@ -1,6 +1,6 @@
 using Railspin.Engine;
 
-namespace Railspin.LevelTool;
+namespace Railspin.Game.Generation;
 
 /// <summary>The generator's draws, taken from the engine's seedable random source.</summary>
 public sealed class EngineRandom : IRandom

@@ -1,0 +1,48 @@
+using System.Runtime.CompilerServices;
+using Railspin.Engine;
+
+namespace Railspin.Game.Workshop;
+
+/// <summary>
+/// The workshop of one game session: the board on the bench (kept while a test drive or a play
+/// runs), the name and par it was saved or opened with, and the board the play scene shows. The
+/// board's texts are given to the resources under <see cref="MapName"/> and <see cref="PathName"/>.
+/// </summary>
+public sealed class WorkshopSession
+{
+    public const string MapName = "WorkshopBoard";
+    public const string PathName = "WorkshopBoardpass";
+
+    private static readonly ConditionalWeakTable<Runtime, WorkshopSession> s_sessions = new();
+
+    public static WorkshopSession Of(Runtime rt) => s_sessions.GetValue(rt, _ => new WorkshopSession());
+
+    /// <summary>The board being built.</summary>
+    public WorkshopBoard Draft { get; set; } = new();
+
+    /// <summary>The name the draft was opened or saved under; empty for a new board.</summary>
+    public string Name { get; set; } = "";
+
+    public int Par { get; set; } = 5;
+
+    /// <summary>Whether the boards' list was open when the workshop was left, so that it opens again.</summary>
+    public bool ListOpen { get; set; }
+
+    /// <summary>The board the play scene shows: its name, par and texts; null before any.</summary>
+    public LoadedBoard? Playing { get; private set; }
+
+    /// <summary>True when the play scene drives the train over the board at once (the workshop's test).</summary>
+    public bool TestDrive { get; private set; }
+
+    /// <summary>The store of the player's boards in the game's data folder.</summary>
+    public static WorkshopStore Store(Runtime rt) => new(rt.App.DataPath);
+
+    /// <summary>Sets the board the play scene shows and gives its texts to the resources.</summary>
+    public void Play(Runtime rt, LoadedBoard board, bool testDrive)
+    {
+        Playing = board;
+        TestDrive = testDrive;
+        rt.Resources.Provide(MapName, board.MapText);
+        rt.Resources.Provide(PathName, board.PathText);
+    }
+}
