@@ -22,14 +22,11 @@ public sealed class GameWindowEndToEndTests : IDisposable
     {
         string prefs = Path.Combine(_dir, "prefs");
         using Process p = DesktopProcess.Start(_dir, "--scene", "1", "--autoplay", "--prefs-dir", prefs, "--seed", "3", "--frames", "100000");
-        p.ErrorDataReceived += (_, _) => { };
-        p.OutputDataReceived += (_, _) => { };
-        p.BeginErrorReadLine();
-        p.BeginOutputReadLine();
+        GameLog log = GameLog.Follow(p);
         try
         {
             // Watch the saved progress; it reaches 3 once the first two levels are solved.
-            Assert.True(DesktopProcess.WaitFor(() => SavedLevelComplete(prefs) >= 3, 150_000), $"progress stayed at {SavedLevelComplete(prefs)}");
+            Assert.True(DesktopProcess.WaitFor(() => SavedLevelComplete(prefs) >= 3, 150_000), $"progress stayed at {SavedLevelComplete(prefs)}\n{log}");
             Assert.Equal(3, SavedLevelComplete(prefs));
         }
         finally
