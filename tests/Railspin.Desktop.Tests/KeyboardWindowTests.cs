@@ -147,13 +147,13 @@ public sealed class KeyboardWindowTests : IDisposable
                 Thread.Sleep(keys[i] is "space" or "BackSpace" or "ctrl+z" ? 600 : 250);
                 if (i == 0)
                 {
-                    Picture("cursor", pictures, err);
+                    Xdo.KeepF12Picture(pictures, "keyboard-cursor", err);
                 }
             }
 
             Assert.True(DesktopProcess.WaitFor(() => SavedLevelComplete(prefs) == 2, 20_000),
                 $"the board was not solved by the keys {string.Join(' ', keys)}; saved progress {SavedLevelComplete(prefs)}\n{err}");
-            Picture("solved", pictures, err);
+            Xdo.KeepF12Picture(pictures, "keyboard-solved", err);
             Assert.DoesNotContain("[Error]", err.ToString());
         }
         finally
@@ -164,19 +164,6 @@ public sealed class KeyboardWindowTests : IDisposable
                 p.WaitForExit(10_000);
             }
         }
-    }
-
-    /// <summary>Has the game write a picture with its F12 key and keeps it as shots/NAME.png in the test's output folder.</summary>
-    private static void Picture(string name, string pictures, GameLog log)
-    {
-        int before = Directory.GetFiles(pictures, "*.png").Length;
-        Xdo.Tool("key", "F12");
-        Assert.True(DesktopProcess.WaitFor(() => Directory.GetFiles(pictures, "*.png").Length > before, 10_000), $"F12 wrote no picture for {name}:\n{log}");
-        string newest = Directory.GetFiles(pictures, "*.png").OrderBy(File.GetLastWriteTimeUtc).Last();
-        string shots = Path.Combine(AppContext.BaseDirectory, "shots");
-        Directory.CreateDirectory(shots);
-        Thread.Sleep(300);
-        File.Copy(newest, Path.Combine(shots, "keyboard-" + name + ".png"), overwrite: true);
     }
 
     private static int SavedLevelComplete(string prefs) => SavedPrefs.InFolder(prefs, "LevelComplete");

@@ -47,6 +47,22 @@ internal static class Xdo
     }
 
     /// <summary>
+    /// Presses F12 (the game's own screenshot key) in the focused window, waits for a new picture in
+    /// the pictures folder and keeps it as shots/<paramref name="keptAs"/>.png in the test's output folder.
+    /// </summary>
+    public static void KeepF12Picture(string pictures, string keptAs, GameLog log)
+    {
+        int before = Directory.GetFiles(pictures, "*.png").Length;
+        Tool("key", "F12");
+        Assert.True(DesktopProcess.WaitFor(() => Directory.GetFiles(pictures, "*.png").Length > before, 10_000), $"F12 wrote no picture for {keptAs}:\n{log}");
+        string newest = Directory.GetFiles(pictures, "*.png").OrderBy(File.GetLastWriteTimeUtc).Last();
+        string shots = Path.Combine(AppContext.BaseDirectory, "shots");
+        Directory.CreateDirectory(shots);
+        Thread.Sleep(300);
+        File.Copy(newest, Path.Combine(shots, keptAs + ".png"), overwrite: true);
+    }
+
+    /// <summary>
     /// Clicks a point of the window until the effect is seen (at most three times): the window may
     /// be behind another test's window, and a click right after a change of focus can be lost.
     /// </summary>
