@@ -29,8 +29,9 @@ public class ValidatorTests(GeneratedLevels levels) : IClassFixture<GeneratedLev
         { "path table skips a piece", "Paths/ArcLVL7pass.json", "is not the piece the track leads to" },
         { "malformed map", "Maps/LVL3.json", "Maps/LVL3.json: malformed JSON" },
         { "missing path table", "Paths/ArcLVL100pass.json", "Paths/ArcLVL100pass.json: missing" },
-        { "text that is no number", "Maps/LVL9.json", "Maps/LVL9.json: record 1: \"y\" is not a number" },
+        { "text that is no number", "Maps/LVL9.json", "Maps/LVL9.json: record 1: \"y\" holds \"zero\", which is not a number" },
         { "arcade flag changed in the manifest", "LevelManifest.json", "arcade level 1" },
+        { "a story level standing still in the manifest", "LevelManifest.json", "story level 1: the game's reader: speed 0 is not above 0" },
         { "piece tilted", "Maps/LVL12.json", "must stand flat" },
     };
 
@@ -59,6 +60,13 @@ public class ValidatorTests(GeneratedLevels levels) : IClassFixture<GeneratedLev
                 break;
             case "text that is no number":
                 Edit(resources, file, t => EditRecord(t, 5, 0, r => r.Replace("\"y\":\"0\"", "\"y\":\"zero\"")));
+                break;
+            case "a story level standing still in the manifest":
+                Edit(resources, file, t =>
+                {
+                    int speed = t.IndexOf("\"Speed\": 35", StringComparison.Ordinal);
+                    return t[..speed] + "\"Speed\": 0" + t[(speed + "\"Speed\": 35".Length)..];
+                });
                 break;
             case "arcade flag changed in the manifest":
                 Edit(resources, file, t =>

@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
+using System.Text.RegularExpressions;
+using Railspin.Game;
 
 namespace Railspin.LevelTool;
 
@@ -21,15 +23,13 @@ public sealed record RailRecord(
 public sealed class LevelFileException(string message) : Exception(message);
 
 /// <summary>
-/// Reads map files and path tables as the game does: members by name, the six coordinates as
-/// texts parsed with invariant number rules ("." decimal mark, "," skipped as a group separator).
+/// Reads map files and path tables with the game's own readers (<see cref="RailJson"/>): the same
+/// members, the same number rules, the same limits, so a file the tool passes is read by the game
+/// as the tool read it. The records come with their texts, for comparing a path table with its map.
 /// </summary>
-public static class LevelReader
+public static partial class LevelReader
 {
     private static readonly string[] TextKeys = ["x", "y", "z", "Ry", "Rx", "Rz"];
-
-    public static bool TryParseNumber(string? text, out float value) =>
-        float.TryParse(text, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.InvariantCulture, out value);
 
     /// <summary>The records of a map file (<paramref name="table"/> false) or the rows of a path table.</summary>
     public static List<RailRecord> Read(string path, string shownName, bool table)
@@ -52,97 +52,117 @@ public static class LevelReader
 
     public static List<RailRecord> Parse(string text, string shownName, bool table)
     {
-        JsonDocument doc;
+        var records = new List<RailRecord>();
         try
         {
-            doc = JsonDocument.Parse(text);
+            if (table)
+            {
+                JsonPath path = RailJson.ReadPath(text);
+                CheckSchema(path.schema, shownName);
+                if (path.data == null)
+                {
+                    throw new LevelFileException($"{shownName}: no \"data\" array");
+                }
+                for (int i = 0; i < path.data.Count; i++)
+                {
+                    Datum? d = path.data[i];
+                    string where = $"{shownName}: row {i}";
+                    if (d == null)
+                    {
+                        throw new LevelFileException($"{where}: not an object");
+                    }
+                    records.Add(Record(i, i + 1, where, d.level_0, d.index, d.type, [d.x, d.y, d.z, d.Ry, d.Rx, d.Rz]));
+                }
+            }
+            else
+            {
+                JsonMap map = RailJson.ReadMap(text);
+                for (int i = 0; i < map.data.Count; i++)
+                {
+                    JsonRail? r = map.data[i];
+                    string where = $"{shownName}: record {i + 1}";
+                    if (r == null)
+                    {
+                        throw new LevelFileException($"{where}: not an object");
+                    }
+                    records.Add(Record(i, i + 1, where, r.level_0, r.index, r.type, [r.x, r.y, r.z, r.Ry, r.Rx, r.Rz]));
+                }
+            }
         }
         catch (JsonException ex)
         {
-            throw new LevelFileException($"{shownName}: malformed JSON: {ex.Message}");
+            throw new LevelFileException(Explain(ex, shownName, table));
         }
-        using (doc)
-        {
-            JsonElement root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("data", out JsonElement data)
-                || data.ValueKind != JsonValueKind.Array)
-            {
-                throw new LevelFileException($"{shownName}: no \"data\" array");
-            }
-            if (table)
-            {
-                CheckSchema(root, shownName);
-            }
-            var records = new List<RailRecord>();
-            int position = 0;
-            foreach (JsonElement e in data.EnumerateArray())
-            {
-                position++;
-                string where = table ? $"{shownName}: row {position - 1}" : $"{shownName}: record {position}";
-                if (e.ValueKind != JsonValueKind.Object)
-                {
-                    throw new LevelFileException($"{where}: not an object");
-                }
-                int level0 = Int(e, "level_0", where);
-                int index = Int(e, "index", where);
-                int type = Int(e, "type", where);
-                var texts = new string[6];
-                var values = new float[6];
-                for (int k = 0; k < 6; k++)
-                {
-                    if (!e.TryGetProperty(TextKeys[k], out JsonElement v))
-                    {
-                        throw new LevelFileException($"{where}: \"{TextKeys[k]}\" is missing");
-                    }
-                    // Path tables may give a number where a text is due; map files may not.
-                    if (v.ValueKind == JsonValueKind.String || (table && v.ValueKind == JsonValueKind.Number))
-                    {
-                        texts[k] = v.ValueKind == JsonValueKind.String ? v.GetString()! : v.GetRawText();
-                    }
-                    else
-                    {
-                        throw new LevelFileException($"{where}: \"{TextKeys[k]}\" is not a text");
-                    }
-                    if (!TryParseNumber(texts[k], out values[k]))
-                    {
-                        throw new LevelFileException($"{where}: \"{TextKeys[k]}\" is not a number: \"{texts[k]}\"");
-                    }
-                }
-                records.Add(new RailRecord(position, level0, index, type, texts,
-                    values[0], values[1], values[2], values[3], values[4], values[5]));
-            }
-            return records;
-        }
+        return records;
     }
 
-    private static int Int(JsonElement e, string key, string where)
+    /// <summary>One record converted by the game's conversion; its failure is the game's message.</summary>
+    private static RailRecord Record(int row, int position, string where, int level0, int index, int type, string?[] texts)
     {
-        if (!e.TryGetProperty(key, out JsonElement v) || v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int n))
+        for (int k = 0; k < texts.Length; k++)
         {
-            throw new LevelFileException($"{where}: \"{key}\" is missing or not a whole number");
+            if (texts[k] == null)
+            {
+                throw new LevelFileException($"{where}: \"{TextKeys[k]}\" is missing");
+            }
         }
-        return n;
+        rails r;
+        try
+        {
+            r = RailJson.ToRails(row, type, index, texts[0], texts[1], texts[2], texts[4], texts[3], texts[5]);
+        }
+        catch (FormatException ex)
+        {
+            // The game names the record by its place from 0; the message after that is the game's.
+            throw new LevelFileException($"{where}: {RecordPrefix().Replace(ex.Message, "")}");
+        }
+        return new RailRecord(position, level0, index, type, texts!, r.x, r.y, r.z, r.rotation_y, r.rotation_x, r.rotation_z);
     }
 
-    private static void CheckSchema(JsonElement root, string shownName)
+    /// <summary>The game reader's refusal, in the tool's words where it names a member of a record.</summary>
+    private static string Explain(JsonException ex, string shownName, bool table)
     {
-        if (!root.TryGetProperty("schema", out JsonElement schema) || schema.ValueKind != JsonValueKind.Object)
+        Match m = MemberPath().Match(ex.Path ?? "");
+        if (m.Success)
+        {
+            int n = int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+            string where = table ? $"{shownName}: row {n}" : $"{shownName}: record {n + 1}";
+            string member = m.Groups[2].Value;
+            return Array.IndexOf(TextKeys, member) >= 0
+                ? $"{where}: \"{member}\" is not a text"
+                : $"{where}: \"{member}\" is not a whole number";
+        }
+        if (ex.Path is "$.data" or "$" && ex.Message.Contains("data", StringComparison.Ordinal))
+        {
+            return $"{shownName}: no \"data\" array";
+        }
+        return $"{shownName}: malformed JSON: {ex.Message}";
+    }
+
+    [GeneratedRegex(@"^\$\.data\[(\d+)\]\.(\w+)$")]
+    private static partial Regex MemberPath();
+
+    [GeneratedRegex(@"^Record \d+: ")]
+    private static partial Regex RecordPrefix();
+
+    private static void CheckSchema(Schema? schema, string shownName)
+    {
+        if (schema == null)
         {
             throw new LevelFileException($"{shownName}: no \"schema\" object");
         }
-        if (!schema.TryGetProperty("fields", out JsonElement fields) || fields.ValueKind != JsonValueKind.Array)
+        if (schema.fields == null)
         {
             throw new LevelFileException($"{shownName}: schema has no \"fields\" array");
         }
         var names = new HashSet<string>();
-        foreach (JsonElement f in fields.EnumerateArray())
+        foreach (Field f in schema.fields)
         {
-            if (f.ValueKind != JsonValueKind.Object || !f.TryGetProperty("name", out JsonElement n) || n.ValueKind != JsonValueKind.String
-                || !f.TryGetProperty("type", out JsonElement t) || t.ValueKind != JsonValueKind.String)
+            if (f.name == null || f.type == null)
             {
                 throw new LevelFileException($"{shownName}: a schema field lacks a \"name\" or \"type\" text");
             }
-            names.Add(n.GetString()!);
+            names.Add(f.name);
         }
         foreach (string key in new[] { "level_0", "index", "type", "x", "y", "z", "Ry", "Rx", "Rz" })
         {
@@ -151,11 +171,11 @@ public static class LevelReader
                 throw new LevelFileException($"{shownName}: schema has no field \"{key}\"");
             }
         }
-        if (!schema.TryGetProperty("primaryKey", out JsonElement pk) || pk.ValueKind != JsonValueKind.Array)
+        if (schema.primaryKey == null)
         {
             throw new LevelFileException($"{shownName}: schema has no \"primaryKey\" array");
         }
-        if (!schema.TryGetProperty("pandas_version", out JsonElement pv) || pv.ValueKind != JsonValueKind.String)
+        if (schema.pandas_version == null)
         {
             throw new LevelFileException($"{shownName}: schema has no \"pandas_version\" text");
         }

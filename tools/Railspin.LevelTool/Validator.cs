@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using Railspin.Game;
 
 namespace Railspin.LevelTool;
 
@@ -255,7 +256,7 @@ public sealed class Validator
             {
                 case PieceKind.Curve:
                     exit = Geo.CurveExit(piece.Yaw, f);
-                    if (!Geo.TryParseFlag(TrainTrace.ExitFlag(rec.Ry, flag), out Dir driven) || driven != exit || exit == f)
+                    if (!Geo.TryParseFlag(Train.GetFlagByRotation(rec.Ry, flag) ?? "", out Dir driven) || driven != exit || exit == f)
                     {
                         problems.Add($"{where}: the curve's Ry {rec.Texts[3]} does not drive it from its entry edge to its exit edge");
                     }
@@ -308,21 +309,34 @@ public sealed class Validator
             return null;
         }
 
-        // The locomotive's drive: on each piece's exit point after it, and beyond the board at the end.
+        // The game's own train driven over the table: it passes each piece's exit point in turn and
+        // ends its run-out beyond the board.
         string startFlag = Geo.Flag((Dir)(((pieces[rows[0].Index - 1].Yaw / 90) % 4 + 4) % 4));
         TrainTrace.Result drive = TrainTrace.Drive(rows, startFlag);
-        for (int k = 0; k < rows.Count; k++)
+        if (drive.Problem != null)
         {
-            if (Vector3.Distance(drive.AfterPiece[k], exits[k]) > Tolerance)
-            {
-                problems.Add($"{tableShown}: row {k}: the locomotive ends the piece at {drive.AfterPiece[k]}, not on its exit point {exits[k]}");
-                break;
-            }
+            problems.Add($"{tableShown}: the game's train: {drive.Problem}");
         }
-        Vector3 beyond = exits[^1] + TrainTrace.RunOut * TrainTrace.Offset(flag);
-        if (Vector3.Distance(drive.End, beyond) > Tolerance)
+        else
         {
-            problems.Add($"{tableShown}: the locomotive's run-out ends at {drive.End}, not {TrainTrace.RunOut} units beyond the end piece");
+            int at = 0;
+            for (int k = 0; k < rows.Count; k++)
+            {
+                while (at < drive.Path.Count && Vector3.Distance(drive.Path[at], exits[k]) > Tolerance)
+                {
+                    at++;
+                }
+                if (at == drive.Path.Count)
+                {
+                    problems.Add($"{tableShown}: row {k}: the game's train never reaches the piece's exit point {exits[k]}");
+                    break;
+                }
+            }
+            Vector3 beyond = exits[^1] + drive.RunOut * TrainTrace.Offset(flag);
+            if (Vector3.Distance(drive.End, beyond) > Tolerance)
+            {
+                problems.Add($"{tableShown}: the game's train ends its run-out at {drive.End}, not {drive.RunOut} units beyond the end piece");
+            }
         }
 
         var stats = new BoardStats(
@@ -371,6 +385,32 @@ public sealed class Validator
             }
             CheckEntries(root, "story", Catalog.StoryCount, shown, story: true);
             CheckEntries(root, "arcade", Catalog.ArcadeCount, shown, story: false);
+        }
+
+        // The game's own reader takes the manifest as it stands, putting nothing right.
+        Railspin.Game.Scenes.LevelManifest game = Railspin.Game.Scenes.LevelManifest.Parse(File.ReadAllText(path));
+        if (!game.Loaded)
+        {
+            _problems.Add($"{shown}: the game does not read it: {game.Problem}");
+            return;
+        }
+        foreach (string p in game.Problems)
+        {
+            _problems.Add($"{shown}: the game's reader: {p}");
+        }
+        foreach (Railspin.Game.Scenes.StoryLevelEntry e in game.story)
+        {
+            if (e.Problem != null)
+            {
+                _problems.Add($"{shown}: story level {e.buildIndex}: the game's reader: {e.Problem}");
+            }
+        }
+        foreach (Railspin.Game.Scenes.ArcadeLevelEntry e in game.arcade)
+        {
+            if (e.Problem != null)
+            {
+                _problems.Add($"{shown}: arcade level {e.number}: the game's reader: {e.Problem}");
+            }
         }
     }
 
