@@ -321,7 +321,7 @@ public sealed class WorkshopList : Behaviour
         if (board == null)
         {
             Runtime.Log.Warning($"Workshop: {file} not imported: {error}");
-            Show("workshop_import_refused", error ?? "");
+            Show(ImportProblemKey(error));
             return;
         }
 
@@ -336,6 +336,17 @@ public sealed class WorkshopList : Behaviour
             Close();
         }
     }
+
+    /// <summary>The message for a refused import: why, in the player's words (the details go to the log).</summary>
+    public static string ImportProblemKey(string? error) => error switch
+    {
+        "missing" => "workshop_import_missing",
+        "too large" => "workshop_import_large",
+        "name" => "workshop_import_name",
+        "not a board file" => "workshop_import_not_board",
+        _ when error != null && error.StartsWith("the board does not close", StringComparison.Ordinal) => "workshop_import_open",
+        _ => "workshop_import_damaged",
+    };
 
     public void Close()
     {

@@ -260,7 +260,7 @@ public sealed class WorkshopStore
         }
         catch (JsonException ex)
         {
-            error = ex.Message;
+            error = "not a board file: " + ex.Message;
             return null;
         }
 

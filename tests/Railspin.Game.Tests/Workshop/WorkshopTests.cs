@@ -233,6 +233,16 @@ public sealed class WorkshopTests
         Assert.Equal("missing", error);
     }
 
+    [Theory]
+    [InlineData("missing", "workshop_import_missing")]
+    [InlineData("too large", "workshop_import_large")]
+    [InlineData("name", "workshop_import_name")]
+    [InlineData("not a board file", "workshop_import_not_board")]
+    [InlineData("not a board file: '[' is invalid", "workshop_import_damaged")]
+    [InlineData("the board does not close (Open)", "workshop_import_open")]
+    [InlineData("map: record 0 is not a piece", "workshop_import_damaged")]
+    public void A_refused_import_is_told_in_the_players_words(string error, string key) => Assert.Equal(key, WorkshopList.ImportProblemKey(error));
+
     [Fact]
     public void A_saved_board_plays_scrambled_in_the_level_scene_and_goes_back_to_the_workshop()
     {
@@ -348,7 +358,7 @@ public sealed class WorkshopTests
         File.WriteAllText(damaged, "{\"format\":\"railspin-board\",\"name\":\"X\",\"map\":{\"data\":[{\"type\":9}]},\"path\":{}}");
         path.SetValue(damaged);
         level.Host.Press(Find("ImportButton"));
-        Assert.StartsWith("Not imported: ", Shown("BoardsMessage"));
+        Assert.Equal("Not imported: the file is damaged", Shown("BoardsMessage"));
         Assert.Single(WorkshopSession.Store(level.Runtime).List());
 
         level.Host.Press(Find("BoardRename"));
