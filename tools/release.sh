@@ -27,6 +27,9 @@ missing=()
 command -v Xvfb >/dev/null 2>&1 || [ -n "${DISPLAY:-}" ] || missing+=(xvfb)
 [ -e /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf ] || missing+=(fonts-dejavu-core)
 command -v fc-match >/dev/null 2>&1 || missing+=(fontconfig)
+# Native code is compiled ahead of time: clang links it, objcopy strips it.
+command -v clang >/dev/null 2>&1 || missing+=(clang)
+command -v objcopy >/dev/null 2>&1 || missing+=(binutils)
 ldconfig -p 2>/dev/null | grep -q 'libGL.so.1' || missing+=(libgl1 libglx-mesa0 libgl1-mesa-dri)
 ldconfig -p 2>/dev/null | grep -q 'libXcursor.so.1' || missing+=(libxcursor1 libxrandr2 libxinerama1 libxi6)
 if [ ${#missing[@]} -gt 0 ]; then
@@ -60,12 +63,12 @@ trap cleanup EXIT
 stage="$work/$name"
 publish="$work/publish"
 
-echo "Publishing Railspin $version (self-contained linux-x64, ReadyToRun)..."
-# Not trimmed: the JSON readers and the scenes are not proven to survive trimming, and the space
-# it would save is small beside the risk of a level that no longer loads.
+echo "Publishing Railspin $version (linux-x64, compiled ahead of time to one native executable)..."
+# Native AOT: no runtime to start and no code to compile at start-up. It keeps only the code the
+# game reaches, so everything read from JSON goes through readers generated at build time, and
+# the build fails on any warning that something might be missing (the analysers run as errors).
 dotnet publish "$project" -c Release -r linux-x64 --self-contained true -nologo -v quiet \
-  -p:PublishReadyToRun=true -p:PublishSingleFile=true -p:IncludeNativeLibrariesForSelfExtract=false \
-  -p:PublishTrimmed=false -p:DebugType=none -p:GenerateDocumentationFile=false \
+  -p:PublishAot=true -p:DebugType=none -p:StripSymbols=true -p:GenerateDocumentationFile=false \
   -o "$publish"
 
 mkdir -p "$stage"
@@ -132,7 +135,7 @@ packages=$(dotnet msbuild "$project" -getProperty:NuGetPackageRoot -nologo | tr 
 grep -o '"path": "[^"]*"' "$assets" | sed 's/"path": "\(.*\)"/\1/' | grep -v '\.csproj$' | sort -u | while IFS= read -r pkg; do
   id=${pkg%%/*}
   case "$id" in
-    microsoft.net.illink.tasks | microsoft.dotnet.ilcompiler* | microsoft.netcore.app.*) continue ;; # build tools, not shipped
+    microsoft.net.illink.tasks | microsoft.dotnet.ilcompiler* | runtime.*.microsoft.dotnet.ilcompiler | microsoft.netcore.app.*) continue ;; # build tools, not shipped
   esac
   licence=$(find "${packages%/}/$pkg" -maxdepth 1 -type f \( -iname 'LICENSE*' -o -iname 'LICENCE*' \) | head -1)
   if [ -n "$licence" ]; then
@@ -143,9 +146,10 @@ grep -o '"path": "[^"]*"' "$assets" | sed 's/"path": "\(.*\)"/\1/' | grep -v '\.
   fi
 done
 
-# The .NET runtime's own licence and third-party notices, from the runtime pack the build used.
+# The .NET runtime's own licence and third-party notices, from the ahead-of-time runtime pack
+# whose code is linked into the executable.
 runtime_version=$(dotnet msbuild "$project" -getProperty:BundledNETCoreAppPackageVersion -nologo | tr -d '[:space:]')
-pack="${packages%/}/microsoft.netcore.app.runtime.linux-x64/$runtime_version"
+pack="${packages%/}/microsoft.netcore.app.runtime.nativeaot.linux-x64/$runtime_version"
 if [ -z "$runtime_version" ] || [ ! -f "$pack/LICENSE.TXT" ]; then
   echo "release.sh: could not find the .NET runtime pack's licence (looked in '$pack')" >&2
   exit 1

@@ -68,6 +68,13 @@ public sealed class ArcadeLevelEntry
     public string? Problem { get; set; }
 }
 
+/// <summary>The manifest's reader, made at build time: numbers may be quoted, comments and trailing commas are passed over.</summary>
+[JsonSourceGenerationOptions(NumberHandling = JsonNumberHandling.AllowReadingFromString, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true)]
+[JsonSerializable(typeof(LevelManifest))]
+internal sealed partial class LevelManifestJsonContext : JsonSerializerContext
+{
+}
+
 /// <summary>
 /// The level manifest, the text resource "LevelManifest": per story level the resources and train
 /// settings its scene needs, per arcade level its resources. Read once per resource set.
@@ -77,13 +84,6 @@ public sealed class LevelManifest
     public const string ResourceName = "LevelManifest";
 
     private static readonly ConditionalWeakTable<TextResources, LevelManifest> s_loaded = new();
-    private static readonly JsonSerializerOptions s_options = new()
-    {
-        NumberHandling = JsonNumberHandling.AllowReadingFromString,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
-
     private Dictionary<int, StoryLevelEntry>? _byIndex;
 
     public List<StoryLevelEntry> story { get; set; } = new();
@@ -162,7 +162,7 @@ public sealed class LevelManifest
 
         try
         {
-            LevelManifest? m = JsonSerializer.Deserialize<LevelManifest>(text, s_options);
+            LevelManifest? m = JsonSerializer.Deserialize(text, LevelManifestJsonContext.Default.LevelManifest);
             if (m == null)
             {
                 return new LevelManifest { Problem = "The level manifest is empty." };

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Railspin.Engine;
 
 namespace Railspin.Game;
@@ -11,8 +12,6 @@ namespace Railspin.Game;
 /// </summary>
 public sealed class json_writer : Behaviour
 {
-    private static readonly JsonSerializerOptions WriteOptions = new() { IncludeFields = true };
-
     /// <summary>Holder of the hand-laid board.</summary>
     public GameObject? railsHolder;
 
@@ -141,11 +140,18 @@ public sealed class json_writer : Behaviour
     };
 
     /// <summary>The text of a map file as the exporter writes it.</summary>
-    public static string Serialize(JsonMap map) => JsonSerializer.Serialize(map, WriteOptions);
+    public static string Serialize(JsonMap map) => JsonSerializer.Serialize(map, MapWriterJsonContext.Default.JsonMap);
 
     // Numbers are written the way the map reader parses them, whatever the device's locale: a
     // locale's own minus sign or decimal mark would make the file unreadable.
     private static string Text(float value) => value.ToString(CultureInfo.InvariantCulture).Replace(',', '.');
 
     private static string Text(int value) => value.ToString(CultureInfo.InvariantCulture).Replace(',', '.');
+}
+
+/// <summary>The map file's writer, made at build time: every field of the records, in declaration order.</summary>
+[JsonSourceGenerationOptions(IncludeFields = true)]
+[JsonSerializable(typeof(JsonMap))]
+internal sealed partial class MapWriterJsonContext : JsonSerializerContext
+{
 }

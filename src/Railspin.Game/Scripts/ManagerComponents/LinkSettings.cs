@@ -21,13 +21,6 @@ public sealed class LinkSettings
 
     public const string TermsPage = "policy.html";
 
-    private static readonly JsonSerializerOptions s_options = new()
-    {
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip,
-    };
-
     public string OnInstagram { get; set; } = "";
 
     public string OnTikTok { get; set; } = "";
@@ -55,7 +48,7 @@ public sealed class LinkSettings
 
         try
         {
-            LinkSettings? read = JsonSerializer.Deserialize<LinkSettings>(text, s_options);
+            LinkSettings? read = JsonSerializer.Deserialize(text, LinkSettingsJsonContext.Default.LinkSettings);
             if (read == null)
             {
                 throw new JsonException("The link settings hold null instead of an object.");
@@ -137,4 +130,11 @@ public sealed class LinkSettings
 
         return true;
     }
+}
+
+/// <summary>The link settings' reader, made at build time: comments and trailing commas are passed over, unknown keys skipped.</summary>
+[JsonSourceGenerationOptions(ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip)]
+[JsonSerializable(typeof(LinkSettings))]
+internal sealed partial class LinkSettingsJsonContext : JsonSerializerContext
+{
 }
