@@ -22,14 +22,11 @@ public sealed class GameWindowEndToEndTests : IDisposable
     {
         string prefs = Path.Combine(_dir, "prefs");
         using Process p = DesktopProcess.Start(_dir, "--scene", "1", "--autoplay", "--prefs-dir", prefs, "--seed", "3", "--frames", "100000");
-        p.ErrorDataReceived += (_, _) => { };
-        p.OutputDataReceived += (_, _) => { };
-        p.BeginErrorReadLine();
-        p.BeginOutputReadLine();
+        GameLog log = GameLog.Follow(p);
         try
         {
             // Watch the saved progress; it reaches 3 once the first two levels are solved.
-            Assert.True(DesktopProcess.WaitFor(() => SavedLevelComplete(prefs) >= 3, 150_000), $"progress stayed at {SavedLevelComplete(prefs)}");
+            Assert.True(DesktopProcess.WaitFor(() => SavedLevelComplete(prefs) >= 3, 150_000), $"progress stayed at {SavedLevelComplete(prefs)}\n{log}");
             Assert.Equal(3, SavedLevelComplete(prefs));
         }
         finally
@@ -110,24 +107,5 @@ public sealed class GameWindowEndToEndTests : IDisposable
     private static bool Near(Raylib_cs.Color c, Color e, float tolerance) =>
         MathF.Abs(c.R / 255f - e.R) < tolerance && MathF.Abs(c.G / 255f - e.G) < tolerance && MathF.Abs(c.B / 255f - e.B) < tolerance;
 
-    private static int SavedLevelComplete(string prefsDir)
-    {
-        string file = Path.Combine(prefsDir, PreferenceStore.FileName);
-        try
-        {
-            foreach (string line in File.ReadAllLines(file))
-            {
-                if (line.StartsWith("LevelComplete=", StringComparison.Ordinal) && int.TryParse(line.AsSpan(14), out int v))
-                {
-                    return v;
-                }
-            }
-        }
-        catch (IOException)
-        {
-        }
-
-        return 0;
-    }
-
+    private static int SavedLevelComplete(string prefsDir) => SavedPrefs.InFolder(prefsDir, "LevelComplete");
 }

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Text;
 using Railspin.Engine;
 using Railspin.Engine.Hosting;
 using Railspin.Game;
@@ -132,39 +131,29 @@ public sealed class KeyboardWindowTests : IDisposable
         Directory.CreateDirectory(pictures);
         var env = new Dictionary<string, string?> { ["XDG_PICTURES_DIR"] = pictures };
         using Process p = DesktopProcess.Start(_dir, env, "--scene", "1", "--prefs-dir", prefs, "--seed", Seed.ToString(), "--frames", "100000");
-        var err = new StringBuilder();
-        p.ErrorDataReceived += (_, e) =>
-        {
-            lock (err)
-            {
-                err.AppendLine(e.Data);
-            }
-        };
-        p.BeginErrorReadLine();
-        p.OutputDataReceived += (_, _) => { };
-        p.BeginOutputReadLine();
+        GameLog err = GameLog.Follow(p);
         try
         {
-            Assert.True(DesktopProcess.WaitFor(() => Contains(err, "Scene 'Level1' (build index 1) started."), 60_000), "the level never started:\n" + err);
-            string window = XdoTool("search", "--sync", "--onlyvisible", "--pid", p.Id.ToString(), "--name", "^Railspin$").Trim().Split('\n')[0];
+            Assert.True(DesktopProcess.WaitFor(() => err.Contains("Scene 'Level1' (build index 1) started."), 60_000), "the level never started:\n" + err);
+            string window = Xdo.FindWindow(p);
             Assert.False(string.IsNullOrEmpty(window), "no window named Railspin");
-            XdoTool("windowraise", window);
-            XdoTool("windowfocus", "--sync", window);
+            Xdo.Tool("windowraise", window);
+            Xdo.Tool("windowfocus", "--sync", window);
             Thread.Sleep(2500); // the opening fade
 
             for (int i = 0; i < keys.Count; i++)
             {
-                XdoTool("key", keys[i]);
+                Xdo.Tool("key", keys[i]);
                 Thread.Sleep(keys[i] is "space" or "BackSpace" or "ctrl+z" ? 600 : 250);
                 if (i == 0)
                 {
-                    Picture("cursor", pictures, err);
+                    Xdo.KeepF12Picture(pictures, "keyboard-cursor", err);
                 }
             }
 
             Assert.True(DesktopProcess.WaitFor(() => SavedLevelComplete(prefs) == 2, 20_000),
                 $"the board was not solved by the keys {string.Join(' ', keys)}; saved progress {SavedLevelComplete(prefs)}\n{err}");
-            Picture("solved", pictures, err);
+            Xdo.KeepF12Picture(pictures, "keyboard-solved", err);
             Assert.DoesNotContain("[Error]", err.ToString());
         }
         finally
@@ -177,62 +166,5 @@ public sealed class KeyboardWindowTests : IDisposable
         }
     }
 
-    /// <summary>Has the game write a picture with its F12 key and keeps it as shots/NAME.png in the test's output folder.</summary>
-    private static void Picture(string name, string pictures, StringBuilder log)
-    {
-        int before = Directory.GetFiles(pictures, "*.png").Length;
-        XdoTool("key", "F12");
-        Assert.True(DesktopProcess.WaitFor(() => Directory.GetFiles(pictures, "*.png").Length > before, 10_000), $"F12 wrote no picture for {name}:\n{log}");
-        string newest = Directory.GetFiles(pictures, "*.png").OrderBy(File.GetLastWriteTimeUtc).Last();
-        string shots = Path.Combine(AppContext.BaseDirectory, "shots");
-        Directory.CreateDirectory(shots);
-        Thread.Sleep(300);
-        File.Copy(newest, Path.Combine(shots, "keyboard-" + name + ".png"), overwrite: true);
-    }
-
-    private static int SavedLevelComplete(string prefs)
-    {
-        try
-        {
-            foreach (string line in File.ReadAllLines(Path.Combine(prefs, PreferenceStore.FileName)))
-            {
-                if (line.StartsWith("LevelComplete=", StringComparison.Ordinal))
-                {
-                    return int.Parse(line["LevelComplete=".Length..]);
-                }
-            }
-        }
-        catch (IOException)
-        {
-        }
-
-        return 0;
-    }
-
-    private static string XdoTool(params string[] args)
-    {
-        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        using Process p = Process.Start(start)!;
-        string output = p.StandardOutput.ReadToEnd();
-        if (!p.WaitForExit(20_000))
-        {
-            p.Kill();
-            throw new TimeoutException("xdotool " + string.Join(' ', args));
-        }
-
-        return output;
-    }
-
-    private static bool Contains(StringBuilder sb, string text)
-    {
-        lock (sb)
-        {
-            return sb.ToString().Contains(text, StringComparison.Ordinal);
-        }
-    }
+    private static int SavedLevelComplete(string prefs) => SavedPrefs.InFolder(prefs, "LevelComplete");
 }

@@ -357,46 +357,4 @@ public sealed class LocalizedWindowTests : IDisposable
             return sb.ToString().Contains(text, StringComparison.Ordinal);
         }
     }
-
-    /// <summary>Synthetic input through xdotool, as the other window tests give it.</summary>
-    private static class Xdo
-    {
-        public static bool ClickUntil(string window, Vector2 at, Func<bool> effect)
-        {
-            for (int attempt = 0; attempt < 3; attempt++)
-            {
-                Tool("windowraise", window);
-                Tool("mousemove", "--window", window, ((int)at.X).ToString(), ((int)at.Y).ToString());
-                Thread.Sleep(150);
-                Tool("mousedown", "1");
-                Thread.Sleep(250);
-                Tool("mouseup", "1");
-                if (DesktopProcess.WaitFor(effect, 8_000))
-                {
-                    return true;
-                }
-            }
-
-            return false;
-        }
-
-        public static string Tool(params string[] args)
-        {
-            var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (string a in args)
-            {
-                start.ArgumentList.Add(a);
-            }
-
-            using Process p = Process.Start(start)!;
-            string output = p.StandardOutput.ReadToEnd();
-            if (!p.WaitForExit(20_000))
-            {
-                p.Kill();
-                throw new TimeoutException("xdotool " + string.Join(' ', args));
-            }
-
-            return output;
-        }
-    }
 }

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using System.Text;
 using Railspin.Engine;
 using Railspin.Engine.Hosting;
 using Railspin.Game;
@@ -55,7 +54,7 @@ public sealed class OptionsWindowEndToEndTests : IDisposable
             string shot = Screenshot(window, "title", title);
 
             // The privacy page: the desktop's opener gets the installed page as its one argument.
-            WindowEndToEndTests.ClickUntil(window, title["PrivacyButton"], () => File.Exists(_opened));
+            Xdo.ClickUntil(window, title["PrivacyButton"], () => File.Exists(_opened));
             Assert.True(File.Exists(_opened), "the opener was not started:\n" + _err);
             Assert.True(DesktopProcess.WaitFor(() => File.ReadAllLines(_opened).Length == 2, 5_000));
             string[] got = File.ReadAllLines(_opened);
@@ -74,9 +73,9 @@ public sealed class OptionsWindowEndToEndTests : IDisposable
             // second press on the pause button's place meets the pause panel's dim, so it is safe to repeat.
             for (int attempt = 0; attempt < 3 && !Opened(1); attempt++)
             {
-                ClickOnce(window, level["PauseButton"]);
+                Xdo.Click(window, level["PauseButton"]);
                 Thread.Sleep(500);
-                ClickOnce(window, level["OptionsButton"]);
+                Xdo.Click(window, level["OptionsButton"]);
                 DesktopProcess.WaitFor(() => Opened(1), 5_000);
             }
 
@@ -85,42 +84,18 @@ public sealed class OptionsWindowEndToEndTests : IDisposable
         }, level["OptionsCloseButton"]);
     }
 
-    private StringBuilder _err = new();
+    private GameLog _err = new();
 
     private bool Opened(int times) => Count(Game.Options.OpenedLine) >= times;
 
-    private int Count(string line)
-    {
-        lock (_err)
-        {
-            string all = _err.ToString();
-            int n = 0;
-            for (int i = all.IndexOf(line, StringComparison.Ordinal); i >= 0; i = all.IndexOf(line, i + 1, StringComparison.Ordinal))
-            {
-                n++;
-            }
-
-            return n;
-        }
-    }
-
-    private static void ClickOnce(string window, Vector2 at)
-    {
-        WindowEndToEndTests.XdoTool("windowraise", window);
-        WindowEndToEndTests.XdoTool("mousemove", "--window", window, ((int)at.X).ToString(), ((int)at.Y).ToString());
-        Thread.Sleep(150);
-        WindowEndToEndTests.XdoTool("mousedown", "1");
-        Thread.Sleep(250);
-        WindowEndToEndTests.XdoTool("mouseup", "1");
-    }
+    private int Count(string line) => _err.Count(line);
 
     private void Click(string window, Vector2 at, string line, int times) =>
-        Assert.True(WindowEndToEndTests.ClickUntil(window, at, () => Count(line) >= times), $"no '{line}' after the click:\n{_err}");
+        Assert.True(Xdo.ClickUntil(window, at, () => Count(line) >= times), $"no '{line}' after the click:\n{_err}");
 
     /// <summary>Starts the game in a scene, runs the steps, closes the panel with its close button and ends the game.</summary>
     private string Run(string scene, Func<string, string> steps, Vector2 close)
     {
-        _err = new StringBuilder();
         string pictures = Path.Combine(_dir, "pictures-" + scene);
         Directory.CreateDirectory(pictures);
         // A recording stand-in for the desktop's opener, found first on the path: it writes down
@@ -145,19 +120,11 @@ public sealed class OptionsWindowEndToEndTests : IDisposable
         Directory.CreateDirectory(prefs);
         File.WriteAllText(Path.Combine(prefs, PreferenceStore.FileName), "# railspin preferences 1\nAnalitics=1\nAudience_list=0\nNPA=0\n# end\n");
         using Process p = DesktopProcess.Start(_dir, env, "--scene", scene, "--prefs-dir", prefs, "--frames", "100000");
-        p.ErrorDataReceived += (_, e) =>
-        {
-            lock (_err)
-            {
-                _err.AppendLine(e.Data);
-            }
-        };
-        p.BeginErrorReadLine();
+        _err = GameLog.Follow(p);
         try
         {
             Assert.True(DesktopProcess.WaitFor(() => Count("started.") > 0, 60_000), "the window never showed the scene:\n" + _err);
-            string window = WindowEndToEndTests.XdoTool("search", "--sync", "--onlyvisible", "--pid", p.Id.ToString(), "--name", "^Railspin$")
-                .Trim().Split('\n')[0];
+            string window = Xdo.FindWindow(p);
             Assert.False(string.IsNullOrEmpty(window), "no window named Railspin");
             _pictures = pictures;
             string shot = steps(window);
@@ -191,10 +158,10 @@ public sealed class OptionsWindowEndToEndTests : IDisposable
         for (int attempt = 0; attempt < 12; attempt++)
         {
             int before = Count("Screenshot written:");
-            WindowEndToEndTests.XdoTool("windowraise", window);
-            WindowEndToEndTests.XdoTool("keydown", "--window", window, "F12");
+            Xdo.Tool("windowraise", window);
+            Xdo.Tool("keydown", "--window", window, "F12");
             Thread.Sleep(200);
-            WindowEndToEndTests.XdoTool("keyup", "--window", window, "F12");
+            Xdo.Tool("keyup", "--window", window, "F12");
             if (DesktopProcess.WaitFor(() => Count("Screenshot written:") > before, 8_000))
             {
                 string file = Directory.GetFiles(_pictures, "Railspin-*.png").First(f => seen.Add(f));

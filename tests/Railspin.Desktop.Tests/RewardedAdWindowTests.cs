@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using System.Text;
 using Railspin.Engine;
 using Railspin.Engine.Hosting;
 using Railspin.Game;
@@ -20,7 +19,7 @@ public sealed class RewardedAdWindowTests : IDisposable
     public static readonly string ShotsFolder = Path.Combine(Path.GetTempPath(), "railspin-rewarded-ad-window");
 
     private readonly string _dir = Directory.CreateTempSubdirectory("railspin-ad-window").FullName;
-    private readonly StringBuilder _err = new();
+    private GameLog _err = new();
 
     public void Dispose() => DesktopProcess.DeleteScratch(_dir);
 
@@ -38,24 +37,15 @@ public sealed class RewardedAdWindowTests : IDisposable
         Directory.CreateDirectory(ShotsFolder);
 
         using Process p = DesktopProcess.Start(_dir, "--scene", "1", "--prefs-dir", prefs, "--seed", "3", "--frames", "100000");
-        p.ErrorDataReceived += (_, e) =>
-        {
-            lock (_err)
-            {
-                _err.AppendLine(e.Data);
-            }
-        };
-        p.OutputDataReceived += (_, _) => { };
-        p.BeginErrorReadLine();
-        p.BeginOutputReadLine();
+        _err = GameLog.Follow(p);
         try
         {
             Assert.True(DesktopProcess.WaitFor(() => Logged("Rewarded ad loaded with response : "), 60_000), "no advertisement loaded:\n" + Log());
-            string window = Xdo("search", "--sync", "--onlyvisible", "--pid", p.Id.ToString(), "--name", "^Railspin$").Trim().Split('\n')[0];
+            string window = Xdo.FindWindow(p);
             Assert.False(string.IsNullOrEmpty(window), "no window named Railspin");
             Thread.Sleep(2000); // let the level fade in, for the pictures
 
-            Assert.True(ClickUntil(window, hint, () => Logged("the key button shows the rewarded ad panel (Offer)")), "the key button offered nothing:\n" + Log());
+            Assert.True(Xdo.ClickUntil(window, hint, () => Logged("the key button shows the rewarded ad panel (Offer)")), "the key button offered nothing:\n" + Log());
             // The level's fade-in takes a fixed number of frames, so on a busy machine it can still
             // darken the picture seconds after the start: the offer is pictured once it is over.
             string offer = Screenshot(window, "1-offer.png");
@@ -65,14 +55,14 @@ public sealed class RewardedAdWindowTests : IDisposable
                 offer = Screenshot(window, "1-offer.png");
             }
 
-            Assert.True(ClickUntil(window, watch, () => Logged("House ad shown: reward after 5 s.")), "the ad did not show:\n" + Log());
+            Assert.True(Xdo.ClickUntil(window, watch, () => Logged("House ad shown: reward after 5 s.")), "the ad did not show:\n" + Log());
             Thread.Sleep(1500);
             string countdown = Screenshot(window, "2-countdown.png");
             Assert.False(Logged("Rewarded ad reward the user(change button color): "), "rewarded before the countdown ran out");
 
             Assert.True(DesktopProcess.WaitFor(() => Logged("Rewarded ad reward the user(change button color): "), 30_000), "no reward:\n" + Log());
             string earned = Screenshot(window, "3-earned.png");
-            Assert.True(ClickUntil(window, close, () => Logged("Rewarded Ad full screen content closed.")), "the ad did not close:\n" + Log());
+            Assert.True(Xdo.ClickUntil(window, close, () => Logged("Rewarded Ad full screen content closed.")), "the ad did not close:\n" + Log());
             Assert.True(Logged("House ad closed after its reward."));
             Assert.True(DesktopProcess.WaitFor(() => Logged("Rewarded ad loaded with response : { response house-2"), 30_000), "no second load:\n" + Log());
             Assert.True(DesktopProcess.WaitFor(() => StoredKeys(prefs) == 5, 10_000), "keys stored: " + StoredKeys(prefs));
@@ -89,19 +79,19 @@ public sealed class RewardedAdWindowTests : IDisposable
 
             using (var shot = new Png(countdown))
             {
-                Assert.True(Near(shot.At(270, 900), backdrop, 0.04f), "no advertisement backdrop");
-                Assert.True(Near(shot.At(40, 55), Railspin.Game.Looks.Palette.Gold, 0.1f), "no Ad badge");
-                Assert.True(Near(shot.At(52, 345), Color.FromHex("#3E8FC7"), 0.1f), "no picture in the advertisement");
+                Assert.True(Png.Near(shot.At(270, 900), backdrop, 0.04f), "no advertisement backdrop");
+                Assert.True(Png.Near(shot.At(40, 55), Railspin.Game.Looks.Palette.Gold, 0.1f), "no Ad badge");
+                Assert.True(Png.Near(shot.At(52, 345), Color.FromHex("#3E8FC7"), 0.1f), "no picture in the advertisement");
             }
 
             using (var shot = new Png(earned))
             {
-                Assert.True(Near(shot.At(270, 900), backdrop, 0.04f));
+                Assert.True(Png.Near(shot.At(270, 900), backdrop, 0.04f));
             }
 
             using (var shot = new Png(after))
             {
-                Assert.False(Near(shot.At(270, 900), backdrop, 0.04f), "the advertisement is still on screen");
+                Assert.False(Png.Near(shot.At(270, 900), backdrop, 0.04f), "the advertisement is still on screen");
             }
 
             Assert.DoesNotContain("[error]", Log());
@@ -156,34 +146,24 @@ public sealed class RewardedAdWindowTests : IDisposable
         return (rt.ScreenCenterOf(hint.GameObject.GetComponent<RectTransform>()!), watchAt, closeAt);
     }
 
-    private bool Logged(string text)
-    {
-        lock (_err)
-        {
-            return _err.ToString().Contains(text, StringComparison.Ordinal);
-        }
-    }
+    private bool Logged(string text) => _err.Contains(text);
 
-    private string Log()
-    {
-        lock (_err)
-        {
-            return _err.ToString();
-        }
-    }
+    private string Log() => _err.ToString();
+
+    private static int StoredKeys(string prefsDir) => SavedPrefs.InFolder(prefsDir, "HintKeys", missing: -1);
 
     /// <summary>Has the game write a screenshot (F12) and keeps a copy under <see cref="ShotsFolder"/>.</summary>
     private string Screenshot(string window, string name)
     {
         for (int attempt = 0; attempt < 3; attempt++)
         {
-            int before = Count("Screenshot written: ");
-            Xdo("windowfocus", window);
+            int before = _err.Count("Screenshot written: ");
+            Xdo.Tool("windowfocus", window);
             Thread.Sleep(150);
-            Xdo("keydown", "F12");
+            Xdo.Tool("keydown", "F12");
             Thread.Sleep(250);
-            Xdo("keyup", "F12");
-            if (DesktopProcess.WaitFor(() => Count("Screenshot written: ") > before, 8_000))
+            Xdo.Tool("keyup", "F12");
+            if (DesktopProcess.WaitFor(() => _err.Count("Screenshot written: ") > before, 8_000))
             {
                 string line = Log().Split('\n').Last(l => l.StartsWith("Screenshot written: ", StringComparison.Ordinal)).Trim();
                 string path = line["Screenshot written: ".Length..];
@@ -194,101 +174,5 @@ public sealed class RewardedAdWindowTests : IDisposable
         }
 
         throw new Xunit.Sdk.XunitException("the game wrote no screenshot:\n" + Log());
-    }
-
-    private int Count(string text)
-    {
-        string all = Log();
-        int n = 0;
-        for (int i = all.IndexOf(text, StringComparison.Ordinal); i >= 0; i = all.IndexOf(text, i + 1, StringComparison.Ordinal))
-        {
-            n++;
-        }
-
-        return n;
-    }
-
-    /// <summary>
-    /// Clicks a point of the window until the effect is seen (at most three times): the window may
-    /// be behind another test's window, and a click right after a change of focus can be lost.
-    /// </summary>
-    private static bool ClickUntil(string window, Vector2 at, Func<bool> effect)
-    {
-        for (int attempt = 0; attempt < 3; attempt++)
-        {
-            Xdo("windowraise", window);
-            Xdo("mousemove", "--window", window, ((int)at.X).ToString(), ((int)at.Y).ToString());
-            Thread.Sleep(150);
-            Xdo("mousedown", "1");
-            Thread.Sleep(250);
-            Xdo("mouseup", "1");
-            if (DesktopProcess.WaitFor(effect, 8_000))
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
-
-    private static string Xdo(params string[] args)
-    {
-        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        using Process p = Process.Start(start)!;
-        string output = p.StandardOutput.ReadToEnd();
-        if (!p.WaitForExit(20_000))
-        {
-            p.Kill();
-            throw new TimeoutException("xdotool " + string.Join(' ', args));
-        }
-
-        return output;
-    }
-
-    private static int StoredKeys(string prefsDir)
-    {
-        try
-        {
-            foreach (string line in File.ReadAllLines(Path.Combine(prefsDir, PreferenceStore.FileName)))
-            {
-                if (line.StartsWith("HintKeys=", StringComparison.Ordinal) && int.TryParse(line.AsSpan(9), out int v))
-                {
-                    return v;
-                }
-            }
-        }
-        catch (IOException)
-        {
-        }
-
-        return -1;
-    }
-
-    private static bool Near(Color c, Color e, float tolerance) =>
-        MathF.Abs(c.R - e.R) < tolerance && MathF.Abs(c.G - e.G) < tolerance && MathF.Abs(c.B - e.B) < tolerance;
-
-    /// <summary>A PNG read through Raylib's image loader (no window needed).</summary>
-    private sealed class Png : IDisposable
-    {
-        private readonly Raylib_cs.Image _image;
-
-        public Png(string path)
-        {
-            _image = Raylib_cs.Raylib.LoadImage(path);
-            Assert.True(_image.Width > 0, "not a readable PNG: " + path);
-        }
-
-        public Color At(int x, int y)
-        {
-            Raylib_cs.Color c = Raylib_cs.Raylib.GetImageColor(_image, x, y);
-            return new Color(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
-        }
-
-        public void Dispose() => Raylib_cs.Raylib.UnloadImage(_image);
     }
 }

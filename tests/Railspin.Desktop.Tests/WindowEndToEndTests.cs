@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using System.Text;
 using Railspin.Desktop.TestScenes;
 using Railspin.Engine;
 using Railspin.Engine.Hosting;
@@ -102,25 +101,17 @@ public sealed class WindowEndToEndTests : IDisposable
     {
         string prefs = Path.Combine(_dir, "prefs");
         using Process p = DesktopProcess.Start(_dir, "--scene", HostScenes.TestBoxName, "--prefs-dir", prefs, "--frames", "100000");
-        var err = new StringBuilder();
-        p.ErrorDataReceived += (_, e) =>
-        {
-            lock (err)
-            {
-                err.AppendLine(e.Data);
-            }
-        };
-        p.BeginErrorReadLine();
+        GameLog err = GameLog.Follow(p);
         try
         {
-            Assert.True(DesktopProcess.WaitFor(() => Contains(err, "Scene 'HostTestBox'"), 60_000), "the window never showed the scene:\n" + err);
-            string window = XdoTool("search", "--sync", "--onlyvisible", "--pid", p.Id.ToString(), "--name", "^Railspin$").Trim().Split('\n')[0];
+            Assert.True(DesktopProcess.WaitFor(() => err.Contains("Scene 'HostTestBox'"), 60_000), "the window never showed the scene:\n" + err);
+            string window = Xdo.FindWindow(p);
             Assert.False(string.IsNullOrEmpty(window), "no window named Railspin");
             var (boxAt, _, buttonAt) = Layout();
 
-            Assert.True(ClickUntil(window, boxAt, () => Contains(err, HostScenes.BoxTappedLine)), "the box's tap step did not run:\n" + err);
-            Assert.False(Contains(err, HostScenes.ButtonClickedLine));
-            Assert.True(ClickUntil(window, buttonAt, () => Contains(err, HostScenes.ButtonClickedLine)), "the button's click list did not run:\n" + err);
+            Assert.True(Xdo.ClickUntil(window, boxAt, () => err.Contains(HostScenes.BoxTappedLine)), "the box's tap step did not run:\n" + err);
+            Assert.False(err.Contains(HostScenes.ButtonClickedLine));
+            Assert.True(Xdo.ClickUntil(window, buttonAt, () => err.Contains(HostScenes.ButtonClickedLine)), "the button's click list did not run:\n" + err);
 
             // A polite stop (as a desktop session sends at log-out) ends the game like closing the window.
             using (Process kill = Process.Start("kill", new[] { "-TERM", p.Id.ToString() })!)
@@ -131,7 +122,7 @@ public sealed class WindowEndToEndTests : IDisposable
             Assert.True(p.WaitForExit(20_000), "the game did not stop");
             p.WaitForExit();
             Assert.Equal(0, p.ExitCode);
-            Assert.True(Contains(err, "(signal)"), err.ToString());
+            Assert.True(err.Contains("(signal)"), err.ToString());
             string saved = File.ReadAllText(Path.Combine(prefs, PreferenceStore.FileName));
             Assert.Contains(HostScenes.ClicksKey + "=1", saved);
         }
@@ -150,25 +141,17 @@ public sealed class WindowEndToEndTests : IDisposable
         string prefs = Path.Combine(_dir, "prefs");
         string file = Path.Combine(prefs, PreferenceStore.FileName);
         using Process p = DesktopProcess.Start(_dir, "--scene", HostScenes.TestBoxName, "--prefs-dir", prefs, "--frames", "100000");
-        var err = new StringBuilder();
-        p.ErrorDataReceived += (_, e) =>
-        {
-            lock (err)
-            {
-                err.AppendLine(e.Data);
-            }
-        };
-        p.BeginErrorReadLine();
+        GameLog err = GameLog.Follow(p);
         try
         {
-            Assert.True(DesktopProcess.WaitFor(() => Contains(err, "Scene 'HostTestBox'"), 60_000), "the window never showed the scene:\n" + err);
-            string window = XdoTool("search", "--sync", "--onlyvisible", "--pid", p.Id.ToString(), "--name", "^Railspin$").Trim().Split('\n')[0];
+            Assert.True(DesktopProcess.WaitFor(() => err.Contains("Scene 'HostTestBox'"), 60_000), "the window never showed the scene:\n" + err);
+            string window = Xdo.FindWindow(p);
             var (_, _, buttonAt) = Layout();
 
             // A click as a hand makes it shows that the button is in reach, then three clicks whose
             // presses and releases follow each other within a millisecond: all within one frame.
-            Assert.True(ClickUntil(window, buttonAt, () => Clicks(file) == 1), "the button's click list did not run:\n" + err);
-            XdoTool("click", "--repeat", "3", "--delay", "1", "1");
+            Assert.True(Xdo.ClickUntil(window, buttonAt, () => Clicks(file) == 1), "the button's click list did not run:\n" + err);
+            Xdo.Tool("click", "--repeat", "3", "--delay", "1", "1");
             Assert.True(DesktopProcess.WaitFor(() => Clicks(file) >= 4, 10_000), $"{Clicks(file)} clicks counted of 4");
             Thread.Sleep(300);
             Assert.Equal(4, Clicks(file));
@@ -184,24 +167,7 @@ public sealed class WindowEndToEndTests : IDisposable
     }
 
     /// <summary>The test button's clicks as the game saved them.</summary>
-    private static int Clicks(string prefsFile)
-    {
-        try
-        {
-            foreach (string line in File.ReadAllLines(prefsFile))
-            {
-                if (line.StartsWith(HostScenes.ClicksKey + "=", StringComparison.Ordinal))
-                {
-                    return int.Parse(line.AsSpan(HostScenes.ClicksKey.Length + 1), System.Globalization.CultureInfo.InvariantCulture);
-                }
-            }
-        }
-        catch (IOException)
-        {
-        }
-
-        return 0;
-    }
+    private static int Clicks(string prefsFile) => SavedPrefs.Int(prefsFile, HostScenes.ClicksKey);
 
     /// <summary>Where the test scene puts the box (its top's centre), the label and the button, in window pixels.</summary>
     private static (Vector2 Box, UiRect Label, Vector2 Button) Layout()
@@ -219,86 +185,8 @@ public sealed class WindowEndToEndTests : IDisposable
         return (new Vector2(box.X, box.Y), labelOnScreen, button);
     }
 
-    /// <summary>
-    /// Clicks a point of the window and waits for the effect. Other tests may have windows open on
-    /// the same screen, so the window is raised first, and the click is tried again (up to three
-    /// times) should another window have been in the way.
-    /// </summary>
-    internal static bool ClickUntil(string window, Vector2 at, Func<bool> effect)
-    {
-        for (int attempt = 0; attempt < 3; attempt++)
-        {
-            XdoTool("windowraise", window);
-            XdoTool("mousemove", "--window", window, ((int)at.X).ToString(), ((int)at.Y).ToString());
-            Thread.Sleep(150);
-            // Down and up a moment apart, as a hand clicks.
-            XdoTool("mousedown", "1");
-            Thread.Sleep(250);
-            XdoTool("mouseup", "1");
-            if (DesktopProcess.WaitFor(effect, 8_000))
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
-
-    internal static string XdoTool(params string[] args)
-    {
-        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        using Process p = Process.Start(start)!;
-        string output = p.StandardOutput.ReadToEnd();
-        if (!p.WaitForExit(20_000))
-        {
-            p.Kill();
-            throw new TimeoutException("xdotool " + string.Join(' ', args));
-        }
-
-        return output;
-    }
-
-    private static bool Contains(StringBuilder sb, string text)
-    {
-        lock (sb)
-        {
-            return sb.ToString().Contains(text, StringComparison.Ordinal);
-        }
-    }
-
     private static void AssertClose(Color expected, Color actual)
     {
-        Assert.True(MathF.Abs(expected.R - actual.R) < 0.03f && MathF.Abs(expected.G - actual.G) < 0.03f && MathF.Abs(expected.B - actual.B) < 0.03f,
-            $"expected about {expected}, got {actual}");
-    }
-
-    /// <summary>A PNG read through Raylib's image loader (no window needed).</summary>
-    private sealed class Png : IDisposable
-    {
-        private readonly Raylib_cs.Image _image;
-
-        public Png(string path)
-        {
-            Assert.True(File.Exists(path), $"no screenshot at {path}");
-            _image = Raylib_cs.Raylib.LoadImage(path);
-            Assert.True(_image.Width > 0, "the screenshot is not a readable PNG");
-        }
-
-        public int Width => _image.Width;
-
-        public int Height => _image.Height;
-
-        public Color At(int x, int y)
-        {
-            Raylib_cs.Color c = Raylib_cs.Raylib.GetImageColor(_image, Math.Clamp(x, 0, Width - 1), Math.Clamp(y, 0, Height - 1));
-            return new Color(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
-        }
-
-        public void Dispose() => Raylib_cs.Raylib.UnloadImage(_image);
+        Assert.True(Png.Near(actual, expected, 0.03f), $"expected about {expected}, got {actual}");
     }
 }

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Text;
 
 namespace Railspin.Desktop.Tests;
 
@@ -26,24 +25,14 @@ public sealed class WorkshopWindowTests : IDisposable
             ["XDG_DATA_HOME"] = Path.Combine(_dir, "data"),
         };
         using Process p = DesktopProcess.Start(_dir, env, "--scene", "Workshop", "--prefs-dir", Path.Combine(_dir, "prefs"), "--frames", "100000");
-        var err = new StringBuilder();
-        p.ErrorDataReceived += (_, e) =>
-        {
-            lock (err)
-            {
-                err.AppendLine(e.Data);
-            }
-        };
-        p.BeginErrorReadLine();
-        p.OutputDataReceived += (_, _) => { };
-        p.BeginOutputReadLine();
+        GameLog err = GameLog.Follow(p);
         try
         {
-            Assert.True(DesktopProcess.WaitFor(() => Count(err, "Workshop: the bench is") == 1, 60_000), "the workshop never started:\n" + err);
-            string window = XdoTool("search", "--sync", "--onlyvisible", "--pid", p.Id.ToString(), "--name", "^Railspin$").Trim().Split('\n')[0];
+            Assert.True(DesktopProcess.WaitFor(() => err.Count("Workshop: the bench is") == 1, 60_000), "the workshop never started:\n" + err);
+            string window = Xdo.FindWindow(p);
             Assert.False(string.IsNullOrEmpty(window), "no window named Railspin");
-            XdoTool("windowraise", window);
-            XdoTool("windowfocus", "--sync", window);
+            Xdo.Tool("windowraise", window);
+            Xdo.Tool("windowfocus", "--sync", window);
             Thread.Sleep(1000);
 
             // From 4 across and 5 up to 3 × 3; then the pieces, the cursor starting bottom left.
@@ -57,18 +46,18 @@ public sealed class WorkshopWindowTests : IDisposable
             };
             foreach (string key in keys)
             {
-                XdoTool("key", key);
+                Xdo.Tool("key", key);
                 Thread.Sleep(250);
             }
 
-            Picture("workshop-built", pictures, err);
-            XdoTool("key", "Return");
-            Assert.True(DesktopProcess.WaitFor(() => Count(err, "Workshop: test drive over 4 pieces.") == 1, 20_000), "the test did not drive the board:\n" + err);
+            Xdo.KeepF12Picture(pictures, "workshop-built", err);
+            Xdo.Tool("key", "Return");
+            Assert.True(DesktopProcess.WaitFor(() => err.Count("Workshop: test drive over 4 pieces.") == 1, 20_000), "the test did not drive the board:\n" + err);
             Thread.Sleep(2500);
-            Picture("workshop-drive", pictures, err);
-            Assert.True(DesktopProcess.WaitFor(() => Count(err, "Workshop: the bench is 3 across and 3 up with 4 pieces.") == 1, 60_000), "the drive did not end on the bench:\n" + err);
+            Xdo.KeepF12Picture(pictures, "workshop-drive", err);
+            Assert.True(DesktopProcess.WaitFor(() => err.Count("Workshop: the bench is 3 across and 3 up with 4 pieces.") == 1, 60_000), "the drive did not end on the bench:\n" + err);
             Thread.Sleep(800);
-            Picture("workshop-back", pictures, err);
+            Xdo.KeepF12Picture(pictures, "workshop-back", err);
             Assert.DoesNotContain("[Error]", err.ToString());
         }
         finally
@@ -79,53 +68,5 @@ public sealed class WorkshopWindowTests : IDisposable
                 p.WaitForExit(10_000);
             }
         }
-    }
-
-    private static void Picture(string name, string pictures, StringBuilder log)
-    {
-        int before = Directory.GetFiles(pictures, "*.png").Length;
-        XdoTool("key", "F12");
-        Assert.True(DesktopProcess.WaitFor(() => Directory.GetFiles(pictures, "*.png").Length > before, 10_000), $"F12 wrote no picture for {name}:\n{log}");
-        string newest = Directory.GetFiles(pictures, "*.png").OrderBy(File.GetLastWriteTimeUtc).Last();
-        string shots = Path.Combine(AppContext.BaseDirectory, "shots");
-        Directory.CreateDirectory(shots);
-        Thread.Sleep(300);
-        File.Copy(newest, Path.Combine(shots, name + ".png"), overwrite: true);
-    }
-
-    private static int Count(StringBuilder sb, string text)
-    {
-        string all;
-        lock (sb)
-        {
-            all = sb.ToString();
-        }
-
-        int n = 0;
-        for (int at = all.IndexOf(text, StringComparison.Ordinal); at >= 0; at = all.IndexOf(text, at + text.Length, StringComparison.Ordinal))
-        {
-            n++;
-        }
-
-        return n;
-    }
-
-    private static string XdoTool(params string[] args)
-    {
-        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        using Process p = Process.Start(start)!;
-        string output = p.StandardOutput.ReadToEnd();
-        if (!p.WaitForExit(20_000))
-        {
-            p.Kill();
-            throw new TimeoutException("xdotool " + string.Join(' ', args));
-        }
-
-        return output;
     }
 }

@@ -90,14 +90,9 @@ internal sealed unsafe class FontSet : IDisposable
             return null;
         }
 
-        byte[] file;
-        try
+        byte[]? file = ReadFontFile(path, log);
+        if (file == null)
         {
-            file = File.ReadAllBytes(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            log.Error($"Font '{path}' could not be read: {ex.Message}");
             return null;
         }
 
@@ -228,14 +223,9 @@ internal sealed unsafe class FontSet : IDisposable
     /// </summary>
     private static PreparedFont? PrepareAtlas(string path, Log log)
     {
-        byte[] file;
-        try
+        byte[]? file = ReadFontFile(path, log);
+        if (file == null)
         {
-            file = File.ReadAllBytes(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            log.Error($"Font '{path}' could not be read: {ex.Message}");
             return null;
         }
 
@@ -393,6 +383,20 @@ internal sealed unsafe class FontSet : IDisposable
         public Rectangle WhiteRect { get; init; }
 
         public Rectangle DiscRect { get; init; }
+    }
+
+    /// <summary>The font file's bytes; null, and the reason logged, when it cannot be read.</summary>
+    private static byte[]? ReadFontFile(string path, Log log)
+    {
+        try
+        {
+            return File.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"Font '{path}' could not be read: {ex.Message}");
+            return null;
+        }
     }
 
     /// <summary>The file of DejaVu Sans, asked of fontconfig (fc-match), or a well-known path; null when neither finds it.</summary>

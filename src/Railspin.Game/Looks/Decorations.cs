@@ -37,13 +37,13 @@ public static class Decorations
     /// <summary>The lantern over the tunnel mouth, in front of the wall.</summary>
     public static readonly Vector3 LanternPlace = new(2.12f, 2.55f, 0f);
 
-    private static readonly Lazy<Mesh> s_post = new(() => Build("barrier-post", Post));
-    private static readonly Lazy<Mesh> s_boom = new(() => Build("barrier-boom", Boom));
-    private static readonly Lazy<Mesh> s_lamp = new(() => Build("lamp", b => b.Ball(Vector3.Zero, new Vector3(0.17f, 0.17f, 0.17f), 8, 5, Color.White)));
-    private static readonly Lazy<Mesh> s_pole = new(() => Build("flag-pole", Pole));
-    private static readonly Lazy<Mesh> s_flag = new(() => Build("flag", Flag));
-    private static readonly Lazy<Mesh> s_lanternBody = new(() => Build("lantern", LanternBody));
-    private static readonly Lazy<Mesh> s_lanternGlass = new(() => Build("lantern-glass",
+    private static readonly Lazy<Mesh> s_post = new(() => MeshBuilder.Make("barrier-post", Post));
+    private static readonly Lazy<Mesh> s_boom = new(() => MeshBuilder.Make("barrier-boom", Boom));
+    private static readonly Lazy<Mesh> s_lamp = new(() => MeshBuilder.Make("lamp", b => b.Ball(Vector3.Zero, new Vector3(0.17f, 0.17f, 0.17f), 8, 5, Color.White)));
+    private static readonly Lazy<Mesh> s_pole = new(() => MeshBuilder.Make("flag-pole", Pole));
+    private static readonly Lazy<Mesh> s_flag = new(() => MeshBuilder.Make("flag", Flag));
+    private static readonly Lazy<Mesh> s_lanternBody = new(() => MeshBuilder.Make("lantern", LanternBody));
+    private static readonly Lazy<Mesh> s_lanternGlass = new(() => MeshBuilder.Make("lantern-glass",
         b => b.Box(Vector3.Zero, new Vector3(0.34f, 0.4f, 0.34f), Color.White)));
 
     private static readonly Lazy<AnimatorController> s_barrier = new(BarrierController);
@@ -80,13 +80,6 @@ public static class Decorations
 
     /// <summary>"Lantern": dark, then lit with a slow glow.</summary>
     public static AnimatorController Lantern => s_lantern.Value;
-
-    private static Mesh Build(string name, Action<MeshBuilder> add)
-    {
-        var b = new MeshBuilder();
-        add(b);
-        return b.ToMesh(name);
-    }
 
     private static void Post(MeshBuilder b)
     {

@@ -330,4 +330,12 @@ public sealed class MeshBuilder
 
     public Mesh ToMesh(string name) =>
         new(name, _vertices.ToArray(), _normals.ToArray(), _indices.ToArray(), _colors.ToArray());
+
+    /// <summary>A mesh made by one builder function (the looks' meshes are each made once, so they keep no builder).</summary>
+    public static Mesh Make(string name, Action<MeshBuilder> add)
+    {
+        var b = new MeshBuilder();
+        add(b);
+        return b.ToMesh(name);
+    }
 }

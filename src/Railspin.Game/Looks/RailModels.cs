@@ -29,13 +29,13 @@ public static class RailModels
     private const float SleeperLength = 2.0f;
     private const float BaseTop = 0.08f;
 
-    private static readonly Lazy<Mesh> s_straight = new(() => Build("railrow", b => Straight(b, 0f)));
-    private static readonly Lazy<Mesh> s_curve = new(() => Build("crail", b => Curve(b, 0f)));
-    private static readonly Lazy<Mesh> s_crossing = new(() => Build("xrail", Crossing));
-    private static readonly Lazy<Mesh> s_clue = new(() => Build("trail", b => { StoneBase(b); Straight(b, 0f); }));
-    private static readonly Lazy<Mesh> s_end = new(() => Build("trail2", EndPiece));
-    private static readonly Lazy<Mesh> s_start = new(() => Build("StatRail", StartRail));
-    private static readonly Lazy<Mesh> s_tile = new(() => Build("tile", Tile));
+    private static readonly Lazy<Mesh> s_straight = new(() => MeshBuilder.Make("railrow", b => Straight(b, 0f)));
+    private static readonly Lazy<Mesh> s_curve = new(() => MeshBuilder.Make("crail", b => Curve(b, 0f)));
+    private static readonly Lazy<Mesh> s_crossing = new(() => MeshBuilder.Make("xrail", Crossing));
+    private static readonly Lazy<Mesh> s_clue = new(() => MeshBuilder.Make("trail", b => { StoneBase(b); Straight(b, 0f); }));
+    private static readonly Lazy<Mesh> s_end = new(() => MeshBuilder.Make("trail2", EndPiece));
+    private static readonly Lazy<Mesh> s_start = new(() => MeshBuilder.Make("StatRail", StartRail));
+    private static readonly Lazy<Mesh> s_tile = new(() => MeshBuilder.Make("tile", Tile));
 
     /// <summary>Rotatable straight (type 0).</summary>
     public static Mesh StraightMesh => s_straight.Value;
@@ -57,13 +57,6 @@ public static class RailModels
 
     /// <summary>One raised square cell tile, white, tinted by its material.</summary>
     public static Mesh TileMesh => s_tile.Value;
-
-    private static Mesh Build(string name, Action<MeshBuilder> add)
-    {
-        var b = new MeshBuilder();
-        add(b);
-        return b.ToMesh(name);
-    }
 
     /// <summary>Sleepers and two rails from x = <paramref name="x0"/> to <paramref name="x1"/> along x.</summary>
     public static void Track(MeshBuilder b, float x0, float x1, float yOffset = 0f, int? sleepers = null)

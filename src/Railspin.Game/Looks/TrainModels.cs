@@ -13,22 +13,15 @@ public static class TrainModels
     private const float WheelRadius = 0.3f;
     private const float Deck = 0.72f;
 
-    private static readonly Lazy<Mesh> s_locomotive = new(() => Build("locomotive", Locomotive));
-    private static readonly Lazy<Mesh> s_blue = new(() => Build("carriage-blue", b => Carriage(b, Palette.CarriageBlue)));
-    private static readonly Lazy<Mesh> s_green = new(() => Build("carriage-green", b => Carriage(b, Palette.CarriageGreen)));
+    private static readonly Lazy<Mesh> s_locomotive = new(() => MeshBuilder.Make("locomotive", Locomotive));
+    private static readonly Lazy<Mesh> s_blue = new(() => MeshBuilder.Make("carriage-blue", b => Carriage(b, Palette.CarriageBlue)));
+    private static readonly Lazy<Mesh> s_green = new(() => MeshBuilder.Make("carriage-green", b => Carriage(b, Palette.CarriageGreen)));
 
     public static Mesh LocomotiveMesh => s_locomotive.Value;
 
     public static Mesh BlueCarriageMesh => s_blue.Value;
 
     public static Mesh GreenCarriageMesh => s_green.Value;
-
-    private static Mesh Build(string name, Action<MeshBuilder> add)
-    {
-        var b = new MeshBuilder();
-        add(b);
-        return b.ToMesh(name);
-    }
 
     private static void Wheels(MeshBuilder b, float[] xs)
     {

@@ -119,11 +119,7 @@ public static class ComfortInterface
     private static (ResetConfirm Confirm, Button Yes, Button No) Confirm(Runtime rt, IslandTheme theme, TurnCounter counter)
     {
         GameObject canvas = UiStyle.Canvas(rt, "ResetCanvas", 55);
-        GameObject panel = canvas.CreateChild("ResetConfirm");
-        panel.AddComponent<RectTransform>().Stretch();
-        Image dim = panel.AddComponent<Image>();
-        dim.Color = LevelInterface.PauseDim;
-        dim.RaycastTarget = true;
+        GameObject panel = DimmedPanel.Create(canvas, "ResetConfirm");
 
         UiStyle.Panel(rt, panel, "ResetPlate", UiStyle.Center, new Vector2(0, 40), new Vector2(820, 520), LevelInterface.PausePlate, 70f);
         UiStyle.LocalizedLabel(rt, panel, "ResetQuestion", UiStyle.Center, new Vector2(0, 180), new Vector2(760, 170), ComfortTexts.ResetQuestion, 68f);

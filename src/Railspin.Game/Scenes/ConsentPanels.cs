@@ -61,7 +61,7 @@ public static class ConsentPanels
         Button? accept = null, decline = null, choose = null;
         if (firstRun)
         {
-            first = Dimmed(rt, canvas, FirstRunName);
+            first = DimmedPanel.Fading(canvas, FirstRunName);
             UiStyle.Panel(rt, first, "FirstRunPlate", UiStyle.Center, Vector2.Zero, new Vector2(900, 1320), LevelInterface.PausePlate, 70f);
             UiStyle.LocalizedLabel(rt, first, "FirstRunTitle", UiStyle.Center, new Vector2(0, 560), new Vector2(820, 150), AdTexts.FirstRunTitle, 96f);
             UiStyle.LocalizedLabel(rt, first, "FirstRunBody", UiStyle.Center, new Vector2(0, 250), new Vector2(800, 460), AdTexts.FirstRunBody, 46f);
@@ -73,7 +73,7 @@ public static class ConsentPanels
             first.SetActive(false);
         }
 
-        GameObject settings = Dimmed(rt, canvas, SettingsName);
+        GameObject settings = DimmedPanel.Fading(canvas, SettingsName);
         UiStyle.Panel(rt, settings, "SettingsPlate", UiStyle.Center, Vector2.Zero, new Vector2(900, 1080), LevelInterface.PausePlate, 70f);
         UiStyle.LocalizedLabel(rt, settings, "SettingsTitle", UiStyle.Center, new Vector2(0, 420), new Vector2(820, 170), AdTexts.SettingsTitle, 80f);
         Toggle ads = SwitchRow(rt, settings, "PersonalAds", 170, AdTexts.PersonalAds, AdTexts.PersonalAdsNote, PrefsKeys.NPA);
@@ -124,19 +124,6 @@ public static class ConsentPanels
             new Vector2(OptionsPanelContent.SlotSize.X - 20f, 130f), theme.Accent, null, AdTexts.OpenSettings, 56f);
         open.OnClick.AddListener(ui.OpenSettings);
         return open;
-    }
-
-    /// <summary>A panel root over a dim that covers the screen and takes every press.</summary>
-    private static GameObject Dimmed(Runtime rt, GameObject canvas, string name)
-    {
-        GameObject panel = canvas.CreateChild(name);
-        panel.AddComponent<RectTransform>().Stretch();
-        Image dim = panel.AddComponent<Image>();
-        dim.Color = LevelInterface.PauseDim;
-        dim.RaycastTarget = true;
-        panel.AddComponent<CanvasGroup>();
-        panel.AddComponent<PanelFade>();
-        return panel;
     }
 
     /// <summary>A row with a label, a note under it and a switch bound to a preference key.</summary>

@@ -19,11 +19,7 @@ public static class DamagedLevelContent
     {
         GameObject canvas = UiStyle.Canvas(rt, CanvasName, 80);
         DamagedLevel watcher = canvas.AddComponent<DamagedLevel>();
-        GameObject notice = canvas.CreateChild(NoticeName);
-        notice.AddComponent<RectTransform>().Stretch();
-        Image dim = notice.AddComponent<Image>();
-        dim.Color = LevelInterface.PauseDim;
-        dim.RaycastTarget = true;
+        GameObject notice = DimmedPanel.Create(canvas, NoticeName);
 
         UiStyle.Panel(rt, notice, "DamagedLevelPlate", UiStyle.Center, new Vector2(0, 40), new Vector2(820, 620), LevelInterface.PausePlate, 70f);
         UiStyle.LocalizedLabel(rt, notice, "DamagedLevelTitle", UiStyle.Center, new Vector2(0, 180), new Vector2(740, 240), TitleKey, 72f);

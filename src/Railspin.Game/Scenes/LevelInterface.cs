@@ -105,11 +105,7 @@ public static class LevelInterface
     private static (GameObject Panel, Button Resume, Button Options, Button Menu) PausePanel(Runtime rt, IslandTheme theme)
     {
         GameObject canvas = UiStyle.Canvas(rt, "PauseCanvas", 50);
-        GameObject panel = canvas.CreateChild(PausePanelName);
-        panel.AddComponent<RectTransform>().Stretch();
-        Image dim = panel.AddComponent<Image>();
-        dim.Color = PauseDim;
-        dim.RaycastTarget = true;
+        GameObject panel = DimmedPanel.Create(canvas, PausePanelName);
 
         UiStyle.Panel(rt, panel, "PausePlate", UiStyle.Center, new Vector2(0, -30), new Vector2(780, 1080), PausePlate, 70f);
         UiStyle.LocalizedLabel(rt, panel, "PauseTitle", UiStyle.Center, new Vector2(0, 370), new Vector2(700, 170), "pause_title", 120f);

@@ -93,13 +93,7 @@ public static class OptionsPanelContent
         DocumentsLinker documents = canvas.AddComponent<DocumentsLinker>();
         documents.UseLinks(links);
 
-        GameObject panel = canvas.CreateChild(PanelName);
-        panel.AddComponent<RectTransform>().Stretch();
-        Image dim = panel.AddComponent<Image>();
-        dim.Color = LevelInterface.PauseDim;
-        dim.RaycastTarget = true;
-        panel.AddComponent<CanvasGroup>();
-        panel.AddComponent<PanelFade>();
+        GameObject panel = DimmedPanel.Fading(canvas, PanelName);
         options._optMenu = panel;
 
         // The plate is as tall as what it holds: the rows, the outside links that have an address,

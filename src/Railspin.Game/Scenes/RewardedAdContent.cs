@@ -102,13 +102,7 @@ public static class RewardedAdContent
         OfferPanel(Runtime rt, IslandTheme theme)
     {
         GameObject canvas = UiStyle.Canvas(rt, "KeyOfferCanvas", 55);
-        GameObject panel = canvas.CreateChild(OfferPanelName);
-        panel.AddComponent<RectTransform>().Stretch();
-        Image dim = panel.AddComponent<Image>();
-        dim.Color = LevelInterface.PauseDim;
-        dim.RaycastTarget = true;
-        panel.AddComponent<CanvasGroup>();
-        panel.AddComponent<PanelFade>();
+        GameObject panel = DimmedPanel.Fading(canvas, OfferPanelName);
 
         UiStyle.Panel(rt, panel, "OfferPlate", UiStyle.Center, new Vector2(0, 40), new Vector2(860, 800), LevelInterface.PausePlate, 70f);
         GameObject keyIcon = Ui.Element(rt, "OfferKeyIcon", panel, UiStyle.Center, new Vector2(0, 330), new Vector2(120, 120));

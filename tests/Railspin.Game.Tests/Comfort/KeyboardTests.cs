@@ -28,8 +28,8 @@ public sealed class KeyboardTests : IDisposable
             Confirm = keys.confirm!,
             UndoButton = Named(level, "UndoButton"),
             ResetButton = Named(level, "ResetButton"),
-            ConfirmButton = Descendant(keys.confirm!.panel!, "ResetYesButton").GetComponent<Button>()!,
-            CancelButton = Descendant(keys.confirm!.panel!, "ResetNoButton").GetComponent<Button>()!,
+            ConfirmButton = SceneTree.Named(keys.confirm!.panel!, "ResetYesButton").GetComponent<Button>()!,
+            CancelButton = SceneTree.Named(keys.confirm!.panel!, "ResetNoButton").GetComponent<Button>()!,
             TurnLabel = level.Runtime.FindObjectOfType<TurnLabel>()!,
             FirstSteps = level.Runtime.Find("FirstSteps"),
         };
@@ -41,28 +41,6 @@ public sealed class KeyboardTests : IDisposable
         var all = new List<Button>();
         level.Runtime.FindObjectsOfType(all);
         return all.FirstOrDefault(x => x.GameObject.Name == name) ?? throw new InvalidOperationException($"no button '{name}'");
-    }
-
-    /// <summary>An object by name under <paramref name="root"/>, shown or hidden.</summary>
-    private static GameObject Descendant(GameObject root, string name)
-    {
-        if (root.Name == name)
-        {
-            return root;
-        }
-
-        for (int i = 0; i < root.Transform.ChildCount; i++)
-        {
-            try
-            {
-                return Descendant(root.Transform.GetChild(i).GameObject, name);
-            }
-            catch (InvalidOperationException)
-            {
-            }
-        }
-
-        throw new InvalidOperationException($"no '{name}' under '{root.Name}'");
     }
 
     private static void Settle(LevelHost level, Rotation piece) =>

@@ -24,42 +24,11 @@ public sealed class OptionsPanelTests : IDisposable
         PauseController.GamePaused = false;
     }
 
-    internal static GameObject Named(GameObject root, string name)
-    {
-        if (root.Name == name)
-        {
-            return root;
-        }
-
-        for (int i = 0; i < root.Transform.ChildCount; i++)
-        {
-            GameObject? found = TryNamed(root.Transform.GetChild(i).GameObject, name);
-            if (found != null)
-            {
-                return found;
-            }
-        }
-
-        throw new InvalidOperationException($"No '{name}' under '{root.Name}'.");
-    }
-
-    private static GameObject? TryNamed(GameObject root, string name)
-    {
-        try
-        {
-            return Named(root, name);
-        }
-        catch (InvalidOperationException)
-        {
-            return null;
-        }
-    }
-
     private Game.Options Options => Rt.FindObjectOfType<Game.Options>()!;
 
     private GameObject Panel => Options._optMenu!;
 
-    private Button Widget(string name) => Named(Rt.Find("OptionsCanvas")!, name).GetComponent<Button>()!;
+    private Button Widget(string name) => SceneTree.Named(Rt.Find("OptionsCanvas")!, name).GetComponent<Button>()!;
 
     [Fact]
     public void The_gear_of_the_start_scene_opens_the_panel_and_both_close_buttons_close_it()
@@ -102,8 +71,8 @@ public sealed class OptionsPanelTests : IDisposable
         Host.LoadScene(1);
         Host.Step(2);
         PauseController pause = Rt.FindObjectOfType<PauseController>()!;
-        GameObject pausePanel = Named(Rt.Find("PauseCanvas")!, LevelInterface.PausePanelName);
-        Button InPause(string name) => Named(pausePanel, name).GetComponent<Button>()!;
+        GameObject pausePanel = SceneTree.Named(Rt.Find("PauseCanvas")!, LevelInterface.PausePanelName);
+        Button InPause(string name) => SceneTree.Named(pausePanel, name).GetComponent<Button>()!;
 
         Host.Press(pause.pausButt!.GetComponent<Button>()!);
         Assert.True(pausePanel.ActiveSelf);
@@ -186,12 +155,12 @@ public sealed class OptionsPanelTests : IDisposable
         GameObject canvas = Rt.Find("OptionsCanvas")!;
         foreach (string slot in new[] { "SoundRowSlot", "LanguageRowSlot", "ConsentRowSlot" })
         {
-            Assert.NotNull(Named(canvas, slot).GetComponent<RectTransform>());
+            Assert.NotNull(SceneTree.Named(canvas, slot).GetComponent<RectTransform>());
         }
 
         foreach (string link in new[] { "InstagramButton", "TikTokButton", "WebSiteButton", "SupportButton" })
         {
-            Assert.Null(TryNamed(canvas, link));
+            Assert.Null(SceneTree.Find(canvas, link));
         }
 
         Assert.NotNull(Widget("PrivacyButton"));

@@ -29,30 +29,9 @@ public sealed class PauseTests : IDisposable
 
     private GameObject Panel => Rt.Find("PauseCanvas")!.Transform.GetChild(0).GameObject;
 
-    private Button ResumeButton => Named(Panel, "ResumeButton").GetComponent<Button>()!;
+    private Button ResumeButton => SceneTree.Named(Panel, "ResumeButton").GetComponent<Button>()!;
 
-    private Button MenuButton => Named(Panel, "MenuButton").GetComponent<Button>()!;
-
-    private static GameObject Named(GameObject root, string name)
-    {
-        if (root.Name == name)
-        {
-            return root;
-        }
-
-        for (int i = 0; i < root.Transform.ChildCount; i++)
-        {
-            try
-            {
-                return Named(root.Transform.GetChild(i).GameObject, name);
-            }
-            catch (InvalidOperationException)
-            {
-            }
-        }
-
-        throw new InvalidOperationException($"No '{name}' under '{root.Name}'.");
-    }
+    private Button MenuButton => SceneTree.Named(Panel, "MenuButton").GetComponent<Button>()!;
 
     public void Dispose()
     {
