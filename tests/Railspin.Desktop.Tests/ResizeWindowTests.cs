@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Text;
 
 namespace Railspin.Desktop.Tests;
 
@@ -11,7 +10,7 @@ namespace Railspin.Desktop.Tests;
 public sealed class ResizeWindowTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("railspin-resize-window").FullName;
-    private readonly StringBuilder _log = new();
+    private GameLog _log = new();
 
     public void Dispose() => DesktopProcess.DeleteScratch(_dir);
 
@@ -22,22 +21,19 @@ public sealed class ResizeWindowTests : IDisposable
         Directory.CreateDirectory(Path.Combine(_dir, "config"));
         File.WriteAllText(Path.Combine(_dir, "config", "user-dirs.dirs"), $"XDG_PICTURES_DIR=\"{pictures}\"\n");
         using Process p = DesktopProcess.Start(_dir, "--scene", "40", "--prefs-dir", Path.Combine(_dir, "prefs"), "--seed", "5", "--frames", "100000");
-        p.ErrorDataReceived += (_, e) => Append(e.Data);
-        p.OutputDataReceived += (_, e) => Append(e.Data);
-        p.BeginErrorReadLine();
-        p.BeginOutputReadLine();
+        _log = GameLog.Follow(p);
         try
         {
-            Assert.True(DesktopProcess.WaitFor(() => Log().Contains("Scene 'Level40'", StringComparison.Ordinal), 60_000), "the level did not start:\n" + Log());
-            string window = Xdo("search", "--sync", "--onlyvisible", "--pid", p.Id.ToString(), "--name", "^Railspin$").Trim().Split('\n')[0];
+            Assert.True(DesktopProcess.WaitFor(() => _log.ToString().Contains("Scene 'Level40'", StringComparison.Ordinal), 60_000), "the level did not start:\n" + _log.ToString());
+            string window = Xdo.FindWindow(p);
             Assert.False(string.IsNullOrEmpty(window), "no window named Railspin");
             Thread.Sleep(1000);
 
             // Wider, then taller and wider, then smaller than at the start.
             foreach ((int w, int h) in new[] { (900, 960), (1200, 700), (450, 800) })
             {
-                Xdo("windowsize", window, w.ToString(), h.ToString());
-                Assert.False(DesktopProcess.WaitFor(() => p.HasExited, 1500), $"the game ended after the window was made {w}x{h}:\n" + Log());
+                Xdo.Tool("windowsize", window, w.ToString(), h.ToString());
+                Assert.False(DesktopProcess.WaitFor(() => p.HasExited, 1500), $"the game ended after the window was made {w}x{h}:\n" + _log.ToString());
                 string shot = Screenshot(window);
                 var image = Raylib_cs.Raylib.LoadImage(shot);
                 try
@@ -50,8 +46,8 @@ public sealed class ResizeWindowTests : IDisposable
                 }
             }
 
-            Assert.False(p.HasExited, "the game ended:\n" + Log());
-            Assert.DoesNotContain("[error]", Log());
+            Assert.False(p.HasExited, "the game ended:\n" + _log.ToString());
+            Assert.DoesNotContain("[error]", _log.ToString());
         }
         finally
         {
@@ -67,66 +63,19 @@ public sealed class ResizeWindowTests : IDisposable
     {
         for (int attempt = 0; attempt < 3; attempt++)
         {
-            int before = Count("Screenshot written: ");
-            Xdo("windowfocus", window);
+            int before = _log.Count("Screenshot written: ");
+            Xdo.Tool("windowfocus", window);
             Thread.Sleep(150);
-            Xdo("keydown", "F12");
+            Xdo.Tool("keydown", "F12");
             Thread.Sleep(250);
-            Xdo("keyup", "F12");
-            if (DesktopProcess.WaitFor(() => Count("Screenshot written: ") > before, 8_000))
+            Xdo.Tool("keyup", "F12");
+            if (DesktopProcess.WaitFor(() => _log.Count("Screenshot written: ") > before, 8_000))
             {
-                string line = Log().Split('\n').Last(l => l.StartsWith("Screenshot written: ", StringComparison.Ordinal)).Trim();
+                string line = _log.ToString().Split('\n').Last(l => l.StartsWith("Screenshot written: ", StringComparison.Ordinal)).Trim();
                 return line["Screenshot written: ".Length..];
             }
         }
 
-        throw new Xunit.Sdk.XunitException("the game wrote no screenshot:\n" + Log());
-    }
-
-    private void Append(string? line)
-    {
-        lock (_log)
-        {
-            _log.AppendLine(line);
-        }
-    }
-
-    private string Log()
-    {
-        lock (_log)
-        {
-            return _log.ToString();
-        }
-    }
-
-    private int Count(string text)
-    {
-        string all = Log();
-        int n = 0;
-        for (int i = all.IndexOf(text, StringComparison.Ordinal); i >= 0; i = all.IndexOf(text, i + 1, StringComparison.Ordinal))
-        {
-            n++;
-        }
-
-        return n;
-    }
-
-    private static string Xdo(params string[] args)
-    {
-        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        using Process p = Process.Start(start)!;
-        string output = p.StandardOutput.ReadToEnd();
-        if (!p.WaitForExit(20_000))
-        {
-            p.Kill();
-            throw new TimeoutException("xdotool " + string.Join(' ', args));
-        }
-
-        return output;
+        throw new Xunit.Sdk.XunitException("the game wrote no screenshot:\n" + _log.ToString());
     }
 }
