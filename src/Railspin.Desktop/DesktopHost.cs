@@ -119,6 +119,7 @@ public sealed class DesktopHost : IDisposable
         // The font needs no window: it is made on another thread while the display is checked.
         Task<FontSet.PreparedFont> font = FontSet.PrepareAsync(Runtime.Log);
 
+        SoftwareRenderer.Configure();
         string? problem = DisplayProbe.Check(_env, out IDisposable? displayHold);
         if (problem != null)
         {

@@ -32,6 +32,7 @@ public static class BenchMode
         Idle,
         Turning,
         Train,
+        Paused,
     }
 
     private readonly record struct Figures(double Ms, double Cpu, double BareMs, double BareCpu, double Bytes, double RedrawnShare, double AreaShare);
@@ -82,14 +83,37 @@ public static class BenchMode
 
         FrameRenderer renderer = host.Renderer!;
 
+        // The game's own log lines (an ad loaded, a scene started) would bury the figures: they go
+        // to the log file only while the bench runs, and its warnings and errors are shown at the end.
+        Log log = host.Runtime.Log;
+        log.EchoToStderr = false;
+        try
+        {
+            return Measure(host, renderer);
+        }
+        finally
+        {
+            log.EchoToStderr = true;
+            foreach (LogLine line in log.Lines)
+            {
+                if (line.Level != LogLevel.Info)
+                {
+                    Console.Error.WriteLine($"{line.Level}: {line.Text}");
+                }
+            }
+        }
+    }
+
+    private static int Measure(DesktopHost host, FrameRenderer renderer)
+    {
         // Frames run as fast as they can, but the game moves on as on a 60 Hz display: the train
         // takes a step in most frames, as it does when the game is played.
         host.FixedFrameTime = 1.0 / 60.0;
         var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Format(inv, "Bench: window {0}x{1}, {2}, {3}, vsync off; {4}; {5} cores, load average {6}.",
+        Console.WriteLine(string.Format(inv, "Bench: window {0}x{1}, {2}, {3} ({7} drawing threads if software), vsync off; {4}; {5} cores, load average {6}.",
             Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Rlgl.GetVersion(), Gl.RendererName,
             renderer.Offscreen ? $"still image cached with {FrameRenderer.Samples}x MSAA, " + (renderer.PartialPresent ? "changed regions shown" : "whole frames swapped") : "drawn directly",
-            Environment.ProcessorCount, LoadAverage()));
+            Environment.ProcessorCount, LoadAverage(), SoftwareRenderer.ThreadSetting ?? "default"));
         Console.WriteLine(string.Format(inv, "Medians of {0} alternating rounds of {1} frames; \"processor\" is the process's CPU time per frame over all threads.", Rounds, FramesPerRound));
 
         var background = new Raylib_cs.Color(142, 197, 232, 255);
@@ -112,6 +136,10 @@ public static class BenchMode
             }
         }
 
+        // Screens that stand still draw nothing: the start scene and a paused level with its panel open.
+        Figures menu = RunCase(host, 0, Case.Idle, background, out string menuNote);
+        Figures paused = RunCase(host, 127, Case.Paused, background, out string pausedNote);
+
         // References: every fourth piece turning at once; the same idle level with the whole screen
         // composed every frame; and drawn the plain way.
         _manyTurning = true;
@@ -124,6 +152,8 @@ public static class BenchMode
         Figures plain = RunCase(host, 127, Case.Idle, background, out string plainNote);
         renderer.Plain = false;
         Console.WriteLine(string.Format(inv, "Worst ratio: {0:F2} ({1}); processor time of an idle level {2}", worst, worstCase, IdleCpuLine(host, background)));
+        Report("Still screen: start scene", menu, menuNote);
+        Report("Still screen: level 127 paused, pause panel open", paused, pausedNote);
         Report("Reference: level 127, every fourth piece turning at once", many, manyNote);
         Report("Reference: level 127, whole screen composed every frame (zoom, resize, scene load)", full, fullNote);
         Report("Reference: level 127, everything drawn anew every frame (no cache)", plain, plainNote);
@@ -205,16 +235,20 @@ public static class BenchMode
         rt.Scenes.LoadScene(level);
         host.Frame();
 
-        // Settle: the still renderers join the batches and nothing is redrawn any more.
-        FrameRenderer renderer = host.Renderer!;
-        int quiet = 0;
-        for (int i = 0; i < 2000 && quiet < 60; i++)
+        Settle(host);
+        if (c == Case.Paused)
         {
-            host.Frame();
-            quiet = renderer.LastRedrawn.IsEmpty && renderer.World.MovingCount == 0 ? quiet + 1 : 0;
-        }
+            // Through the pause button, as a player pauses; then the panel settles too.
+            RectTransform? button = rt.Find("PauseButton")?.GetComponent<RectTransform>();
+            if (button != null)
+            {
+                rt.Input.QueuePress(rt.ScreenCenterOf(button));
+            }
 
-        if (c == Case.Turning)
+            host.Frame();
+            Settle(host);
+        }
+        else if (c == Case.Turning)
         {
             // As fast a player as there is: two pieces turning at once, far apart on the board
             // (a quarter turn takes 0.2 s). The heavier reference case turns every fourth piece.
@@ -229,6 +263,18 @@ public static class BenchMode
             {
                 host.Frame();
             }
+        }
+    }
+
+    /// <summary>Runs frames until the still renderers have joined the batches and nothing has been redrawn for a second.</summary>
+    private static void Settle(DesktopHost host)
+    {
+        FrameRenderer renderer = host.Renderer!;
+        int quiet = 0;
+        for (int i = 0; i < 2000 && quiet < 60; i++)
+        {
+            host.Frame();
+            quiet = renderer.LastRedrawn.IsEmpty && renderer.World.MovingCount == 0 ? quiet + 1 : 0;
         }
     }
 
@@ -279,6 +325,11 @@ public static class BenchMode
             }
 
             return turning == 0 ? "no piece was turning" : null;
+        }
+
+        if (c == Case.Paused)
+        {
+            return GameManager.state != GameState.Pause ? "the level was not paused" : null;
         }
 
         if (c == Case.Train)

@@ -13,8 +13,8 @@ namespace Railspin.Desktop.Rendering;
 /// only when that set or the view (camera, light, window size) changes. A frame then redraws only
 /// the part of the screen where something changed (a piece turning, the train, a widget): that
 /// rectangle of the still image is copied to a second multisampled framebuffer with its depth, the
-/// moving renderers and the interface are drawn into it, and it is resolved into the window's back
-/// buffer. Where the window system can show part of the back buffer without swapping
+/// moving renderers and the interface are drawn into it, and a shader resolves all the rectangles
+/// at once into the window's back buffer (a blit per rectangle would be a pass of its own each). Where the window system can show part of the back buffer without swapping
 /// (GLX_MESA_copy_sub_buffer), only that rectangle is shown and the back buffer keeps the rest; a
 /// frame where nothing changed draws nothing at all. Elsewhere the whole screen is composed and
 /// swapped whenever anything changed. <see cref="Plain"/> draws everything anew every frame, the
@@ -37,6 +37,7 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
     private MsaaTarget? _stillFlat;
     private MsaaTarget? _work;
     private Shader _restore;
+    private Shader _resolve;
     private int _locStillColor;
     private int _locStillDepth;
     private bool _offscreen;
@@ -63,9 +64,11 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
         if (_offscreen)
         {
             _restore = Raylib.LoadShaderFromMemory(null, RestoreShader);
-            _offscreen = Raylib.IsShaderValid(_restore);
+            _resolve = Raylib.LoadShaderFromMemory(null, ResolveShader);
+            _offscreen = Raylib.IsShaderValid(_restore) && Raylib.IsShaderValid(_resolve);
             _locStillColor = Raylib.GetShaderLocation(_restore, "stillColor");
             _locStillDepth = Raylib.GetShaderLocation(_restore, "stillDepth");
+            Raylib.SetShaderValue(_resolve, Raylib.GetShaderLocation(_resolve, "workColor"), ResolveUnit, ShaderUniformDataType.Int);
         }
 
         _partial = _offscreen && Gl.HasPartialPresent;
@@ -91,6 +94,27 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
             gl_FragDepth = texelFetch(stillDepth, p, 0).r;
         }
         """;
+
+    /// <summary>
+    /// Averages the samples of each pixel of the work image: the resolve of every changed rectangle
+    /// drawn at once, so the software renderer runs one pass over them instead of one per rectangle.
+    /// Four samples, as <see cref="Samples"/> says.
+    /// </summary>
+    private const string ResolveShader =
+        """
+        #version 330
+        uniform sampler2DMS workColor;
+        out vec4 finalColor;
+        void main()
+        {
+            ivec2 p = ivec2(gl_FragCoord.xy);
+            finalColor = (texelFetch(workColor, p, 0) + texelFetch(workColor, p, 1)
+                + texelFetch(workColor, p, 2) + texelFetch(workColor, p, 3)) * 0.25;
+        }
+        """;
+
+    /// <summary>The texture unit the work image stays bound to for the resolve (Raylib uses the first few only).</summary>
+    private const int ResolveUnit = 15;
 
     public FontSet Fonts { get; }
 
@@ -262,12 +286,7 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
             Rlgl.DisableScissorTest();
         }
 
-        for (int i = 0; i < dirty.Rects.Count; i++)
-        {
-            Gl.Blit(_work.Framebuffer, 0, dirty.Rects[i], Gl.ColorBufferBit);
-        }
-
-        Bind(0);
+        Resolve(dirty);
         FramesComposed++;
         CheckOnce();
     }
@@ -296,6 +315,22 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
         Raylib.EndShaderMode();
         Gl.DepthFunc(Gl.LessOrEqual);
         Rlgl.DisableDepthTest();
+    }
+
+    /// <summary>The work image's rectangles resolved into the back buffer, replacing what was there.</summary>
+    private void Resolve(DirtyRegion region)
+    {
+        Bind(0);
+        Raylib.BeginShaderMode(_resolve);
+        Rlgl.DisableColorBlend();
+        for (int i = 0; i < region.Rects.Count; i++)
+        {
+            PixelRect r = region.Rects[i];
+            Raylib.DrawRectangle(r.X, _height - r.Top, r.Width, r.Height, Raylib_cs.Color.White);
+        }
+
+        Raylib.EndShaderMode();
+        Rlgl.EnableColorBlend();
     }
 
     /// <summary>Everything drawn anew into the multisampled framebuffer and resolved whole.</summary>
@@ -428,14 +463,17 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
         Rlgl.DrawRenderBatchActive();
         _still = MsaaTarget.Create(_width, _height, Samples);
         _stillFlat = MsaaTarget.Create(_width, _height, 0);
-        _work = MsaaTarget.Create(_width, _height, Samples);
+        _work = MsaaTarget.Create(_width, _height, Samples, colorTexture: true);
         if (_still == null || _stillFlat == null || _work == null)
         {
             _log.Warning($"Could not make {_width}x{_height} off-screen framebuffers with {Samples} samples: the picture is drawn directly, without smoothed edges.");
             ReleaseTargets();
             _offscreen = false;
             _partial = false;
+            return;
         }
+
+        Gl.BindMultisampleTexture(ResolveUnit, _work.ColorTexture);
     }
 
     private void ReleaseTargets()
@@ -521,6 +559,11 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
         if (_restore.Id != 0)
         {
             Raylib.UnloadShader(_restore);
+        }
+
+        if (_resolve.Id != 0)
+        {
+            Raylib.UnloadShader(_resolve);
         }
 
         World.Dispose();

@@ -33,6 +33,8 @@ internal static unsafe class Gl
     public const uint Nearest = 0x2600;
     public const uint MaxSamples = 0x8D57;
     public const uint Renderer = 0x1F01;
+    public const uint Texture2DMultisample = 0x9100;
+    public const uint Texture0 = 0x84C0;
 
     private static delegate* unmanaged<int, uint*, void> s_genFramebuffers;
     private static delegate* unmanaged<int, uint*, void> s_deleteFramebuffers;
@@ -60,6 +62,8 @@ internal static unsafe class Gl
     private static delegate* unmanaged<IntPtr, IntPtr, int, int, int, int, void> s_copySubBuffer;
     private static delegate* unmanaged<IntPtr> s_currentDisplay;
     private static delegate* unmanaged<IntPtr> s_currentDrawable;
+    private static delegate* unmanaged<uint, int, uint, int, int, byte, void> s_texImage2DMultisample;
+    private static delegate* unmanaged<uint, void> s_activeTexture;
     private static bool s_loaded;
 
     /// <summary>Multisampled off-screen framebuffers and blits between them.</summary>
@@ -132,12 +136,14 @@ internal static unsafe class Gl
         s_framebufferRenderbuffer = (delegate* unmanaged<uint, uint, uint, uint, void>)Find("glFramebufferRenderbuffer");
         s_checkFramebufferStatus = (delegate* unmanaged<uint, uint>)Find("glCheckFramebufferStatus");
         s_blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)Find("glBlitFramebuffer");
+        s_texImage2DMultisample = (delegate* unmanaged<uint, int, uint, int, int, byte, void>)Find("glTexImage2DMultisample");
+        s_activeTexture = (delegate* unmanaged<uint, void>)Find("glActiveTexture");
         HasOffscreen = s_getIntegerv != null && s_getError != null && s_genTextures != null && s_deleteTextures != null
             && s_bindTexture != null && s_texImage2D != null && s_texParameteri != null && s_framebufferTexture2D != null && s_depthFunc != null
             && s_polygonOffset != null && s_enable != null && s_disable != null && s_genFramebuffers != null && s_deleteFramebuffers != null && s_genRenderbuffers != null
             && s_deleteRenderbuffers != null && s_bindFramebuffer != null && s_bindRenderbuffer != null
             && s_renderbufferStorageMultisample != null && s_framebufferRenderbuffer != null && s_checkFramebufferStatus != null
-            && s_blitFramebuffer != null;
+            && s_blitFramebuffer != null && s_texImage2DMultisample != null && s_activeTexture != null;
         if (s_getString != null)
         {
             byte* name = s_getString(Renderer);
@@ -207,6 +213,27 @@ internal static unsafe class Gl
         s_bindTexture(Texture2D, 0);
         return id;
     }
+
+    /// <summary>A multisampled colour texture (fixed sample positions) that a shader reads sample by sample.</summary>
+    public static uint MakeMultisampleTexture(int width, int height, int samples)
+    {
+        uint id = 0;
+        s_genTextures(1, &id);
+        s_bindTexture(Texture2DMultisample, id);
+        s_texImage2DMultisample(Texture2DMultisample, samples, Rgba8, width, height, 1);
+        s_bindTexture(Texture2DMultisample, 0);
+        return id;
+    }
+
+    /// <summary>Binds a multisampled texture to a texture unit Raylib never uses, where a shader's sampler finds it.</summary>
+    public static void BindMultisampleTexture(int unit, uint id)
+    {
+        s_activeTexture(Texture0 + (uint)unit);
+        s_bindTexture(Texture2DMultisample, id);
+        s_activeTexture(Texture0);
+    }
+
+    public static void FramebufferMultisampleTexture(uint attachment, uint texture) => s_framebufferTexture2D(Framebuffer, attachment, Texture2DMultisample, texture, 0);
 
     public static void DeleteTexture(uint id)
     {

@@ -1,0 +1,49 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+
+namespace Railspin.Desktop.Rendering;
+
+/// <summary>
+/// Settings for Mesa's software OpenGL renderer (llvmpipe), made before the first OpenGL context
+/// exists; a graphics card's driver never reads them. llvmpipe draws with one thread per core and
+/// waits for all of them at the end of every pass. A frame of this game redraws a few small
+/// rectangles in two passes (the multisampled image, then its resolve into the window), where
+/// waking and waiting for every core of a large machine costs several times the drawing itself;
+/// a few threads do it sooner, and still draw a whole screen (a zoom, a level's first frame) well
+/// inside a display frame. A value the player set (LP_NUM_THREADS) is kept.
+/// </summary>
+internal static class SoftwareRenderer
+{
+    /// <summary>Drawing threads asked for when the player set none.</summary>
+    public const int Threads = 4;
+
+    private const string ThreadsVariable = "LP_NUM_THREADS";
+
+    /// <summary>Asks llvmpipe for <see cref="Threads"/> threads (fewer on a smaller machine) unless the environment already says.</summary>
+    public static void Configure()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        int threads = Math.Min(Threads, Environment.ProcessorCount);
+        SetEnv(ThreadsVariable, threads.ToString(CultureInfo.InvariantCulture), 0);
+    }
+
+    /// <summary>The thread count llvmpipe reads (the process's own environment), or null when unset.</summary>
+    public static string? ThreadSetting
+    {
+        get
+        {
+            IntPtr value = GetEnv(ThreadsVariable);
+            return value == IntPtr.Zero ? null : Marshal.PtrToStringUTF8(value);
+        }
+    }
+
+    [DllImport("libc", EntryPoint = "setenv")]
+    private static extern int SetEnv([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int overwrite);
+
+    [DllImport("libc", EntryPoint = "getenv")]
+    private static extern IntPtr GetEnv([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
+}
