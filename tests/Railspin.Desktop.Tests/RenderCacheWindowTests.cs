@@ -39,6 +39,11 @@ public sealed class RenderCacheWindowTests : IDisposable
             if (partial)
             {
                 Assert.DoesNotContain(name == "resized" ? $"redrawn {RenderCheck.ResizedWidth}x{RenderCheck.ResizedHeight}" : "redrawn 540x960", line);
+
+                // Pieces apart on the board give rectangles of their own, all resolved in one pass:
+                // the comparison below then checks every one of them, not only the first.
+                var rects = System.Text.RegularExpressions.Regex.Match(line, @" in (\d+) rectangles ");
+                Assert.True(rects.Success && int.Parse(rects.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) >= 2, line);
             }
         }
 

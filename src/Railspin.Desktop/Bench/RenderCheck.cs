@@ -129,10 +129,11 @@ public static class RenderCheck
         renderer.CapturePath = cached;
         host.Frame();
         PixelRect redrawn = renderer.LastRedrawn;
+        int rects = renderer.LastRedrawnRects;
         bool cachedOk = renderer.LastCapture == cached;
         renderer.RenderPlainAgain(host.Runtime, plain);
         bool plainOk = renderer.LastCapture == plain;
-        Console.WriteLine($"render-check {name}: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {renderer.World.MovingCount} renderers drawn one by one, redrawn {redrawn.Width}x{redrawn.Height} at {redrawn.X},{redrawn.Y} in the cached frame; {(cachedOk && plainOk ? "both pictures written" : "a picture could not be written")}");
+        Console.WriteLine($"render-check {name}: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {renderer.World.MovingCount} renderers drawn one by one, redrawn {redrawn.Width}x{redrawn.Height} at {redrawn.X},{redrawn.Y} in {rects} rectangles in the cached frame; {(cachedOk && plainOk ? "both pictures written" : "a picture could not be written")}");
         return cachedOk && plainOk ? 0 : 1;
     }
 }

@@ -145,6 +145,9 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
     /// <summary>The box round what was redrawn in the last frame (empty when nothing changed).</summary>
     public PixelRect LastRedrawn { get; private set; }
 
+    /// <summary>Separate rectangles redrawn in the last frame.</summary>
+    public int LastRedrawnRects { get; private set; }
+
     /// <summary>Pixels redrawn in the last frame.</summary>
     public long LastRedrawnArea { get; private set; }
 
@@ -248,6 +251,7 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
 
         LastRedrawn = dirty.Bounds;
         LastRedrawnArea = dirty.Area;
+        LastRedrawnRects = dirty.Rects.Count;
         if (!dirty.IsEmpty)
         {
             Compose(runtime, dirty, screen);
@@ -346,6 +350,7 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
         Bind(0);
         LastRedrawn = screen;
         LastRedrawnArea = screen.Area;
+        LastRedrawnRects = 1;
         FramesComposed++;
         CheckOnce();
 
@@ -367,6 +372,7 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
         Rlgl.DrawRenderBatchActive();
         LastRedrawn = new PixelRect(0, 0, _width, _height);
         LastRedrawnArea = LastRedrawn.Area;
+        LastRedrawnRects = 1;
         FramesComposed++;
         Capture();
         Raylib.SwapScreenBuffer();
