@@ -28,6 +28,16 @@ public static class UiStyle
         return go;
     }
 
+    /// <summary>
+    /// The fill of a button that cannot be pressed: mostly slate grey with a hint of its colour,
+    /// and partly see-through, so that it sits back from the buttons that can.
+    /// </summary>
+    public static Color DisabledFill(Color color)
+    {
+        Color grey = Color.Lerp(color, new Color(0.3f, 0.33f, 0.37f, 1f), 0.75f);
+        return grey.WithAlpha(color.A * 0.7f);
+    }
+
     /// <summary>A plain rounded panel.</summary>
     public static Image Panel(Runtime rt, GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color color,
         float corner = Corner)
@@ -73,7 +83,9 @@ public static class UiStyle
         img.CornerRadius = MathF.Min(Corner, size.Y * 0.3f);
 
         Button button = go.AddComponent<Button>();
-        button.Colors = ColorBlock.FromBase(color);
+        button.Colors = ColorBlock.FromBase(color) with { Disabled = DisabledFill(color) };
+        DisabledButtonLook look = go.AddComponent<DisabledButtonLook>();
+        look.button = button;
 
         float iconSize = MathF.Min(size.Y * 0.56f, 88f);
         if (icon != null)
@@ -84,6 +96,7 @@ public static class UiStyle
             icImg.Sprite = new Sprite(icon);
             icImg.Color = Palette.UiText;
             icImg.RaycastTarget = false;
+            look.icon = icImg;
         }
 
         if (caption != null)
@@ -91,6 +104,7 @@ public static class UiStyle
             float left = icon == null ? 0 : size.Y * 0.7f;
             captionLabel = Label(rt, go, name + "Text", new Vector2(0.5f, 0.5f), new Vector2(left * 0.5f, 0),
                 new Vector2(size.X - left - 20f, size.Y), caption, fontSize);
+            look.caption = captionLabel;
         }
 
         return button;

@@ -179,6 +179,7 @@ public static class OptionsPanelContent
         Button close = UiStyle.LocalizedButton(rt, plate, "OptionsCloseButton", UiStyle.Center, new Vector2(0, top - closeFromTop), new Vector2(520, 150),
             theme.Accent, Icons.Close, Texts.Close.Key, 68f);
         close.OnClick.AddListener(options.CloseButton);
+        EscapeClose.On(panel, close);
 
         // The sound button in its row (its state applied by the always-shown canvas), and clicks for every control.
         GameAudioContent.SoundButton(rt, sound, canvas, UiStyle.Center, Vector2.Zero, UiStyle.TouchTarget, IslandTheme.Snow.Accent,

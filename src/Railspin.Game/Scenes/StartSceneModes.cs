@@ -83,9 +83,17 @@ public static class StartSceneModes
 
         endless.OnClick.AddListener(Open);
         play.OnClick.AddListener(() => Play(entry.value));
-        entry.Submitted += Play;
+        // Enter plays the typed seed, unless the keyboard's focus is on one of the buttons (Enter presses that one).
+        entry.Submitted += typed =>
+        {
+            if (menuCanvas.GetComponent<KeyboardFocus>() is not { HadFocusAtKeys: true })
+            {
+                Play(typed);
+            }
+        };
         fresh.OnClick.AddListener(() => entry.SetValue(EndlessRun.Number(EndlessRun.NewSeed(rt.Random))));
         close.OnClick.AddListener(() => panel.SetActive(false));
+        EscapeClose.On(panel, close);
         daily.OnClick.AddListener(() =>
         {
             EndlessRun.Of(rt).StartDaily(DateOnly.FromDateTime(DateTime.Now));

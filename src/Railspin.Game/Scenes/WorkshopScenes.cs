@@ -227,8 +227,11 @@ public static class WorkshopScenes
         less.OnClick.AddListener(() => logic.ChangePar(-1));
         more.OnClick.AddListener(() => logic.ChangePar(1));
         confirm.OnClick.AddListener(logic.Confirm);
-        entry.Submitted += _ => logic.Confirm();
+        entry.Submitted += _ => logic.Submit();
+        logic.focus = canvas.AddComponent<KeyboardFocus>();
+        logic.focus.handleKeys = false;
         cancel.OnClick.AddListener(logic.Close);
+        EscapeClose.On(panel, cancel);
         GameAudioContent.Clicks(rt, canvas, rt.FindWithTag(Rotation.SfxTag)?.GetComponent<AudioSource>());
         panel.SetActive(false);
         return (panel, entry, confirm);
@@ -281,6 +284,7 @@ public static class WorkshopScenes
         Button close = UiStyle.LocalizedButton(rt, panel, "BoardsClose", UiStyle.Center, new Vector2(200, -650), new Vector2(300, 120),
             Palette.UiPanel, Icons.Close, "menu_back", 44f);
         close.OnClick.AddListener(list.Close);
+        EscapeClose.On(panel, close);
         GameAudioContent.Clicks(rt, canvas, rt.FindWithTag(Rotation.SfxTag)?.GetComponent<AudioSource>());
         panel.SetActive(false);
         return (panel, path, import, list);

@@ -243,8 +243,9 @@ public sealed class WorkshopEditor : Behaviour
             Test();
         }
 
-        if (input.GetKeyDown(Key.Escape))
+        if (BackKey.Pressed(Runtime))
         {
+            BackKey.Take(Runtime);
             Runtime.Scenes.LoadScene(0);
         }
     }
