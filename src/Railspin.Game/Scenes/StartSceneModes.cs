@@ -57,7 +57,7 @@ public static class StartSceneModes
             theme.Accent, Icons.Play, "menu_play", 64f);
         Button fresh = UiStyle.LocalizedButton(rt, panel, "SeedNew", UiStyle.Center, new Vector2(-140, -260), new Vector2(400, 110),
             IslandTheme.Desert.Accent, Icons.Reset, "endless_new_seed", 46f);
-        Button close = UiStyle.LocalizedButton(rt, panel, "SeedClose", UiStyle.Center, new Vector2(230, -260), new Vector2(200, 110),
+        Button close = UiStyle.LocalizedButton(rt, panel, "SeedClose", UiStyle.Center, new Vector2(250, -260), new Vector2(280, 110),
             Palette.UiPanel, Icons.Close, "menu_back", 46f);
         panel.SetActive(false);
 

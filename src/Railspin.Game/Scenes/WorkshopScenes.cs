@@ -112,21 +112,21 @@ public static class WorkshopScenes
             editor.toolButtons.Add(b);
         }
 
-        Button turn = UiStyle.LocalizedButton(rt, canvas, "TurnButton", UiStyle.BottomCenter, new Vector2(-390, 250), new Vector2(250, 120),
-            IslandTheme.Snow.Accent, Icons.Reset, "workshop_turn", 40f);
+        Button turn = UiStyle.LocalizedButton(rt, canvas, "TurnButton", UiStyle.BottomCenter, new Vector2(-390, 250), new Vector2(250, 150),
+            IslandTheme.Snow.Accent, Icons.Reset, "workshop_turn", 36f);
         turn.OnClick.AddListener(() => editor.TurnAt(editor.cursorRow, editor.cursorCol));
-        Button clear = UiStyle.LocalizedButton(rt, canvas, "ClearButton", UiStyle.BottomCenter, new Vector2(-130, 250), new Vector2(250, 120),
-            Palette.UiPanel, Icons.Close, "workshop_clear", 40f);
+        Button clear = UiStyle.LocalizedButton(rt, canvas, "ClearButton", UiStyle.BottomCenter, new Vector2(-130, 250), new Vector2(250, 150),
+            Palette.UiPanel, Icons.Close, "workshop_clear", 36f);
         clear.OnClick.AddListener(() =>
         {
             editor.board.Clear();
             editor.Resize(editor.board.Rows, editor.board.Cols);
         });
-        Button test = UiStyle.LocalizedButton(rt, canvas, "TestButton", UiStyle.BottomCenter, new Vector2(130, 250), new Vector2(250, 120),
-            theme.Accent, Icons.Play, "workshop_test", 40f);
+        Button test = UiStyle.LocalizedButton(rt, canvas, "TestButton", UiStyle.BottomCenter, new Vector2(130, 250), new Vector2(250, 150),
+            theme.Accent, Icons.Play, "workshop_test", 36f);
         test.OnClick.AddListener(() => editor.Test());
-        Button save = UiStyle.LocalizedButton(rt, canvas, "SaveButton", UiStyle.BottomCenter, new Vector2(390, 250), new Vector2(250, 120),
-            IslandTheme.Ruins.Accent, Icons.Star, "workshop_save", 40f);
+        Button save = UiStyle.LocalizedButton(rt, canvas, "SaveButton", UiStyle.BottomCenter, new Vector2(390, 250), new Vector2(250, 150),
+            IslandTheme.Ruins.Accent, Icons.Star, "workshop_save", 36f);
         UiStyle.LocalizedLabel(rt, canvas, "KeysText", UiStyle.BottomCenter, new Vector2(0, 120), new Vector2(1040, 90), "workshop_keys", 30f);
 
         // A closed board is driven at once: the pieces turn into place and the train runs.
