@@ -96,7 +96,7 @@ public static class StartSceneModes
         EscapeClose.On(panel, close);
         daily.OnClick.AddListener(() =>
         {
-            EndlessRun.Of(rt).StartDaily(DateOnly.FromDateTime(DateTime.Now));
+            EndlessRun.Of(rt).StartDaily(EndlessRun.Of(rt).Today());
             rt.Scenes.LoadScene(EndlessScenes.DailySceneName);
         });
         GameAudioContent.Clicks(rt, canvas, rt.FindWithTag(Rotation.SfxTag)?.GetComponent<AudioSource>());

@@ -121,6 +121,7 @@ public sealed class EndlessTests
     {
         using var level = new LevelHost();
         var day = new DateOnly(2026, 12, 24);
+        EndlessRun.Of(level.Runtime).Today = () => day;
         EndlessRun.Of(level.Runtime).StartDaily(day);
         level.Host.LoadScene(EndlessScenes.DailySceneName);
         level.Host.Step(2);

@@ -29,6 +29,9 @@ public sealed class EndlessRun
 
     public static EndlessRun Of(Runtime rt) => s_runs.GetValue(rt, _ => new EndlessRun());
 
+    /// <summary>Today's date on the player's clock: the day whose daily board the menu starts (a fixed day in tests).</summary>
+    public Func<DateOnly> Today { get; set; } = () => DateOnly.FromDateTime(DateTime.Now);
+
     /// <summary>True for the daily board, false for an endless run.</summary>
     public bool Daily { get; private set; }
 
