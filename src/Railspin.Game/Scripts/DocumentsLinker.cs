@@ -4,7 +4,8 @@ namespace Railspin.Game;
 
 /// <summary>
 /// Opens the privacy page ("oursadvertise.html") and the terms page ("policy.html"): pages of the
-/// maker's web site when one is configured in the "Links" settings, else the pages the game ships.
+/// maker's web site when one is configured in the "Links" settings, else the pages the game ships, in
+/// the language the game is shown in.
 /// </summary>
 public sealed class DocumentsLinker : Behaviour
 {

@@ -90,6 +90,48 @@ public sealed class LinkTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(LanguageCode.English, "", "en", "Privacy", "Terms of use")]
+    [InlineData(LanguageCode.Ukrainian, "uk", "uk", "Конфіденційність", "Умови користування")]
+    [InlineData(LanguageCode.Polish, "pl", "pl", "Prywatność", "Warunki korzystania")]
+    [InlineData(LanguageCode.German, "de", "de", "Datenschutz", "Nutzungsbedingungen")]
+    [InlineData(LanguageCode.Spanish, "es", "es", "Privacidad", "Condiciones de uso")]
+    [InlineData(LanguageCode.French, "", "en", "Privacy", "Terms of use")] // no French texts: the English pages, as the rest of the game
+    public void The_shipped_pages_open_in_the_language_the_game_is_shown_in(LanguageCode language, string folder, string htmlLang,
+        string privacyTitle, string termsTitle)
+    {
+        OptionsPanelParts parts = Panel(new LinkSettings());
+        LocalizeTextsBase.SetCurrentLanguage(language);
+        Host.Press(parts.PrivacyButton!);
+        Host.Press(parts.TermsButton!);
+
+        string pages = Path.Combine(AppContext.BaseDirectory, "Resources", "Pages");
+        string english = File.ReadAllText(Path.Combine(pages, LinkSettings.PrivacyPage));
+        Assert.Equal(2, Host.Platform.OpenedUrls.Count);
+        (string url, string page, string title, string linksTo)[] expected =
+        {
+            (Host.Platform.OpenedUrls[0], LinkSettings.PrivacyPage, privacyTitle, LinkSettings.TermsPage),
+            (Host.Platform.OpenedUrls[1], LinkSettings.TermsPage, termsTitle, LinkSettings.PrivacyPage),
+        };
+        foreach ((string url, string page, string title, string linksTo) in expected)
+        {
+            string path = new Uri(url).LocalPath;
+            Assert.Equal(Path.Combine(pages, folder, page), path);
+            string html = File.ReadAllText(path);
+            Assert.Contains($"<html lang=\"{htmlLang}\">", html);
+            Assert.Contains($"<h1>{title}</h1>", html);
+            Assert.Contains($"href=\"{linksTo}\"", html); // the other page, beside it in the same language
+        }
+
+        // Every translation of the privacy page names the same stored keys and files as the English one.
+        string privacy = File.ReadAllText(new Uri(Host.Platform.OpenedUrls[0]).LocalPath);
+        Assert.Equal(CodeNames(english), CodeNames(privacy));
+        Assert.Empty(_level.Errors);
+    }
+
+    private static string[] CodeNames(string html) =>
+        System.Text.RegularExpressions.Regex.Matches(html, "<code>([^<]*)</code>").Select(m => m.Groups[1].Value).ToArray();
+
     [Fact]
     public void A_link_without_an_address_has_no_button_and_opens_nothing_when_called()
     {
