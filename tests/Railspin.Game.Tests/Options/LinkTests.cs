@@ -92,7 +92,7 @@ public sealed class LinkTests : IDisposable
 
     [Theory]
     [InlineData(LanguageCode.English, "", "en", "Privacy", "Terms of use")]
-    [InlineData(LanguageCode.Ukrainian, "uk", "uk", "Конфіденційність", "Умови користування")]
+    [InlineData(LanguageCode.Ukrainian, "uk", "uk", "Конфіденційність", "Умови використання")]
     [InlineData(LanguageCode.Polish, "pl", "pl", "Prywatność", "Warunki korzystania")]
     [InlineData(LanguageCode.German, "de", "de", "Datenschutz", "Nutzungsbedingungen")]
     [InlineData(LanguageCode.Spanish, "es", "es", "Privacidad", "Condiciones de uso")]
@@ -131,6 +131,45 @@ public sealed class LinkTests : IDisposable
 
     private static string[] CodeNames(string html) =>
         System.Text.RegularExpressions.Regex.Matches(html, "<code>([^<]*)</code>").Select(m => m.Groups[1].Value).ToArray();
+
+    /// <summary>A desktop where no page can be opened (no browser, no opener).</summary>
+    private sealed class NoBrowser : IPlatform
+    {
+        public int Asked;
+
+        public string DeviceLanguage => "en";
+
+        public bool OpenUrl(string url)
+        {
+            Asked++;
+            return false;
+        }
+    }
+
+    [Fact]
+    public void A_page_that_cannot_be_opened_says_so_on_screen_for_a_few_seconds_even_over_a_paused_game()
+    {
+        OptionsPanelParts parts = Panel(AllSet());
+        GameObject notice = parts.LinkNotice.notice!;
+        Host.Press(parts.PrivacyButton!);
+        Assert.False(notice.ActiveInHierarchy); // opened: no notice
+
+        var platform = new NoBrowser();
+        Rt.App.Platform = platform;
+        Rt.Time.TimeScale = 0f; // the options panel is also opened over a paused level
+        Host.Press(parts.LinkButtons[0]);
+        Assert.Equal(1, platform.Asked);
+        Assert.True(notice.ActiveInHierarchy);
+        Assert.Equal("The page could not be opened", notice.GetComponentInChildren<Text>()!.Value);
+
+        Host.StepSeconds(LinkNotice.ShownSeconds - 1f);
+        Host.Press(parts.TermsButton!); // a second failure starts the notice's time afresh
+        Host.StepSeconds(LinkNotice.ShownSeconds - 0.5f);
+        Assert.True(notice.ActiveInHierarchy);
+        Host.StepSeconds(1f);
+        Assert.False(notice.ActiveInHierarchy);
+        Assert.Equal(2, platform.Asked);
+    }
 
     [Fact]
     public void A_link_without_an_address_has_no_button_and_opens_nothing_when_called()
@@ -189,6 +228,7 @@ public sealed class LinkTests : IDisposable
         Host.Press(parts.PrivacyButton!);
         Host.Press(parts.TermsButton!);
         Assert.Empty(Host.Platform.OpenedUrls);
+        Assert.True(parts.LinkNotice.notice!.ActiveInHierarchy);
         Assert.Equal(6, _level.Errors.Count(e => e.StartsWith("Refused to open", StringComparison.Ordinal)));
         Assert.DoesNotContain(_level.Errors, e => e.Contains('\n'));
     }
