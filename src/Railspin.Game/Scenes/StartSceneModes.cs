@@ -88,7 +88,8 @@ public static class StartSceneModes
         close.OnClick.AddListener(() => panel.SetActive(false));
         daily.OnClick.AddListener(() =>
         {
-            EndlessRun.Of(rt).StartDaily(DateOnly.FromDateTime(DateTime.Now));
+            EndlessRun run = EndlessRun.Of(rt);
+            run.StartDaily(run.Today());
             rt.Scenes.LoadScene(EndlessScenes.DailySceneName);
         });
         GameAudioContent.Clicks(rt, canvas, rt.FindWithTag(Rotation.SfxTag)?.GetComponent<AudioSource>());
