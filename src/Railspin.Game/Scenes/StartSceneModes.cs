@@ -96,7 +96,8 @@ public static class StartSceneModes
         EscapeClose.On(panel, close);
         daily.OnClick.AddListener(() =>
         {
-            EndlessRun.Of(rt).StartDaily(EndlessRun.Of(rt).Today());
+            EndlessRun run = EndlessRun.Of(rt);
+            run.StartDaily(run.Today());
             rt.Scenes.LoadScene(EndlessScenes.DailySceneName);
         });
         GameAudioContent.Clicks(rt, canvas, rt.FindWithTag(Rotation.SfxTag)?.GetComponent<AudioSource>());

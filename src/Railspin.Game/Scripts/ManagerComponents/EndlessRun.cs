@@ -29,11 +29,14 @@ public sealed class EndlessRun
 
     public static EndlessRun Of(Runtime rt) => s_runs.GetValue(rt, _ => new EndlessRun());
 
-    /// <summary>Today's date on the player's clock: the day whose daily board the menu starts (a fixed day in tests).</summary>
-    public Func<DateOnly> Today { get; set; } = () => DateOnly.FromDateTime(DateTime.Now);
-
     /// <summary>True for the daily board, false for an endless run.</summary>
     public bool Daily { get; private set; }
+
+    /// <summary>
+    /// Today's date on the player's calendar, which picks the daily board. Tests set a fixed day so
+    /// that a run does not depend on the day (or the midnight) it happens on.
+    /// </summary>
+    public Func<DateOnly> Today { get; set; } = () => DateOnly.FromDateTime(DateTime.Now);
 
     /// <summary>The date of the daily board.</summary>
     public DateOnly Date { get; private set; }
