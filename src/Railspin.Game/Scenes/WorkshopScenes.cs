@@ -66,6 +66,8 @@ public static class WorkshopScenes
         GameObject canvas = UiStyle.Canvas(rt, "WorkshopCanvas", 10);
         WorkshopEditor editor = canvas.AddComponent<WorkshopEditor>();
         editor.board = session.Draft;
+        editor.tool = session.Tool;
+        editor.ToolChosen += chosen => session.Tool = chosen;
         editor.boardCamera = camera;
 
         // Over the board: the cursor's frame and the markers of openings.

@@ -110,7 +110,11 @@ public sealed class WorkshopEditor : Behaviour
     {
         tool = chosen;
         ShowTools();
+        ToolChosen?.Invoke(chosen);
     }
+
+    /// <summary>Called with the tool when one is chosen.</summary>
+    public event Action<WorkshopTool>? ToolChosen;
 
     /// <summary>Tests the board: closed, or where it is open.</summary>
     public WorkshopCheckResult Test()
