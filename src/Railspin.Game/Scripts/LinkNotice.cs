@@ -3,8 +3,8 @@ using Railspin.Engine;
 namespace Railspin.Game;
 
 /// <summary>
-/// A short notice that a page could not be opened (no browser, no opener, or an address the game
-/// refuses): shown for a few seconds of real time, so that it also runs out over a paused level.
+/// A short notice that a page could not be opened (no opener, an opener that finds no browser, or an
+/// address the game refuses): shown for a few seconds of real time, so that it also runs out over a paused level.
 /// Pressing another link that fails shows it afresh.
 /// </summary>
 public sealed class LinkNotice : Behaviour
@@ -19,6 +19,13 @@ public sealed class LinkNotice : Behaviour
 
     /// <summary>Seconds until the notice goes; 0 while it is hidden.</summary>
     public float SecondsLeft => _left;
+
+    // An opener that started and gave up later (no browser) is told by the platform afterwards.
+    protected override void OnEnable() => Runtime.App.OpenFailed += Failed;
+
+    protected override void OnDisable() => Runtime.App.OpenFailed -= Failed;
+
+    private void Failed(string url) => Show();
 
     /// <summary>Shows the notice for <see cref="ShownSeconds"/>.</summary>
     public void Show()

@@ -169,6 +169,15 @@ public sealed class LinkTests : IDisposable
         Host.StepSeconds(1f);
         Assert.False(notice.ActiveInHierarchy);
         Assert.Equal(2, platform.Asked);
+
+        // An opener that started and gave up later says so from its own thread: the notice shows on the next frame.
+        var opener = new Thread(() => Rt.App.ReportOpenFailed("https://railspin.example/"));
+        opener.Start();
+        opener.Join();
+        Assert.False(notice.ActiveInHierarchy);
+        Host.Step();
+        Assert.True(notice.ActiveInHierarchy);
+        Assert.Contains(_level.Errors, e => e.Contains("the opener gave up", StringComparison.Ordinal));
     }
 
     [Fact]
