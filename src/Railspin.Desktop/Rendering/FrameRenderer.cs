@@ -12,10 +12,11 @@ namespace Railspin.Desktop.Rendering;
 /// the static batches go into an off-screen image with 4× multisampling and its depth, drawn again
 /// only when that set or the view (camera, light, window size) changes. A frame then redraws only
 /// the part of the screen where something changed (a piece turning, the train, a widget): that
-/// rectangle of the still image is copied to a second multisampled framebuffer with its depth, the
-/// moving renderers and the interface are drawn into it, and a shader resolves all the rectangles
-/// at once into the window's back buffer (a blit per rectangle would be a pass of its own each). Where the window system can show part of the back buffer without swapping
-/// (GLX_MESA_copy_sub_buffer), only that rectangle is shown and the back buffer keeps the rest; a
+/// rectangle of the still image is copied, sample by sample with its depth, to a second
+/// multisampled framebuffer, the moving renderers and the interface are drawn into it, and a shader
+/// resolves all the rectangles at once into the window's back buffer (a blit per rectangle would
+/// be a pass of its own each). Where the window system can show part of the back buffer without
+/// swapping (GLX_MESA_copy_sub_buffer), only that rectangle is shown and the back buffer keeps the rest; a
 /// frame where nothing changed draws nothing at all. Elsewhere the whole screen is composed and
 /// swapped whenever anything changed. <see cref="Plain"/> draws everything anew every frame, the
 /// reference the cached picture is compared with.
@@ -29,17 +30,10 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
     /// <summary>While nothing changes, the whole back buffer is still shown this often (a window uncovered without a compositor shows it again).</summary>
     private static readonly long RefreshTicks = Stopwatch.Frequency / 2;
 
-    /// <summary>Depth steps (of 2^-24) by which moving renderers are pulled forward over the copied still depth; the same for every triangle, so a mesh's own order stays.</summary>
-    private const float MovingDepthOffset = -64f;
-
     private readonly Log _log;
     private MsaaTarget? _still;
-    private MsaaTarget? _stillFlat;
     private MsaaTarget? _work;
-    private Shader _restore;
     private Shader _resolve;
-    private int _locStillColor;
-    private int _locStillDepth;
     private bool _offscreen;
     private bool _partial;
     private bool _stillValid;
@@ -63,11 +57,8 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
         _offscreen = Gl.HasOffscreen && Gl.GetInteger(Gl.MaxSamples) >= Samples;
         if (_offscreen)
         {
-            _restore = Raylib.LoadShaderFromMemory(null, RestoreShader);
             _resolve = Raylib.LoadShaderFromMemory(null, ResolveShader);
-            _offscreen = Raylib.IsShaderValid(_restore) && Raylib.IsShaderValid(_resolve);
-            _locStillColor = Raylib.GetShaderLocation(_restore, "stillColor");
-            _locStillDepth = Raylib.GetShaderLocation(_restore, "stillDepth");
+            _offscreen = Raylib.IsShaderValid(_resolve);
             Raylib.SetShaderValue(_resolve, Raylib.GetShaderLocation(_resolve, "workColor"), ResolveUnit, ShaderUniformDataType.Int);
         }
 
@@ -79,21 +70,6 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
 
         log.Info($"Renderer: {Gl.RendererName}; {(_offscreen ? $"still image cached ({Samples}x MSAA)" : "direct")}, {(_partial ? "changed regions shown (partial present)" : "whole frames swapped")}.");
     }
-
-    /// <summary>Copies the still image's colour and depth, texel for texel, into the framebuffer drawn to.</summary>
-    private const string RestoreShader =
-        """
-        #version 330
-        uniform sampler2D stillColor;
-        uniform sampler2D stillDepth;
-        out vec4 finalColor;
-        void main()
-        {
-            ivec2 p = ivec2(gl_FragCoord.xy);
-            finalColor = texelFetch(stillColor, p, 0);
-            gl_FragDepth = texelFetch(stillDepth, p, 0).r;
-        }
-        """;
 
     /// <summary>
     /// Averages the samples of each pixel of the work image: the resolve of every changed rectangle
@@ -222,10 +198,6 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
             Bind(_still!.Framebuffer);
             Raylib.ClearBackground(ColorConvert.ToRaylib(_background));
             World.DrawStill();
-            Rlgl.DrawRenderBatchActive();
-
-            // Resolved once into textures that each frame's copy reads from.
-            Gl.Blit(_still.Framebuffer, _stillFlat!.Framebuffer, screen, Gl.ColorBufferBit | Gl.DepthBufferBit);
             Bind(0);
             _stillValid = true;
             StillRedraws++;
@@ -264,7 +236,6 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
     /// <summary>The still image's rectangle with its depth, then the moving renderers and the interface over it, resolved into the back buffer.</summary>
     private void Compose(Runtime runtime, DirtyRegion dirty, PixelRect screen)
     {
-        Bind(_work!.Framebuffer);
         Restore(dirty);
 
         // Drawn once for all rectangles, limited to the box round them; whatever lands between
@@ -277,12 +248,7 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
             Rlgl.Scissor(bounds.X, bounds.Y, bounds.Width, bounds.Height);
         }
 
-        // The copied depth is one sample's for the whole pixel; a moving surface lying just above a
-        // still one (sleepers on a tile) would lose to it at some samples. A small constant offset
-        // keeps it in front, as it is with every sample's own depth.
-        Gl.PolygonOffset(0f, MovingDepthOffset);
         World.DrawMoving();
-        Gl.PolygonOffset(0, 0);
         Ui.Draw(runtime);
         Rlgl.DrawRenderBatchActive();
         if (clip)
@@ -296,29 +262,20 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
     }
 
     /// <summary>
-    /// Puts the still image's colour and depth into a rectangle of the bound framebuffer. A shader
-    /// does it (a blit of multisampled depth is the slow path of a software renderer): every
-    /// sample of a pixel gets the resolved colour and depth, and the moving renderers drawn over
-    /// it then get their own smoothed edges.
+    /// Copies the still image's rectangles, every sample's colour and depth, into the work image
+    /// and leaves the work image bound. Both have the same samples and formats, so the software
+    /// renderer copies memory and draws nothing; the moving renderers drawn over it then meet the
+    /// same depth, sample for sample, as when everything is drawn at once.
     /// </summary>
     private void Restore(DirtyRegion region)
     {
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableDepthMask();
-        Gl.DepthFunc(Gl.Always);
-        Raylib.BeginShaderMode(_restore);
-        Raylib.SetShaderValueTexture(_restore, _locStillColor, new Texture2D { Id = _stillFlat!.ColorTexture, Width = _width, Height = _height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
-        Raylib.SetShaderValueTexture(_restore, _locStillDepth, new Texture2D { Id = _stillFlat.DepthTexture, Width = _width, Height = _height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
         for (int i = 0; i < region.Rects.Count; i++)
         {
-            PixelRect r = region.Rects[i];
-            Raylib.DrawRectangle(r.X, _height - r.Top, r.Width, r.Height, Raylib_cs.Color.White);
+            Gl.Blit(_still!.Framebuffer, _work!.Framebuffer, region.Rects[i], Gl.ColorBufferBit | Gl.DepthBufferBit);
         }
 
-        Raylib.EndShaderMode();
-        Gl.DepthFunc(Gl.LessOrEqual);
-        Rlgl.DisableDepthTest();
+        Gl.BindFramebuffer(Gl.Framebuffer, _work!.Framebuffer);
     }
 
     /// <summary>The work image's rectangles resolved into the back buffer, replacing what was there.</summary>
@@ -468,9 +425,8 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
 
         Rlgl.DrawRenderBatchActive();
         _still = MsaaTarget.Create(_width, _height, Samples);
-        _stillFlat = MsaaTarget.Create(_width, _height, 0);
         _work = MsaaTarget.Create(_width, _height, Samples, colorTexture: true);
-        if (_still == null || _stillFlat == null || _work == null)
+        if (_still == null || _work == null)
         {
             _log.Warning($"Could not make {_width}x{_height} off-screen framebuffers with {Samples} samples: the picture is drawn directly, without smoothed edges.");
             ReleaseTargets();
@@ -485,9 +441,8 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
     private void ReleaseTargets()
     {
         _still?.Dispose();
-        _stillFlat?.Dispose();
         _work?.Dispose();
-        _still = _stillFlat = _work = null;
+        _still = _work = null;
     }
 
     /// <summary>After the first composed frame: if the driver refused a blit, fall back to drawing directly.</summary>
@@ -562,11 +517,6 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
     public void Dispose()
     {
         ReleaseTargets();
-        if (_restore.Id != 0)
-        {
-            Raylib.UnloadShader(_restore);
-        }
-
         if (_resolve.Id != 0)
         {
             Raylib.UnloadShader(_resolve);
