@@ -35,8 +35,10 @@ internal static unsafe class DisplayProbe
     /// Null when a window can be opened (or the question does not arise on this system), else why
     /// not, as a phrase such as "the X display ':1' has no OpenGL (no GLX extension)". On success
     /// <paramref name="hold"/> keeps the checking connection open until it is disposed.
+    /// <paramref name="reached"/> is called once the display has answered, before OpenGL is tried
+    /// (something that should be on screen while OpenGL starts can be put up then).
     /// </summary>
-    public static string? Check(Func<string, string?> env, out IDisposable? hold, Action<int>? sleep = null)
+    public static string? Check(Func<string, string?> env, out IDisposable? hold, Action<int>? sleep = null, Action? reached = null)
     {
         hold = null;
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
@@ -85,6 +87,7 @@ internal static unsafe class DisplayProbe
             return $"the X display '{display}' cannot be reached";
         }
 
+        reached?.Invoke();
         string? problem = CheckOpenGl(x, connection, display);
         if (problem != null)
         {

@@ -1,0 +1,578 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Railspin.Engine;
+using RlImage = Raylib_cs.Image;
+
+namespace Railspin.Desktop.Splash;
+
+/// <summary>
+/// The start-up picture, shown with plain X11 (no OpenGL) the moment the display answers, while
+/// OpenGL, the window and the first frame are made; the host removes it once the game's window
+/// shows its first frame. It is a small undecorated window of the splash type in the middle of
+/// the main monitor, kept out of the taskbar, whose background is the picture (so the X server
+/// repaints it by itself, with no event loop here). It has an X connection of its own with no
+/// OpenGL on it, closed with it. Anything missing (the picture, a true-colour screen, a request
+/// the server refuses) means no splash, never a failed start.
+/// </summary>
+internal sealed unsafe class StartupSplash : IDisposable
+{
+    /// <summary>The window's name: the game's window is the one called exactly "Railspin".</summary>
+    public const string WindowName = "Railspin is starting";
+
+    private const int TrueColor = 4;
+    private const int ZPixmap = 2;
+    private const int InputOutput = 1;
+    private const long CwBackPixmap = 1L << 0;
+    private const long CwBorderPixel = 1L << 3;
+    private const int PropModeReplace = 0;
+    private const long XaAtom = 4;
+    private const long XaCardinal = 6;
+    private const long XaString = 31;
+    private const long XaWmHints = 35;
+    private const long XaWmName = 39;
+    private const long XaWmNormalHints = 40;
+    private const long XaWmSizeHints = 41;
+    private const long XaWmClass = 67;
+
+    private static readonly string[] AtomNames =
+    {
+        "_NET_WM_WINDOW_TYPE", "_NET_WM_WINDOW_TYPE_SPLASH", "_NET_WM_PID", "_NET_WM_NAME", "UTF8_STRING",
+        "_NET_WM_STATE", "_NET_WM_STATE_SKIP_TASKBAR", "_NET_WM_STATE_SKIP_PAGER", "_MOTIF_WM_HINTS",
+    };
+
+    private static int s_errors;
+
+    private readonly IntPtr _x11;
+    private readonly X _x;
+    private readonly IntPtr _display;
+    private readonly IntPtr _window;
+    private readonly IntPtr _pixmap;
+    private readonly IntPtr _gc;
+    private readonly ulong _fillPixel;
+    private readonly Log _log;
+    private int _filled;
+    private bool _closed;
+
+    private StartupSplash(IntPtr x11, X x, IntPtr display, IntPtr window, IntPtr pixmap, IntPtr gc, ulong fillPixel, int left, int top, Log log)
+    {
+        _x11 = x11;
+        _x = x;
+        _display = display;
+        _window = window;
+        _pixmap = pixmap;
+        _gc = gc;
+        _fillPixel = fillPixel;
+        Left = left;
+        Top = top;
+        _log = log;
+    }
+
+    /// <summary>The window's position on the screen (its size is <see cref="SplashLayout.Width"/> × <see cref="SplashLayout.Height"/>).</summary>
+    public int Left { get; }
+
+    public int Top { get; }
+
+    /// <summary>The X window, for tests and logs.</summary>
+    public IntPtr Window => _window;
+
+    /// <summary>
+    /// Shows the picture at <paramref name="picturePath"/> on the X display
+    /// <paramref name="displayName"/>, or returns null (said in the log at info level) when it cannot.
+    /// </summary>
+    public static StartupSplash? TryShow(string? displayName, string picturePath, Log log)
+    {
+        try
+        {
+            return Show(displayName, picturePath, log);
+        }
+        catch (Exception ex)
+        {
+            // Whatever went wrong, the game starts all the same, only without the picture.
+            log.Info($"Starting without the start-up picture: {ex.Message}");
+            return null;
+        }
+    }
+
+    private static StartupSplash? Show(string? displayName, string picturePath, Log log)
+    {
+        if (string.IsNullOrEmpty(displayName) || !OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+        {
+            return null;
+        }
+
+        if (!File.Exists(picturePath))
+        {
+            log.Info($"Starting without the start-up picture: {picturePath} is not there.");
+            return null;
+        }
+
+        if (!NativeLibrary.TryLoad("libX11.so.6", out IntPtr x11))
+        {
+            log.Info("Starting without the start-up picture: no X11 library.");
+            return null;
+        }
+
+        var x = new X(x11);
+        if (!x.Complete)
+        {
+            NativeLibrary.Free(x11);
+            log.Info("Starting without the start-up picture: the X11 library lacks functions it needs.");
+            return null;
+        }
+
+        IntPtr name = Marshal.StringToHGlobalAnsi(displayName);
+        IntPtr display = x.OpenDisplay(name);
+        Marshal.FreeHGlobal(name);
+        if (display == IntPtr.Zero)
+        {
+            NativeLibrary.Free(x11);
+            log.Info($"Starting without the start-up picture: the X display '{displayName}' did not answer it.");
+            return null;
+        }
+
+        StartupSplash? splash = null;
+        try
+        {
+            splash = Show(x11, x, display, picturePath, log);
+            return splash;
+        }
+        finally
+        {
+            if (splash == null)
+            {
+                x.CloseDisplay(display);
+                NativeLibrary.Free(x11);
+            }
+        }
+    }
+
+    private static StartupSplash? Show(IntPtr x11, X x, IntPtr display, string picturePath, Log log)
+    {
+        int screen = x.DefaultScreen(display);
+        IntPtr visual = x.DefaultVisual(display, screen);
+        int depth = x.DefaultDepth(display, screen);
+        if (visual == IntPtr.Zero || *(int*)((byte*)visual + 16) != TrueColor || depth < 15)
+        {
+            log.Info($"Starting without the start-up picture: the screen is not true colour (depth {depth}).");
+            return null;
+        }
+
+        ulong redMask = *(ulong*)((byte*)visual + 24), greenMask = *(ulong*)((byte*)visual + 32), blueMask = *(ulong*)((byte*)visual + 40);
+
+        // Decoded on the processor by the image library; no window or OpenGL is involved.
+        TraceLogLevel quiet = TraceLogLevel.Warning;
+        Raylib.SetTraceLogLevel(quiet);
+        RlImage picture = Raylib.LoadImage(picturePath);
+        if (picture.Width != SplashLayout.Width || picture.Height != SplashLayout.Height || picture.Data == null)
+        {
+            if (picture.Data != null)
+            {
+                Raylib.UnloadImage(picture);
+            }
+
+            log.Info($"Starting without the start-up picture: {picturePath} is not a {SplashLayout.Width}x{SplashLayout.Height} picture.");
+            return null;
+        }
+
+        Raylib.ImageFormat(ref picture, PixelFormat.UncompressedR8G8B8A8);
+        IntPtr root = x.RootWindow(display, screen);
+        (int left, int top) = Place(x, display, root, screen);
+
+        s_errors = 0;
+        IntPtr previousHandler = x.SetErrorHandler((IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>)&OnXError);
+        IntPtr pixmap = IntPtr.Zero, gc = IntPtr.Zero, window = IntPtr.Zero;
+        try
+        {
+            pixmap = x.CreatePixmap(display, root, SplashLayout.Width, SplashLayout.Height, (uint)depth);
+            gc = x.CreateGC(display, pixmap, 0, IntPtr.Zero);
+            if (!PutPicture(x, display, visual, depth, pixmap, gc, (byte*)picture.Data, redMask, greenMask, blueMask))
+            {
+                throw new SplashRefused("the screen's pixel format is not one it can fill");
+            }
+
+            // The picture is the window's background: the server paints it whenever it is seen.
+            byte* attributes = stackalloc byte[112];
+            new Span<byte>(attributes, 112).Clear();
+            *(IntPtr*)attributes = pixmap;
+            window = x.CreateWindow(display, root, left, top, SplashLayout.Width, SplashLayout.Height, 0, 0, InputOutput, IntPtr.Zero,
+                (ulong)(CwBackPixmap | CwBorderPixel), (IntPtr)attributes);
+            Describe(x, display, window, left, top);
+            x.MapWindow(display, window);
+            x.Sync(display, 0);
+            if (s_errors > 0)
+            {
+                throw new SplashRefused($"the X server refused {s_errors} of its requests");
+            }
+        }
+        catch (SplashRefused refused)
+        {
+            if (window != IntPtr.Zero)
+            {
+                x.DestroyWindow(display, window);
+            }
+
+            if (gc != IntPtr.Zero)
+            {
+                x.FreeGC(display, gc);
+            }
+
+            if (pixmap != IntPtr.Zero)
+            {
+                x.FreePixmap(display, pixmap);
+            }
+
+            x.Sync(display, 0);
+            log.Info($"Starting without the start-up picture: {refused.Message}.");
+            return null;
+        }
+        finally
+        {
+            x.SetErrorHandler(previousHandler);
+            Raylib.UnloadImage(picture);
+        }
+
+        (byte r, byte g, byte b) = SplashLayout.Bytes(SplashLayout.Fill);
+        ulong fill = Pixel(r, g, b, redMask, greenMask, blueMask);
+        log.Info($"Start-up picture shown at {left},{top}.");
+        return new StartupSplash(x11, x, display, window, pixmap, gc, fill, left, top, log);
+    }
+
+    /// <summary>Fills the progress stripe to <paramref name="fraction"/> of the start (it never goes back).</summary>
+    public void Progress(float fraction)
+    {
+        int filled = SplashLayout.Filled(fraction);
+        if (_closed || filled <= _filled)
+        {
+            return;
+        }
+
+        Guarded(() =>
+        {
+            _x.SetForeground(_display, _gc, _fillPixel);
+            _x.FillRectangle(_display, _pixmap, _gc, SplashLayout.StripeX, SplashLayout.StripeY, (uint)filled, SplashLayout.StripeHeight);
+
+            // Set again, so the server takes the changed picture whatever it kept of the old one.
+            _x.SetWindowBackgroundPixmap(_display, _window, _pixmap);
+            _x.ClearArea(_display, _window, SplashLayout.StripeX, SplashLayout.StripeY, (uint)filled, SplashLayout.StripeHeight, 0);
+        });
+        _filled = filled;
+    }
+
+    /// <summary>Takes the window away and closes its connection.</summary>
+    public void Dispose()
+    {
+        if (_closed)
+        {
+            return;
+        }
+
+        _closed = true;
+        Guarded(() =>
+        {
+            _x.DestroyWindow(_display, _window);
+            _x.FreeGC(_display, _gc);
+            _x.FreePixmap(_display, _pixmap);
+        });
+        _x.CloseDisplay(_display);
+        NativeLibrary.Free(_x11);
+    }
+
+    /// <summary>Requests with X errors caught (Xlib's own handler would end the process), sent and answered before it returns.</summary>
+    private void Guarded(Action requests)
+    {
+        s_errors = 0;
+        IntPtr previous = _x.SetErrorHandler((IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>)&OnXError);
+        try
+        {
+            requests();
+            _x.Sync(_display, 0);
+        }
+        finally
+        {
+            _x.SetErrorHandler(previous);
+        }
+
+        if (s_errors > 0)
+        {
+            _log.Info($"The start-up picture: the X server refused {s_errors} requests.");
+        }
+    }
+
+    /// <summary>The top left corner that puts the picture in the middle of the main monitor (else of the whole screen).</summary>
+    private static (int Left, int Top) Place(X x, IntPtr display, IntPtr root, int screen)
+    {
+        int areaX = 0, areaY = 0, areaW = x.DisplayWidth(display, screen), areaH = x.DisplayHeight(display, screen);
+        if (NativeLibrary.TryLoad("libXrandr.so.2", out IntPtr xrandr))
+        {
+            if (NativeLibrary.TryGetExport(xrandr, "XRRGetMonitors", out IntPtr getMonitors)
+                && NativeLibrary.TryGetExport(xrandr, "XRRFreeMonitors", out IntPtr freeMonitors))
+            {
+                int count = 0;
+                byte* monitors = ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int, int*, byte*>)getMonitors)(display, root, 1, &count);
+                if (monitors != null)
+                {
+                    // XRRMonitorInfo: name, primary, automatic, noutput, x, y, width, height, mwidth, mheight, outputs.
+                    const int Size = 56;
+                    int chosen = -1;
+                    for (int i = 0; i < count; i++)
+                    {
+                        if (*(int*)(monitors + i * Size + 8) != 0)
+                        {
+                            chosen = i;
+                        }
+                    }
+
+                    chosen = chosen < 0 && count > 0 ? 0 : chosen;
+                    if (chosen >= 0)
+                    {
+                        byte* m = monitors + chosen * Size;
+                        areaX = *(int*)(m + 20);
+                        areaY = *(int*)(m + 24);
+                        areaW = *(int*)(m + 28);
+                        areaH = *(int*)(m + 32);
+                    }
+
+                    ((delegate* unmanaged[Cdecl]<byte*, void>)freeMonitors)(monitors);
+                }
+            }
+
+            NativeLibrary.Free(xrandr);
+        }
+
+        return (areaX + Math.Max(0, (areaW - SplashLayout.Width) / 2), areaY + Math.Max(0, (areaH - SplashLayout.Height) / 2));
+    }
+
+    /// <summary>The picture into the pixmap, in the screen's own pixel layout; false when the layout is not 32 bits a pixel.</summary>
+    private static bool PutPicture(X x, IntPtr display, IntPtr visual, int depth, IntPtr pixmap, IntPtr gc, byte* rgba, ulong redMask, ulong greenMask, ulong blueMask)
+    {
+        const int W = SplashLayout.Width, H = SplashLayout.Height;
+        uint* data = (uint*)NativeMemory.Alloc((nuint)(W * H * 4));
+        byte* image = x.CreateImage(display, visual, (uint)depth, ZPixmap, 0, (IntPtr)data, W, H, 32, W * 4);
+        try
+        {
+            // XImage: ..., byte_order at 24, bytes_per_line at 44, bits_per_pixel at 48.
+            if (image == null || *(int*)(image + 48) != 32 || *(int*)(image + 44) != W * 4)
+            {
+                return false;
+            }
+
+            bool mostSignificantFirst = *(int*)(image + 24) != 0;
+            for (int i = 0; i < W * H; i++)
+            {
+                uint p = (uint)Pixel(rgba[4 * i], rgba[4 * i + 1], rgba[4 * i + 2], redMask, greenMask, blueMask);
+                data[i] = mostSignificantFirst == BitConverter.IsLittleEndian ? BinaryPrimitivesReverse(p) : p;
+            }
+
+            x.PutImage(display, pixmap, gc, (IntPtr)image, 0, 0, 0, 0, W, H);
+            return true;
+        }
+        finally
+        {
+            if (image != null)
+            {
+                // The pixels are ours to free, not Xlib's.
+                *(IntPtr*)(image + 16) = IntPtr.Zero;
+                x.DestroyImage((IntPtr)image);
+            }
+
+            NativeMemory.Free(data);
+        }
+    }
+
+    private static uint BinaryPrimitivesReverse(uint v) => System.Buffers.Binary.BinaryPrimitives.ReverseEndianness(v);
+
+    /// <summary>An 8-bit colour as a pixel of a true-colour screen with these channel masks.</summary>
+    internal static ulong Pixel(byte r, byte g, byte b, ulong redMask, ulong greenMask, ulong blueMask) =>
+        Channel(r, redMask) | Channel(g, greenMask) | Channel(b, blueMask);
+
+    private static ulong Channel(byte v, ulong mask)
+    {
+        if (mask == 0)
+        {
+            return 0;
+        }
+
+        int shift = System.Numerics.BitOperations.TrailingZeroCount(mask);
+        int bits = System.Numerics.BitOperations.PopCount(mask);
+        ulong max = (1UL << bits) - 1;
+        return ((v * max + 127) / 255) << shift & mask;
+    }
+
+    /// <summary>What the window manager and the taskbar read: name, class, owner, kind, no frame, not in the taskbar, fixed size and place, no focus.</summary>
+    private static void Describe(X x, IntPtr display, IntPtr window, int left, int top)
+    {
+        IntPtr* atoms = stackalloc IntPtr[AtomNames.Length];
+        IntPtr* names = stackalloc IntPtr[AtomNames.Length];
+        for (int i = 0; i < AtomNames.Length; i++)
+        {
+            names[i] = Marshal.StringToHGlobalAnsi(AtomNames[i]);
+        }
+
+        try
+        {
+            x.InternAtoms(display, names, AtomNames.Length, 0, atoms);
+        }
+        finally
+        {
+            for (int i = 0; i < AtomNames.Length; i++)
+            {
+                Marshal.FreeHGlobal(names[i]);
+            }
+        }
+
+        IntPtr type = atoms[0], splash = atoms[1], pid = atoms[2], netName = atoms[3], utf8 = atoms[4];
+        IntPtr state = atoms[5], skipTaskbar = atoms[6], skipPager = atoms[7], motif = atoms[8];
+
+        byte[] name = System.Text.Encoding.UTF8.GetBytes(WindowName);
+        fixed (byte* n = name)
+        {
+            x.ChangeProperty(display, window, (IntPtr)XaWmName, (IntPtr)XaString, 8, PropModeReplace, n, name.Length);
+            x.ChangeProperty(display, window, netName, utf8, 8, PropModeReplace, n, name.Length);
+        }
+
+        byte[] wmClass = System.Text.Encoding.ASCII.GetBytes("railspin\0Railspin\0");
+        fixed (byte* c = wmClass)
+        {
+            x.ChangeProperty(display, window, (IntPtr)XaWmClass, (IntPtr)XaString, 8, PropModeReplace, c, wmClass.Length);
+        }
+
+        // Properties of format 32 are handed to Xlib as C longs.
+        long processId = Environment.ProcessId;
+        x.ChangeProperty(display, window, pid, (IntPtr)XaCardinal, 32, PropModeReplace, (byte*)&processId, 1);
+        x.ChangeProperty(display, window, type, (IntPtr)XaAtom, 32, PropModeReplace, (byte*)&splash, 1);
+        IntPtr* states = stackalloc IntPtr[] { skipTaskbar, skipPager };
+        x.ChangeProperty(display, window, state, (IntPtr)XaAtom, 32, PropModeReplace, (byte*)states, 2);
+
+        // No frame: flags = decorations given, decorations = none.
+        long* motifHints = stackalloc long[] { 2, 0, 0, 0, 0 };
+        x.ChangeProperty(display, window, motif, motif, 32, PropModeReplace, (byte*)motifHints, 5);
+
+        // Placed and sized by the program, fixed in size, centred by gravity.
+        long* size = stackalloc long[18];
+        new Span<long>(size, 18).Clear();
+        size[0] = 1 | 2 | 4 | 8 | 16 | 32 | 512; // USPosition, USSize, PPosition, PSize, PMinSize, PMaxSize, PWinGravity
+        size[1] = left;
+        size[2] = top;
+        size[3] = size[5] = size[7] = SplashLayout.Width;
+        size[4] = size[6] = size[8] = SplashLayout.Height;
+        size[17] = 5; // CenterGravity
+        x.ChangeProperty(display, window, (IntPtr)XaWmNormalHints, (IntPtr)XaWmSizeHints, 32, PropModeReplace, (byte*)size, 18);
+
+        // It takes no keyboard focus: the keys are the game's.
+        long* hints = stackalloc long[9];
+        new Span<long>(hints, 9).Clear();
+        hints[0] = 1 | 2; // InputHint, StateHint
+        hints[1] = 0;
+        hints[2] = 1; // NormalState
+        x.ChangeProperty(display, window, (IntPtr)XaWmHints, (IntPtr)XaWmHints, 32, PropModeReplace, (byte*)hints, 9);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int OnXError(IntPtr display, IntPtr errorEvent)
+    {
+        s_errors++;
+        return 0;
+    }
+
+    private sealed class SplashRefused(string message) : Exception(message);
+
+    private readonly struct X
+    {
+        private readonly IntPtr _open, _close, _defaultScreen, _defaultVisual, _defaultDepth, _rootWindow, _displayWidth, _displayHeight;
+        private readonly IntPtr _createPixmap, _freePixmap, _createGC, _freeGC, _createImage, _destroyImage, _putImage;
+        private readonly IntPtr _createWindow, _destroyWindow, _mapWindow, _internAtoms, _changeProperty;
+        private readonly IntPtr _setForeground, _fillRectangle, _setBackgroundPixmap, _clearArea, _sync, _setErrorHandler;
+
+        public X(IntPtr lib)
+        {
+            Complete = NativeLibrary.TryGetExport(lib, "XOpenDisplay", out _open)
+                & NativeLibrary.TryGetExport(lib, "XCloseDisplay", out _close)
+                & NativeLibrary.TryGetExport(lib, "XDefaultScreen", out _defaultScreen)
+                & NativeLibrary.TryGetExport(lib, "XDefaultVisual", out _defaultVisual)
+                & NativeLibrary.TryGetExport(lib, "XDefaultDepth", out _defaultDepth)
+                & NativeLibrary.TryGetExport(lib, "XRootWindow", out _rootWindow)
+                & NativeLibrary.TryGetExport(lib, "XDisplayWidth", out _displayWidth)
+                & NativeLibrary.TryGetExport(lib, "XDisplayHeight", out _displayHeight)
+                & NativeLibrary.TryGetExport(lib, "XCreatePixmap", out _createPixmap)
+                & NativeLibrary.TryGetExport(lib, "XFreePixmap", out _freePixmap)
+                & NativeLibrary.TryGetExport(lib, "XCreateGC", out _createGC)
+                & NativeLibrary.TryGetExport(lib, "XFreeGC", out _freeGC)
+                & NativeLibrary.TryGetExport(lib, "XCreateImage", out _createImage)
+                & NativeLibrary.TryGetExport(lib, "XDestroyImage", out _destroyImage)
+                & NativeLibrary.TryGetExport(lib, "XPutImage", out _putImage)
+                & NativeLibrary.TryGetExport(lib, "XCreateWindow", out _createWindow)
+                & NativeLibrary.TryGetExport(lib, "XDestroyWindow", out _destroyWindow)
+                & NativeLibrary.TryGetExport(lib, "XMapWindow", out _mapWindow)
+                & NativeLibrary.TryGetExport(lib, "XInternAtoms", out _internAtoms)
+                & NativeLibrary.TryGetExport(lib, "XChangeProperty", out _changeProperty)
+                & NativeLibrary.TryGetExport(lib, "XSetForeground", out _setForeground)
+                & NativeLibrary.TryGetExport(lib, "XFillRectangle", out _fillRectangle)
+                & NativeLibrary.TryGetExport(lib, "XSetWindowBackgroundPixmap", out _setBackgroundPixmap)
+                & NativeLibrary.TryGetExport(lib, "XClearArea", out _clearArea)
+                & NativeLibrary.TryGetExport(lib, "XSync", out _sync)
+                & NativeLibrary.TryGetExport(lib, "XSetErrorHandler", out _setErrorHandler);
+        }
+
+        public bool Complete { get; }
+
+        public IntPtr OpenDisplay(IntPtr name) => ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr>)_open)(name);
+
+        public void CloseDisplay(IntPtr d) => ((delegate* unmanaged[Cdecl]<IntPtr, int>)_close)(d);
+
+        public int DefaultScreen(IntPtr d) => ((delegate* unmanaged[Cdecl]<IntPtr, int>)_defaultScreen)(d);
+
+        public IntPtr DefaultVisual(IntPtr d, int s) => ((delegate* unmanaged[Cdecl]<IntPtr, int, IntPtr>)_defaultVisual)(d, s);
+
+        public int DefaultDepth(IntPtr d, int s) => ((delegate* unmanaged[Cdecl]<IntPtr, int, int>)_defaultDepth)(d, s);
+
+        public IntPtr RootWindow(IntPtr d, int s) => ((delegate* unmanaged[Cdecl]<IntPtr, int, IntPtr>)_rootWindow)(d, s);
+
+        public int DisplayWidth(IntPtr d, int s) => ((delegate* unmanaged[Cdecl]<IntPtr, int, int>)_displayWidth)(d, s);
+
+        public int DisplayHeight(IntPtr d, int s) => ((delegate* unmanaged[Cdecl]<IntPtr, int, int>)_displayHeight)(d, s);
+
+        public IntPtr CreatePixmap(IntPtr d, IntPtr drawable, uint w, uint h, uint depth) => ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr, uint, uint, uint, IntPtr>)_createPixmap)(d, drawable, w, h, depth);
+
+        public void FreePixmap(IntPtr d, IntPtr p) => ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>)_freePixmap)(d, p);
+
+        public IntPtr CreateGC(IntPtr d, IntPtr drawable, ulong mask, IntPtr values) => ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr, ulong, IntPtr, IntPtr>)_createGC)(d, drawable, mask, values);
+
+        public void FreeGC(IntPtr d, IntPtr gc) => ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>)_freeGC)(d, gc);
+
+        public byte* CreateImage(IntPtr d, IntPtr visual, uint depth, int format, int offset, IntPtr data, uint w, uint h, int pad, int bytesPerLine) =>
+            ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr, uint, int, int, IntPtr, uint, uint, int, int, byte*>)_createImage)(d, visual, depth, format, offset, data, w, h, pad, bytesPerLine);
+
+        public void DestroyImage(IntPtr image) => ((delegate* unmanaged[Cdecl]<IntPtr, int>)_destroyImage)(image);
+
+        public void PutImage(IntPtr d, IntPtr drawable, IntPtr gc, IntPtr image, int sx, int sy, int dx, int dy, uint w, uint h) =>
+            ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr, IntPtr, int, int, int, int, uint, uint, int>)_putImage)(d, drawable, gc, image, sx, sy, dx, dy, w, h);
+
+        public IntPtr CreateWindow(IntPtr d, IntPtr parent, int x, int y, uint w, uint h, uint border, int depth, uint klass, IntPtr visual, ulong mask, IntPtr attributes) =>
+            ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int, int, uint, uint, uint, int, uint, IntPtr, ulong, IntPtr, IntPtr>)_createWindow)(d, parent, x, y, w, h, border, depth, klass, visual, mask, attributes);
+
+        public void DestroyWindow(IntPtr d, IntPtr w) => ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>)_destroyWindow)(d, w);
+
+        public void MapWindow(IntPtr d, IntPtr w) => ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>)_mapWindow)(d, w);
+
+        public void InternAtoms(IntPtr d, IntPtr* names, int count, int onlyIfExists, IntPtr* atoms) =>
+            ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr*, int, int, IntPtr*, int>)_internAtoms)(d, names, count, onlyIfExists, atoms);
+
+        public void ChangeProperty(IntPtr d, IntPtr w, IntPtr property, IntPtr type, int format, int mode, byte* data, int count) =>
+            ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr, IntPtr, int, int, byte*, int, int>)_changeProperty)(d, w, property, type, format, mode, data, count);
+
+        public void SetForeground(IntPtr d, IntPtr gc, ulong pixel) => ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr, ulong, int>)_setForeground)(d, gc, pixel);
+
+        public void FillRectangle(IntPtr d, IntPtr drawable, IntPtr gc, int x, int y, uint w, uint h) =>
+            ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr, int, int, uint, uint, int>)_fillRectangle)(d, drawable, gc, x, y, w, h);
+
+        public void SetWindowBackgroundPixmap(IntPtr d, IntPtr w, IntPtr p) => ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr, int>)_setBackgroundPixmap)(d, w, p);
+
+        public void ClearArea(IntPtr d, IntPtr w, int x, int y, uint width, uint height, int exposures) =>
+            ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int, int, uint, uint, int, int>)_clearArea)(d, w, x, y, width, height, exposures);
+
+        public void Sync(IntPtr d, int discard) => ((delegate* unmanaged[Cdecl]<IntPtr, int, int>)_sync)(d, discard);
+
+        public IntPtr SetErrorHandler(IntPtr handler) => ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr>)_setErrorHandler)(handler);
+    }
+}
