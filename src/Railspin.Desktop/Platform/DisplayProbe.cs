@@ -35,8 +35,8 @@ internal static unsafe class DisplayProbe
     /// Null when a window can be opened (or the question does not arise on this system), else why
     /// not, as a phrase such as "the X display ':1' has no OpenGL (no GLX extension)". On success
     /// <paramref name="hold"/> keeps the checking connection open until it is disposed.
-    /// <paramref name="reached"/> is called once the display has answered, before OpenGL is tried
-    /// (something that should be on screen while OpenGL starts can be put up then).
+    /// <paramref name="reached"/> is called once the display has answered and offers GLX, before an
+    /// OpenGL context is tried (something that should be on screen while OpenGL starts can be put up then).
     /// </summary>
     public static string? Check(Func<string, string?> env, out IDisposable? hold, Action<int>? sleep = null, Action? reached = null)
     {
@@ -87,8 +87,7 @@ internal static unsafe class DisplayProbe
             return $"the X display '{display}' cannot be reached";
         }
 
-        reached?.Invoke();
-        string? problem = CheckOpenGl(x, connection, display);
+        string? problem = CheckOpenGl(x, connection, display, reached);
         if (problem != null)
         {
             x.CloseDisplay(connection);
@@ -100,7 +99,7 @@ internal static unsafe class DisplayProbe
         return null;
     }
 
-    private static string? CheckOpenGl(Xlib x, IntPtr dpy, string display)
+    private static string? CheckOpenGl(Xlib x, IntPtr dpy, string display, Action? reached)
     {
         IntPtr gl = IntPtr.Zero;
         if (!NativeLibrary.TryLoad("libGLX.so.0", out gl) && !NativeLibrary.TryLoad("libGL.so.1", out gl))
@@ -125,6 +124,9 @@ internal static unsafe class DisplayProbe
         {
             return $"the X display '{display}' has GLX {major}.{minor}; 1.3 or later is needed";
         }
+
+        // The display has OpenGL; making a context (which loads the driver) is what takes the time.
+        reached?.Invoke();
 
         // A failed request would otherwise end in Xlib's default handler, which exits the process.
         s_xErrors = 0;

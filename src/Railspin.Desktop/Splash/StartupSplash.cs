@@ -198,6 +198,7 @@ internal sealed unsafe class StartupSplash : IDisposable
             window = x.CreateWindow(display, root, left, top, SplashLayout.Width, SplashLayout.Height, 0, 0, InputOutput, IntPtr.Zero,
                 (ulong)(CwBackPixmap | CwBorderPixel), (IntPtr)attributes);
             Describe(x, display, window, left, top);
+            LetClicksThrough(display, window);
             x.MapWindow(display, window);
             x.Sync(display, 0);
             if (s_errors > 0)
@@ -337,7 +338,8 @@ internal sealed unsafe class StartupSplash : IDisposable
                 }
             }
 
-            NativeLibrary.Free(xrandr);
+            // Not freed: asking for the monitors hooks the library into this connection, and
+            // closing the connection calls that hook (the window library loads it anyway).
         }
 
         return (areaX + Math.Max(0, (areaW - SplashLayout.Width) / 2), areaY + Math.Max(0, (areaH - SplashLayout.Height) / 2));
@@ -397,6 +399,31 @@ internal sealed unsafe class StartupSplash : IDisposable
         int bits = System.Numerics.BitOperations.PopCount(mask);
         ulong max = (1UL << bits) - 1;
         return ((v * max + 127) / 255) << shift & mask;
+    }
+
+    /// <summary>
+    /// An empty input shape: a click on the picture goes to whatever is under it (the game's
+    /// window, once it is there), never to the picture. Left as it is when the X server has no
+    /// shape extension; the picture takes no focus either way.
+    /// </summary>
+    private static void LetClicksThrough(IntPtr display, IntPtr window)
+    {
+        // Never freed, like the monitor library: the extension hooks itself into the connection.
+        if (!NativeLibrary.TryLoad("libXext.so.6", out IntPtr xext))
+        {
+            return;
+        }
+
+        if (NativeLibrary.TryGetExport(xext, "XShapeQueryExtension", out IntPtr query)
+            && NativeLibrary.TryGetExport(xext, "XShapeCombineRectangles", out IntPtr combine))
+        {
+            int eventBase, errorBase;
+            if (((delegate* unmanaged[Cdecl]<IntPtr, int*, int*, int>)query)(display, &eventBase, &errorBase) != 0)
+            {
+                // ShapeInput (2), at 0,0, no rectangles, ShapeSet (0), Unsorted (0).
+                ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int, int, int, IntPtr, int, int, int, void>)combine)(display, window, 2, 0, 0, IntPtr.Zero, 0, 0, 0);
+            }
+        }
     }
 
     /// <summary>What the window manager and the taskbar read: name, class, owner, kind, no frame, not in the taskbar, fixed size and place, no focus.</summary>
