@@ -233,7 +233,7 @@ public sealed class ReleaseArchiveTests : IClassFixture<ReleaseArchiveTests.Rele
             string icon = "";
             Assert.True(DesktopProcess.WaitFor(() =>
             {
-                window = Tool.Run("xdotool", new[] { "search", "--pid", p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "^Railspin$" }, cwd, 10_000).Out.Trim().Split('\n')[0];
+                window = Tool.Run("xdotool", new[] { "search", "--all", "--pid", p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "^Railspin$" }, cwd, 10_000).Out.Trim().Split('\n')[0];
                 if (window.Length == 0)
                 {
                     return false;
@@ -323,8 +323,8 @@ public sealed class ReleaseArchiveTests : IClassFixture<ReleaseArchiveTests.Rele
             try
             {
                 Assert.True(shown.Wait(60_000), "no start-up picture was shown:\n" + string.Join('\n', log));
-                string splash = Tool.Run("xdotool", new[] { "search", "--onlyvisible", "--pid", pid, "--name", "^Railspin is starting$" }, cwd, 10_000).Out.Trim();
-                string gameWindow = Tool.Run("xdotool", new[] { "search", "--onlyvisible", "--pid", pid, "--name", "^Railspin$" }, cwd, 10_000).Out.Trim();
+                string splash = Tool.Run("xdotool", new[] { "search", "--all", "--onlyvisible", "--pid", pid, "--name", "^Railspin is starting$" }, cwd, 10_000).Out.Trim();
+                string gameWindow = Tool.Run("xdotool", new[] { "search", "--all", "--onlyvisible", "--pid", pid, "--name", "^Railspin$" }, cwd, 10_000).Out.Trim();
                 if (splash.Length == 0 && gameWindow.Length > 0 && attempt < 3)
                 {
                     continue;
@@ -343,9 +343,9 @@ public sealed class ReleaseArchiveTests : IClassFixture<ReleaseArchiveTests.Rele
                 Signal(p.Id, SigCont);
                 Assert.True(DesktopProcess.WaitFor(() =>
                 {
-                    gameWindow = Tool.Run("xdotool", new[] { "search", "--onlyvisible", "--pid", pid, "--name", "^Railspin$" }, cwd, 10_000).Out.Trim();
+                    gameWindow = Tool.Run("xdotool", new[] { "search", "--all", "--onlyvisible", "--pid", pid, "--name", "^Railspin$" }, cwd, 10_000).Out.Trim();
                     return gameWindow.Length > 0
-                        && Tool.Run("xdotool", new[] { "search", "--pid", pid, "--name", "^Railspin is starting$" }, cwd, 10_000).Out.Trim().Length == 0;
+                        && Tool.Run("xdotool", new[] { "search", "--all", "--pid", pid, "--name", "^Railspin is starting$" }, cwd, 10_000).Out.Trim().Length == 0;
                 }, 60_000), $"window '{gameWindow}', the picture still there:\n{string.Join('\n', log)}");
                 Assert.Equal(gameWindow, Tool.Run("xdotool", new[] { "getwindowfocus" }, cwd, 10_000).Out.Trim());
                 Assert.False(p.HasExited, "the game ended:\n" + string.Join('\n', log));
