@@ -190,14 +190,6 @@ public sealed class DesktopHost : IDisposable
         int fps = refresh is >= 30 and <= MaxFps ? refresh : refresh > MaxFps ? MaxFps : 60;
         _frameInterval = _vsync ? Stopwatch.Frequency / fps : 0;
         FitToMonitor();
-        if (_splash != null && !_options.Fullscreen)
-        {
-            // Where the start-up picture is, so the game takes its place.
-            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-            int monitorTop = (int)Raylib.GetMonitorPosition(Raylib.GetCurrentMonitor()).Y;
-            Raylib.SetWindowPosition(_splash.Left + SplashLayout.Width / 2 - w / 2, Math.Max(monitorTop, _splash.Top + SplashLayout.Height / 2 - h / 2));
-        }
-
         if (_options.Fullscreen && !Raylib.IsWindowHidden())
         {
             // A hidden window goes full screen once it is shown (RevealWindow).

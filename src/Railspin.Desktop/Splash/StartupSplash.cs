@@ -54,7 +54,7 @@ internal sealed unsafe class StartupSplash : IDisposable
     private int _filled;
     private bool _closed;
 
-    private StartupSplash(IntPtr x11, X x, IntPtr display, IntPtr window, IntPtr pixmap, IntPtr gc, ulong fillPixel, int left, int top, Log log)
+    private StartupSplash(IntPtr x11, X x, IntPtr display, IntPtr window, IntPtr pixmap, IntPtr gc, ulong fillPixel, Log log)
     {
         _x11 = x11;
         _x = x;
@@ -63,18 +63,8 @@ internal sealed unsafe class StartupSplash : IDisposable
         _pixmap = pixmap;
         _gc = gc;
         _fillPixel = fillPixel;
-        Left = left;
-        Top = top;
         _log = log;
     }
-
-    /// <summary>The window's position on the screen (its size is <see cref="SplashLayout.Width"/> × <see cref="SplashLayout.Height"/>).</summary>
-    public int Left { get; }
-
-    public int Top { get; }
-
-    /// <summary>The X window, for tests and logs.</summary>
-    public IntPtr Window => _window;
 
     /// <summary>
     /// Shows the picture at <paramref name="picturePath"/> on the X display
@@ -103,7 +93,7 @@ internal sealed unsafe class StartupSplash : IDisposable
 
         if (!File.Exists(picturePath))
         {
-            log.Info($"Starting without the start-up picture: {picturePath} is not there.");
+            // A build from source has none (the release makes it): nothing to say.
             return null;
         }
 
@@ -126,8 +116,9 @@ internal sealed unsafe class StartupSplash : IDisposable
         Marshal.FreeHGlobal(name);
         if (display == IntPtr.Zero)
         {
+            // Said by nobody here: the display that just answered the check refused another
+            // client, so the window library is refused next and says so in the one line that matters.
             NativeLibrary.Free(x11);
-            log.Info($"Starting without the start-up picture: the X display '{displayName}' did not answer it.");
             return null;
         }
 
@@ -236,7 +227,7 @@ internal sealed unsafe class StartupSplash : IDisposable
         (byte r, byte g, byte b) = SplashLayout.Bytes(SplashLayout.Fill);
         ulong fill = Pixel(r, g, b, redMask, greenMask, blueMask);
         log.Info($"Start-up picture shown at {left},{top}.");
-        return new StartupSplash(x11, x, display, window, pixmap, gc, fill, left, top, log);
+        return new StartupSplash(x11, x, display, window, pixmap, gc, fill, log);
     }
 
     /// <summary>Fills the progress stripe to <paramref name="fraction"/> of the start (it never goes back).</summary>
