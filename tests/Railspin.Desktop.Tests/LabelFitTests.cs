@@ -122,6 +122,112 @@ public sealed class LabelFitTests(ITestOutputHelper output)
         Assert.True(problems.Count == 0, string.Join("\n", problems) + "\nshrunk:\n" + string.Join("\n", shrunk));
     }
 
+    /// <summary>How far a button's caption may shrink before it reads as an afterthought beside its neighbours.</summary>
+    private const float SmallestButtonCaption = 0.75f;
+
+    /// <summary>The clear space a caption's letters keep from its button's edges and from its icon (canvas units).</summary>
+    private const float CaptionClearance = 12f;
+
+    [Fact]
+    public void Every_button_caption_stays_clear_of_its_edges_and_icon_in_every_language()
+    {
+        FontSet font = Font.Value;
+        Dictionary<string, string?>[] tables = Languages.Select(Table).ToArray();
+        Locate.Reset();
+        using var host = new HeadlessHost(new HeadlessOptions
+        {
+            BuildList = GameScenes.CreateBuildList(),
+            Resources = TextResources.BesideAssembly(AppContext.BaseDirectory),
+        });
+        var problems = new SortedSet<string>(StringComparer.Ordinal);
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        try
+        {
+            Runtime rt = host.Runtime;
+            for (int i = 0; i < rt.Scenes.SceneCountInBuildSettings; i++)
+            {
+                host.LoadScene(i);
+                host.Step();
+                foreach (GameObject go in rt.Objects)
+                {
+                    if (go.IsDestroyed || go.GetComponent<Button>() == null || go.GetComponent<RectTransform>() is not RectTransform buttonRect)
+                    {
+                        continue;
+                    }
+
+                    UiRect b = buttonRect.GetRect();
+                    UiRect? icon = null;
+                    var captions = new List<(GameObject Go, LocalizeTexts Label, Text Text, UiRect Rect)>();
+                    Transform t = go.Transform;
+                    for (int c = 0; c < t.ChildCount; c++)
+                    {
+                        GameObject child = t.GetChild(c).GameObject;
+                        if (child.GetComponent<RectTransform>() is not RectTransform childRect)
+                        {
+                            continue;
+                        }
+
+                        if (child.GetComponent<Image>() is Image { Sprite: not null })
+                        {
+                            icon = childRect.GetRect();
+                        }
+                        else if (child.GetComponent<LocalizeTexts>() is LocalizeTexts label && child.GetComponent<Text>() is Text text)
+                        {
+                            captions.Add((child, label, text, childRect.GetRect()));
+                        }
+                    }
+
+                    foreach ((GameObject captionGo, LocalizeTexts label, Text text, UiRect r) in captions)
+                    {
+                        if (!seen.Add($"{captionGo.Name} {r.X} {r.Y} {r.Width} {r.Height} {text.FontSize} {label.localizationKey}"))
+                        {
+                            continue; // the same caption in the same place in another scene
+                        }
+
+                        float left = b.X + CaptionClearance, right = b.X + b.Width - CaptionClearance;
+                        if (icon is UiRect ic && ic.X + ic.Width * 0.5f < r.X + r.Width * 0.5f)
+                        {
+                            left = MathF.Max(left, ic.X + ic.Width + CaptionClearance);
+                        }
+
+                        for (int l = 0; l < tables.Length; l++)
+                        {
+                            if (label.localizationKey == null || !tables[l].TryGetValue(label.localizationKey, out string? value) || value == null)
+                            {
+                                continue;
+                            }
+
+                            string shown = LocalizeTexts.Shown(value, label.arguments);
+                            foreach (float scale in new[] { 0.5f, 1f })
+                            {
+                                float px = text.FontSize * scale;
+                                float fitted = font.Fit(shown, r.Width * scale, r.Height * scale, px, out bool fits);
+                                float ink = MathF.Min(font.Measure(shown, fitted), r.Width * scale) / scale;
+                                float inkLeft = r.X + (r.Width - ink) * 0.5f, inkRight = inkLeft + ink;
+                                string where = $"{go.Name} \"{shown}\" ({Languages[l]}, scale {scale.ToString(CultureInfo.InvariantCulture)})";
+                                if (!fits || fitted < px * SmallestButtonCaption)
+                                {
+                                    problems.Add($"{where}: drawn at {fitted / px:P0} of its size");
+                                }
+
+                                if (inkLeft < left - 0.5f || inkRight > right + 0.5f)
+                                {
+                                    problems.Add($"{where}: its letters span {inkLeft:0}..{inkRight:0}, the clear space is {left:0}..{right:0}");
+                                }
+                            }
+                        }
+                    }
+                }
+            }
+        }
+        finally
+        {
+            Locate.Reset();
+        }
+
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
     [Fact]
     public void Every_letter_of_every_table_is_in_the_window_font()
     {

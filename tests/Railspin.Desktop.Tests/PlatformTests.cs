@@ -46,6 +46,52 @@ public class PlatformTests
         Assert.True(log.Contains("only http and https"));
     }
 
+    [Theory]
+    [InlineData(0, false)] // the browser took the page
+    [InlineData(3, true)]  // xdg-open: no tool to open it with
+    [InlineData(4, true)]  // xdg-open: the action failed
+    public void An_opener_that_gives_up_after_starting_is_told_with_its_address(int exitCode, bool failed)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        string dir = Directory.CreateTempSubdirectory("railspin-opener").FullName;
+        try
+        {
+            // A stand-in opener that notes its argument, then ends with the exit code.
+            string opener = Path.Combine(dir, "opener");
+            string seen = Path.Combine(dir, "seen");
+            File.WriteAllText(opener, $"#!/bin/sh\nprintf '%s' \"$1\" > '{seen}'\nexit {exitCode}\n");
+            File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            using var log = new Log(echoToStderr: false);
+            var platform = new DesktopPlatform(log, _ => null, opener: opener);
+            var told = new System.Collections.Concurrent.ConcurrentQueue<string>();
+            platform.OpenFailed += told.Enqueue;
+
+            const string url = "https://railspin.example/policy.html";
+            Assert.True(platform.OpenUrl(url));
+            Assert.True(DesktopProcess.WaitFor(() => File.Exists(seen), 10_000), "the opener did not run");
+            if (failed)
+            {
+                Assert.True(DesktopProcess.WaitFor(() => !told.IsEmpty, 10_000), "the failure was not told");
+                Assert.Equal(new[] { url }, told);
+            }
+            else
+            {
+                Thread.Sleep(500); // the time a failure would take to be told
+                Assert.Empty(told);
+            }
+
+            Assert.Equal(url, File.ReadAllText(seen));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     /// <summary>A platform whose opener is recorded instead of started, with one page folder holding one page.</summary>
     private sealed class RecordingOpener : IDisposable
     {

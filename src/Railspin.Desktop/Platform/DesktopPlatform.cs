@@ -5,20 +5,26 @@ using Railspin.Engine;
 namespace Railspin.Desktop.Platform;
 
 /// <summary>The desktop's browser and language: web links through the system's URL opener, the language from the locale.</summary>
-public sealed class DesktopPlatform : IPlatform
+public sealed class DesktopPlatform : IPlatform, IReportsOpenFailures
 {
+    /// <summary>An opener that ends with a failure this soon after it started gave up on the address (later, it was a browser it waited for).</summary>
+    public static readonly TimeSpan FailureWindow = TimeSpan.FromSeconds(20);
+
     private readonly Log _log;
     private readonly Func<string, string?> _env;
     private readonly string[] _pageFolders;
     private readonly Func<ProcessStartInfo, bool> _start;
+    private readonly string? _opener;
 
     /// <param name="log">Where refusals and failures go.</param>
     /// <param name="env">The environment (the locale's variables).</param>
     /// <param name="pageFolders">Folders whose files may be opened as file: addresses (the game's shipped pages).</param>
     /// <param name="start">Starts the opener; true when it started. Tests pass a recorder.</param>
+    /// <param name="opener">The opener program instead of the system's (tests).</param>
     public DesktopPlatform(Log log, Func<string, string?>? env = null, IEnumerable<string>? pageFolders = null,
-        Func<ProcessStartInfo, bool>? start = null)
+        Func<ProcessStartInfo, bool>? start = null, string? opener = null)
     {
+        _opener = opener;
         _log = log;
         _env = env ?? Environment.GetEnvironmentVariable;
         _pageFolders = (pageFolders ?? Array.Empty<string>()).Select(WithSeparator).ToArray();
@@ -27,6 +33,9 @@ public sealed class DesktopPlatform : IPlatform
     }
 
     public string DeviceLanguage { get; }
+
+    /// <summary>Raised, on the opener's own thread, when an opener that started ended in failure (no browser, say).</summary>
+    public event Action<string>? OpenFailed;
 
     /// <summary>
     /// Opens an http or https address, or a file: address of a file inside the game's page folders,
@@ -42,6 +51,11 @@ public sealed class DesktopPlatform : IPlatform
         }
 
         ProcessStartInfo start = OpenerFor(url);
+        if (_opener != null)
+        {
+            start.FileName = _opener;
+        }
+
         try
         {
             if (!_start(start))
@@ -95,10 +109,46 @@ public sealed class DesktopPlatform : IPlatform
         return full.EndsWith(Path.DirectorySeparatorChar) ? full : full + Path.DirectorySeparatorChar;
     }
 
-    private static bool StartProcess(ProcessStartInfo start)
+    /// <summary>Starts the opener and watches it: one that ends in failure soon after is told through <see cref="OpenFailed"/>.</summary>
+    private bool StartProcess(ProcessStartInfo start)
     {
-        using Process? process = Process.Start(start);
-        return process != null;
+        string url = start.ArgumentList.Count > 0 ? start.ArgumentList[^1] : "";
+        var process = new Process { StartInfo = start, EnableRaisingEvents = true };
+        var since = Stopwatch.StartNew();
+        process.Exited += (_, _) =>
+        {
+            try
+            {
+                if (process.ExitCode != 0 && since.Elapsed < FailureWindow)
+                {
+                    OpenFailed?.Invoke(url);
+                }
+            }
+            catch (InvalidOperationException)
+            {
+                // No exit code to read: nothing to tell.
+            }
+            finally
+            {
+                process.Dispose();
+            }
+        };
+
+        try
+        {
+            if (process.Start())
+            {
+                return true;
+            }
+        }
+        catch
+        {
+            process.Dispose();
+            throw;
+        }
+
+        process.Dispose();
+        return false;
     }
 
     /// <summary>The process that opens an address on this system, with the address as its single argument.</summary>

@@ -10,6 +10,16 @@ public interface IPlatform
     string DeviceLanguage { get; }
 }
 
+/// <summary>
+/// A platform whose opener can fail after it has started (the desktop's opener finds no browser):
+/// it tells so later, from any thread.
+/// </summary>
+public interface IReportsOpenFailures
+{
+    /// <summary>Raised with the address when an opener that had started gave up on it.</summary>
+    event Action<string>? OpenFailed;
+}
+
 /// <summary>A platform with no browser: remembers the addresses asked for (headless runs and tests).</summary>
 public sealed class HeadlessPlatform : IPlatform
 {
@@ -36,6 +46,8 @@ public sealed class ApplicationServices
 {
     private readonly Runtime _runtime;
 
+    private IPlatform _platform = null!;
+
     internal ApplicationServices(Runtime runtime, IPlatform platform)
     {
         _runtime = runtime;
@@ -50,7 +62,37 @@ public sealed class ApplicationServices
     /// <summary>The analytics service; off until the game switches it on, and in memory only unless a host gives it a file.</summary>
     public IAnalyticsService Analytics { get; set; }
 
-    public IPlatform Platform { get; set; }
+    public IPlatform Platform
+    {
+        get => _platform;
+        set
+        {
+            if (_platform is IReportsOpenFailures before)
+            {
+                before.OpenFailed -= ReportOpenFailed;
+            }
+
+            _platform = value;
+            if (_platform is IReportsOpenFailures now)
+            {
+                now.OpenFailed += ReportOpenFailed;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Raised on the game thread when an address handed to the platform could not be opened after
+    /// all (see <see cref="IReportsOpenFailures"/>); a refusal or an opener that does not start is
+    /// told at once by <see cref="OpenUrl"/>'s result instead.
+    /// </summary>
+    public event Action<string>? OpenFailed;
+
+    /// <summary>Tells <see cref="OpenFailed"/> of an address, on the game thread; may be called from any thread.</summary>
+    public void ReportOpenFailed(string url) => _runtime.MainThread.Post(() =>
+    {
+        _runtime.Log.Error($"Could not open '{Printable(url)}': the opener gave up on it.");
+        OpenFailed?.Invoke(url);
+    });
 
     /// <summary>The app's data folder, where authoring components write their files; beside the game unless a host sets it.</summary>
     public string DataPath { get; set; } = AppContext.BaseDirectory;

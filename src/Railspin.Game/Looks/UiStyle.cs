@@ -28,6 +28,16 @@ public static class UiStyle
         return go;
     }
 
+    /// <summary>
+    /// The fill of a button that cannot be pressed: mostly slate grey with a hint of its colour,
+    /// and partly see-through, so that it sits back from the buttons that can.
+    /// </summary>
+    public static Color DisabledFill(Color color)
+    {
+        Color grey = Color.Lerp(color, new Color(0.3f, 0.33f, 0.37f, 1f), 0.75f);
+        return grey.WithAlpha(color.A * 0.7f);
+    }
+
     /// <summary>A plain rounded panel.</summary>
     public static Image Panel(Runtime rt, GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color color,
         float corner = Corner)
@@ -73,27 +83,71 @@ public static class UiStyle
         img.CornerRadius = MathF.Min(Corner, size.Y * 0.3f);
 
         Button button = go.AddComponent<Button>();
-        button.Colors = ColorBlock.FromBase(color);
+        button.Colors = ColorBlock.FromBase(color) with { Disabled = DisabledFill(color) };
+        DisabledButtonLook look = go.AddComponent<DisabledButtonLook>();
+        look.button = button;
 
-        float iconSize = MathF.Min(size.Y * 0.56f, 88f);
+        bool stacked = icon != null && caption != null && Stacks(size);
+        float iconSize = stacked ? StackedIconSize(size) : IconSize(size);
         if (icon != null)
         {
-            float x = caption == null ? 0 : -size.X * 0.5f + size.Y * 0.5f;
-            GameObject ic = Ui.Element(rt, name + "Icon", go, new Vector2(0.5f, 0.5f), new Vector2(x, 0), new Vector2(iconSize, iconSize));
+            Vector2 at = caption == null ? Vector2.Zero
+                : stacked ? new Vector2(0, size.Y * 0.5f - CaptionMargin(size).Y - iconSize * 0.5f)
+                : new Vector2(-size.X * 0.5f + size.Y * 0.5f, 0);
+            GameObject ic = Ui.Element(rt, name + "Icon", go, new Vector2(0.5f, 0.5f), at, new Vector2(iconSize, iconSize));
             Image icImg = ic.AddComponent<Image>();
             icImg.Sprite = new Sprite(icon);
             icImg.Color = Palette.UiText;
             icImg.RaycastTarget = false;
+            look.icon = icImg;
         }
 
         if (caption != null)
         {
-            float left = icon == null ? 0 : size.Y * 0.7f;
-            captionLabel = Label(rt, go, name + "Text", new Vector2(0.5f, 0.5f), new Vector2(left * 0.5f, 0),
-                new Vector2(size.X - left - 20f, size.Y), caption, fontSize);
+            (Vector2 at, Vector2 box) = stacked ? StackedCaptionBox(size) : CaptionBox(size, icon != null);
+            captionLabel = Label(rt, go, name + "Text", new Vector2(0.5f, 0.5f), at, box, caption, fontSize);
+            look.caption = captionLabel;
         }
 
         return button;
+    }
+
+    /// <summary>The side of a button's icon.</summary>
+    public static float IconSize(Vector2 size) => MathF.Min(size.Y * 0.56f, 88f);
+
+    /// <summary>The clear space a button keeps between its caption and its edges: the window shrinks a long caption to fit inside it.</summary>
+    public static Vector2 CaptionMargin(Vector2 size) => new(MathF.Max(14f, size.Y * 0.16f), size.Y * 0.1f);
+
+    /// <summary>
+    /// Where a button's caption goes (its centre from the button's centre, and its size): inside
+    /// the button by <see cref="CaptionMargin"/>, and right of the icon, when there is one, by the
+    /// same margin, so that no translation touches an edge or the icon.
+    /// </summary>
+    public static (Vector2 Position, Vector2 Size) CaptionBox(Vector2 size, bool withIcon)
+    {
+        Vector2 margin = CaptionMargin(size);
+        float right = size.X * 0.5f - margin.X;
+        float left = withIcon ? -size.X * 0.5f + size.Y * 0.5f + IconSize(size) * 0.5f + margin.X * 0.6f : -right;
+        return (new Vector2((left + right) * 0.5f, 0), new Vector2(MathF.Max(0f, right - left), size.Y - 2f * margin.Y));
+    }
+
+    /// <summary>
+    /// Whether a button with an icon and a caption puts the icon above the caption: when it is too
+    /// narrow for both side by side (less than 2.2 times as wide as it is tall), the caption gets
+    /// the whole width, so that long words in any language keep a readable size.
+    /// </summary>
+    public static bool Stacks(Vector2 size) => size.X < size.Y * 2.2f;
+
+    /// <summary>The side of the icon of a button that stacks its icon above its caption.</summary>
+    public static float StackedIconSize(Vector2 size) => MathF.Min(size.Y * 0.38f, 72f);
+
+    /// <summary>The caption's place in a button that stacks: the whole width inside the margin, under the icon.</summary>
+    public static (Vector2 Position, Vector2 Size) StackedCaptionBox(Vector2 size)
+    {
+        Vector2 margin = CaptionMargin(size);
+        float top = size.Y * 0.5f - margin.Y - StackedIconSize(size) - size.Y * 0.03f;
+        float bottom = -size.Y * 0.5f + margin.Y * 0.5f;
+        return (new Vector2(0, (top + bottom) * 0.5f), new Vector2(MathF.Max(0f, size.X - 2f * margin.X), MathF.Max(0f, top - bottom)));
     }
 
     /// <summary>

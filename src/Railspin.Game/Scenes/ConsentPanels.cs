@@ -104,6 +104,9 @@ public static class ConsentPanels
             Done = done,
         };
         choose?.OnClick.AddListener(ui.OpenSettings);
+
+        // Esc is Done once the question has been answered; the first start's choice is never made by Esc.
+        EscapeClose.On(settings, done).allowed = () => rt.Prefs.HasKey(PrefsKeys.NPA);
         done.OnClick.AddListener(() =>
         {
             // Done keeps what the switches show: from the first-run panel that is the player's choice.

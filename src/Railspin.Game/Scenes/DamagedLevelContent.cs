@@ -27,6 +27,7 @@ public static class DamagedLevelContent
             theme.Accent, Icons.Home, BackKey, 64f);
         PauseBackToMenu toMenu = canvas.AddComponent<PauseBackToMenu>();
         back.OnClick.AddListener(toMenu.LoadMainMenu);
+        EscapeClose.On(notice, back);
 
         notice.SetActive(false);
         watcher.notice = notice;

@@ -35,7 +35,7 @@ public static class EndlessScenes
     public static LevelScenes.LevelParts BuildDaily(Runtime rt)
     {
         EndlessRun run = EndlessRun.Of(rt);
-        DateOnly today = DateOnly.FromDateTime(DateTime.Now);
+        DateOnly today = run.Today();
         if (run.Current == null || !run.Daily || run.Date != today)
         {
             run.StartDaily(today);

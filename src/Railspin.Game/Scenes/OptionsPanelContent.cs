@@ -33,6 +33,9 @@ public sealed class OptionsPanelParts
 
     public required Button? TermsButton { get; init; }
 
+    /// <summary>The notice that a page could not be opened, under the plate.</summary>
+    public required LinkNotice LinkNotice { get; init; }
+
     /// <summary>The wide button at the foot of the panel.</summary>
     public required Button CloseButton { get; init; }
 
@@ -80,6 +83,7 @@ public static class OptionsPanelContent
         public static readonly (string Key, string English) Terms = ("OptionsTerms", "Terms");
         public static readonly (string Key, string English) Close = ("OptionsClose", "Close");
         public static readonly (string Key, string English) OpenOptions = ("PauseOptions", "Options");
+        public static readonly (string Key, string English) LinkFailed = ("link_open_failed", "The page could not be opened");
     }
 
     /// <summary>Builds the panel in its own canvas, hidden, with its links taken from the "Links" settings.</summary>
@@ -179,11 +183,23 @@ public static class OptionsPanelContent
         Button close = UiStyle.LocalizedButton(rt, plate, "OptionsCloseButton", UiStyle.Center, new Vector2(0, top - closeFromTop), new Vector2(520, 150),
             theme.Accent, Icons.Close, Texts.Close.Key, 68f);
         close.OnClick.AddListener(options.CloseButton);
+        EscapeClose.On(panel, close);
 
         // The sound button in its row (its state applied by the always-shown canvas), and clicks for every control.
         GameAudioContent.SoundButton(rt, sound, canvas, UiStyle.Center, Vector2.Zero, UiStyle.TouchTarget, IslandTheme.Snow.Accent,
             "OptionsSoundButton");
         GameAudioContent.Clicks(rt, canvas, null);
+
+        // Under the plate: a short word when a page could not be opened.
+        LinkNotice notice = canvas.AddComponent<LinkNotice>();
+        Image noticePlate = UiStyle.Panel(rt, panel, "LinkNotice", UiStyle.BottomCenter, new Vector2(0, 110), new Vector2(RowWidth, 100),
+            IslandTheme.Ruins.Accent, 40f);
+        UiStyle.LocalizedLabel(rt, noticePlate.GameObject, "LinkNoticeText", UiStyle.Center, Vector2.Zero, new Vector2(RowWidth - 60f, 90),
+            Texts.LinkFailed.Key, 42f);
+        noticePlate.GameObject.SetActive(false);
+        notice.notice = noticePlate.GameObject;
+        options.notice = notice;
+        documents.notice = notice;
 
         panel.SetActive(false);
         return new OptionsPanelParts
@@ -192,6 +208,7 @@ public static class OptionsPanelContent
             Panel = panel,
             Options = options,
             Documents = documents,
+            LinkNotice = notice,
             SoundSlot = sound,
             LanguageSlot = language,
             ConsentSlot = consent,

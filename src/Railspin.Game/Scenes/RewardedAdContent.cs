@@ -126,6 +126,8 @@ public static class RewardedAdContent
 
         Button ok = UiStyle.LocalizedButton(rt, panel, "OkButton", UiStyle.Center, new Vector2(0, -170), new Vector2(460, 140), theme.Accent, null, AdTexts.Ok, 64f);
 
+        // Esc says "not now" to the offer, or OK to the word that there is none yet.
+        EscapeClose.On(panel, notNow, ok);
         panel.SetActive(false);
         return (panel, offer, loading, unavailable, watch, notNow, ok);
     }

@@ -57,7 +57,7 @@ public static class StartSceneModes
             theme.Accent, Icons.Play, "menu_play", 64f);
         Button fresh = UiStyle.LocalizedButton(rt, panel, "SeedNew", UiStyle.Center, new Vector2(-140, -260), new Vector2(400, 110),
             IslandTheme.Desert.Accent, Icons.Reset, "endless_new_seed", 46f);
-        Button close = UiStyle.LocalizedButton(rt, panel, "SeedClose", UiStyle.Center, new Vector2(230, -260), new Vector2(200, 110),
+        Button close = UiStyle.LocalizedButton(rt, panel, "SeedClose", UiStyle.Center, new Vector2(250, -260), new Vector2(280, 110),
             Palette.UiPanel, Icons.Close, "menu_back", 46f);
         panel.SetActive(false);
 
@@ -83,12 +83,21 @@ public static class StartSceneModes
 
         endless.OnClick.AddListener(Open);
         play.OnClick.AddListener(() => Play(entry.value));
-        entry.Submitted += Play;
+        // Enter plays the typed seed, unless the keyboard's focus is on one of the buttons (Enter presses that one).
+        entry.Submitted += typed =>
+        {
+            if (menuCanvas.GetComponent<KeyboardFocus>() is not { HadFocusAtKeys: true })
+            {
+                Play(typed);
+            }
+        };
         fresh.OnClick.AddListener(() => entry.SetValue(EndlessRun.Number(EndlessRun.NewSeed(rt.Random))));
         close.OnClick.AddListener(() => panel.SetActive(false));
+        EscapeClose.On(panel, close);
         daily.OnClick.AddListener(() =>
         {
-            EndlessRun.Of(rt).StartDaily(DateOnly.FromDateTime(DateTime.Now));
+            EndlessRun run = EndlessRun.Of(rt);
+            run.StartDaily(run.Today());
             rt.Scenes.LoadScene(EndlessScenes.DailySceneName);
         });
         GameAudioContent.Clicks(rt, canvas, rt.FindWithTag(Rotation.SfxTag)?.GetComponent<AudioSource>());

@@ -66,6 +66,8 @@ public static class WorkshopScenes
         GameObject canvas = UiStyle.Canvas(rt, "WorkshopCanvas", 10);
         WorkshopEditor editor = canvas.AddComponent<WorkshopEditor>();
         editor.board = session.Draft;
+        editor.tool = session.Tool;
+        editor.ToolChosen += chosen => session.Tool = chosen;
         editor.boardCamera = camera;
 
         // Over the board: the cursor's frame and the markers of openings.
@@ -112,21 +114,21 @@ public static class WorkshopScenes
             editor.toolButtons.Add(b);
         }
 
-        Button turn = UiStyle.LocalizedButton(rt, canvas, "TurnButton", UiStyle.BottomCenter, new Vector2(-390, 250), new Vector2(250, 120),
-            IslandTheme.Snow.Accent, Icons.Reset, "workshop_turn", 40f);
+        Button turn = UiStyle.LocalizedButton(rt, canvas, "TurnButton", UiStyle.BottomCenter, new Vector2(-390, 250), new Vector2(250, 150),
+            IslandTheme.Snow.Accent, Icons.Reset, "workshop_turn", 36f);
         turn.OnClick.AddListener(() => editor.TurnAt(editor.cursorRow, editor.cursorCol));
-        Button clear = UiStyle.LocalizedButton(rt, canvas, "ClearButton", UiStyle.BottomCenter, new Vector2(-130, 250), new Vector2(250, 120),
-            Palette.UiPanel, Icons.Close, "workshop_clear", 40f);
+        Button clear = UiStyle.LocalizedButton(rt, canvas, "ClearButton", UiStyle.BottomCenter, new Vector2(-130, 250), new Vector2(250, 150),
+            Palette.UiPanel, Icons.Close, "workshop_clear", 36f);
         clear.OnClick.AddListener(() =>
         {
             editor.board.Clear();
             editor.Resize(editor.board.Rows, editor.board.Cols);
         });
-        Button test = UiStyle.LocalizedButton(rt, canvas, "TestButton", UiStyle.BottomCenter, new Vector2(130, 250), new Vector2(250, 120),
-            theme.Accent, Icons.Play, "workshop_test", 40f);
+        Button test = UiStyle.LocalizedButton(rt, canvas, "TestButton", UiStyle.BottomCenter, new Vector2(130, 250), new Vector2(250, 150),
+            theme.Accent, Icons.Play, "workshop_test", 36f);
         test.OnClick.AddListener(() => editor.Test());
-        Button save = UiStyle.LocalizedButton(rt, canvas, "SaveButton", UiStyle.BottomCenter, new Vector2(390, 250), new Vector2(250, 120),
-            IslandTheme.Ruins.Accent, Icons.Star, "workshop_save", 40f);
+        Button save = UiStyle.LocalizedButton(rt, canvas, "SaveButton", UiStyle.BottomCenter, new Vector2(390, 250), new Vector2(250, 150),
+            IslandTheme.Ruins.Accent, Icons.Star, "workshop_save", 36f);
         UiStyle.LocalizedLabel(rt, canvas, "KeysText", UiStyle.BottomCenter, new Vector2(0, 120), new Vector2(1040, 90), "workshop_keys", 30f);
 
         // A closed board is driven at once: the pieces turn into place and the train runs.
@@ -227,8 +229,11 @@ public static class WorkshopScenes
         less.OnClick.AddListener(() => logic.ChangePar(-1));
         more.OnClick.AddListener(() => logic.ChangePar(1));
         confirm.OnClick.AddListener(logic.Confirm);
-        entry.Submitted += _ => logic.Confirm();
+        entry.Submitted += _ => logic.Submit();
+        logic.focus = canvas.AddComponent<KeyboardFocus>();
+        logic.focus.handleKeys = false;
         cancel.OnClick.AddListener(logic.Close);
+        EscapeClose.On(panel, cancel);
         GameAudioContent.Clicks(rt, canvas, rt.FindWithTag(Rotation.SfxTag)?.GetComponent<AudioSource>());
         panel.SetActive(false);
         return (panel, entry, confirm);
@@ -281,6 +286,7 @@ public static class WorkshopScenes
         Button close = UiStyle.LocalizedButton(rt, panel, "BoardsClose", UiStyle.Center, new Vector2(200, -650), new Vector2(300, 120),
             Palette.UiPanel, Icons.Close, "menu_back", 44f);
         close.OnClick.AddListener(list.Close);
+        EscapeClose.On(panel, close);
         GameAudioContent.Clicks(rt, canvas, rt.FindWithTag(Rotation.SfxTag)?.GetComponent<AudioSource>());
         panel.SetActive(false);
         return (panel, path, import, list);

@@ -4,7 +4,8 @@ namespace Railspin.Game;
 
 /// <summary>
 /// Opens the privacy page ("oursadvertise.html") and the terms page ("policy.html"): pages of the
-/// maker's web site when one is configured in the "Links" settings, else the pages the game ships.
+/// maker's web site when one is configured in the "Links" settings, else the pages the game ships, in
+/// the language the game is shown in.
 /// </summary>
 public sealed class DocumentsLinker : Behaviour
 {
@@ -14,9 +15,18 @@ public sealed class DocumentsLinker : Behaviour
 
     protected override void Awake() => _links ??= LinkSettings.Load(Runtime);
 
-    public void LoadToPrivesy() => Links.Open(Runtime, Links.LoadToPrivesy, "privacy");
+    /// <summary>The notice shown when a page cannot be opened, set by the scene; it may be missing.</summary>
+    public LinkNotice? notice;
 
-    public void LoadToTerms() => Links.Open(Runtime, Links.LoadToTerms, "terms");
+    public void LoadToPrivesy() => Open(Links.LoadToPrivesy, "privacy");
+
+    public void LoadToTerms() => Open(Links.LoadToTerms, "terms");
+
+    private void Open(string address, string what)
+    {
+        bool opened = Links.Open(Runtime, address, what);
+        notice?.Report(opened);
+    }
 
     /// <summary>Uses these settings instead of the "Links" resource (other builds, tests).</summary>
     public void UseLinks(LinkSettings links) => _links = links;

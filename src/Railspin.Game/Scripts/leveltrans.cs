@@ -104,9 +104,18 @@ internal static class LevelFades
         yield return Wait.EndOfFrame;
     }
 
-    /// <summary>The fade itself; the caller checks and clears its transition flag first.</summary>
+    /// <summary>
+    /// The fade itself; the caller checks and clears its transition flag first. On a short track the
+    /// train can be home before the solve's flyer has crossed the view: the fade waits for it.
+    /// </summary>
     public static IEnumerator FadeIn(Behaviour owner, CanvasGroup? group)
     {
+        BirdAnim? flyer = owner.Runtime.FindObjectOfType<BirdAnim>();
+        while (flyer != null && !flyer.IsDestroyed && flyer.Crossing)
+        {
+            yield return Wait.EndOfFrame;
+        }
+
         SetAlpha(group, 0f);
         float p = 0f;
         SetAlpha(group, (float)Math.Sin(p));

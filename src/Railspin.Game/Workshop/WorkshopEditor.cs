@@ -110,7 +110,11 @@ public sealed class WorkshopEditor : Behaviour
     {
         tool = chosen;
         ShowTools();
+        ToolChosen?.Invoke(chosen);
     }
+
+    /// <summary>Called with the tool when one is chosen.</summary>
+    public event Action<WorkshopTool>? ToolChosen;
 
     /// <summary>Tests the board: closed, or where it is open.</summary>
     public WorkshopCheckResult Test()
@@ -243,8 +247,9 @@ public sealed class WorkshopEditor : Behaviour
             Test();
         }
 
-        if (input.GetKeyDown(Key.Escape))
+        if (BackKey.Pressed(Runtime))
         {
+            BackKey.Take(Runtime);
             Runtime.Scenes.LoadScene(0);
         }
     }

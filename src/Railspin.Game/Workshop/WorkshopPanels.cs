@@ -3,10 +3,17 @@ using Railspin.Engine;
 
 namespace Railspin.Game.Workshop;
 
-/// <summary>The save panel: the board's name and par; saves the bench's board, or renames a saved one.</summary>
+/// <summary>
+/// The save panel: the board's name and par; saves the bench's board, or renames a saved one. By
+/// keyboard the name is typed, Tab (Shift+Tab back) goes through the panel's buttons and Enter
+/// presses the chosen one, or saves when none is chosen; Esc cancels (<see cref="EscapeClose"/>).
+/// </summary>
 public sealed class WorkshopSavePanel : Behaviour
 {
     public WorkshopEditor? editor;
+
+    /// <summary>The focus on the panel's buttons; this panel reads its keys.</summary>
+    public KeyboardFocus? focus;
     public WorkshopSession? session;
     public TextEntry? name;
     public LocalizeTexts? parLabel;
@@ -33,8 +40,36 @@ public sealed class WorkshopSavePanel : Behaviour
         }
 
         name?.SetValue(rename ?? session?.Name ?? "");
+        focus?.Clear();
         Show("workshop_name_rules");
         ShowPar();
+    }
+
+    /// <summary>Enter in the name line: saves, unless a button has the focus (Enter presses that one instead).</summary>
+    public void Submit()
+    {
+        if (focus == null || !focus.HadFocusAtKeys)
+        {
+            Confirm();
+        }
+    }
+
+    protected override void Update()
+    {
+        InputState input = Runtime.Input;
+        if (focus == null)
+        {
+            return;
+        }
+
+        if (input.GetKeyDown(Key.Tab))
+        {
+            focus.Move(input.Shift ? -1 : 1);
+        }
+        else if (input.GetKeyDown(Key.Enter) && focus.HasFocus)
+        {
+            focus.Press();
+        }
     }
 
     public void ChangePar(int by)
@@ -106,14 +141,6 @@ public sealed class WorkshopSavePanel : Behaviour
         }
 
         Closed?.Invoke();
-    }
-
-    protected override void Update()
-    {
-        if (Runtime.Input.GetKeyDown(Key.Escape))
-        {
-            Close();
-        }
     }
 
     private void ShowPar()
@@ -327,14 +354,6 @@ public sealed class WorkshopList : Behaviour
 
         Show("workshop_imported", board.Name);
         Refresh();
-    }
-
-    protected override void Update()
-    {
-        if (Runtime.Input.GetKeyDown(Key.Escape) && (savePanel == null || !savePanel.GameObject.ActiveSelf))
-        {
-            Close();
-        }
     }
 
     /// <summary>The message for a refused import: why, in the player's words (the details go to the log).</summary>

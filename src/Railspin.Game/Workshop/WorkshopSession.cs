@@ -25,6 +25,9 @@ public sealed class WorkshopSession
 
     public int Par { get; set; } = 5;
 
+    /// <summary>The tool last chosen, kept while the board is test-driven so that building goes on with it.</summary>
+    public WorkshopTool Tool { get; set; } = WorkshopTool.Straight;
+
     /// <summary>Whether the boards' list was open when the workshop was left, so that it opens again.</summary>
     public bool ListOpen { get; set; }
 

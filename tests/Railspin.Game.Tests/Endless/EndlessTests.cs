@@ -121,7 +121,9 @@ public sealed class EndlessTests
     {
         using var level = new LevelHost();
         var day = new DateOnly(2026, 12, 24);
-        EndlessRun.Of(level.Runtime).StartDaily(day);
+        EndlessRun run = EndlessRun.Of(level.Runtime);
+        run.Today = () => day; // the scene asks for today's board: not the day the test runs on
+        run.StartDaily(day);
         level.Host.LoadScene(EndlessScenes.DailySceneName);
         level.Host.Step(2);
         Assert.Contains(level.Runtime.Objects, o => o.Name == "SeedText" && o.GetComponent<Text>()!.Value == "Board of 2026-12-24");

@@ -90,6 +90,96 @@ public sealed class LinkTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(LanguageCode.English, "", "en", "Privacy", "Terms of use")]
+    [InlineData(LanguageCode.Ukrainian, "uk", "uk", "Конфіденційність", "Умови використання")]
+    [InlineData(LanguageCode.Polish, "pl", "pl", "Prywatność", "Warunki korzystania")]
+    [InlineData(LanguageCode.German, "de", "de", "Datenschutz", "Nutzungsbedingungen")]
+    [InlineData(LanguageCode.Spanish, "es", "es", "Privacidad", "Condiciones de uso")]
+    [InlineData(LanguageCode.French, "", "en", "Privacy", "Terms of use")] // no French texts: the English pages, as the rest of the game
+    public void The_shipped_pages_open_in_the_language_the_game_is_shown_in(LanguageCode language, string folder, string htmlLang,
+        string privacyTitle, string termsTitle)
+    {
+        OptionsPanelParts parts = Panel(new LinkSettings());
+        LocalizeTextsBase.SetCurrentLanguage(language);
+        Host.Press(parts.PrivacyButton!);
+        Host.Press(parts.TermsButton!);
+
+        string pages = Path.Combine(AppContext.BaseDirectory, "Resources", "Pages");
+        string english = File.ReadAllText(Path.Combine(pages, LinkSettings.PrivacyPage));
+        Assert.Equal(2, Host.Platform.OpenedUrls.Count);
+        (string url, string page, string title, string linksTo)[] expected =
+        {
+            (Host.Platform.OpenedUrls[0], LinkSettings.PrivacyPage, privacyTitle, LinkSettings.TermsPage),
+            (Host.Platform.OpenedUrls[1], LinkSettings.TermsPage, termsTitle, LinkSettings.PrivacyPage),
+        };
+        foreach ((string url, string page, string title, string linksTo) in expected)
+        {
+            string path = new Uri(url).LocalPath;
+            Assert.Equal(Path.Combine(pages, folder, page), path);
+            string html = File.ReadAllText(path);
+            Assert.Contains($"<html lang=\"{htmlLang}\">", html);
+            Assert.Contains($"<h1>{title}</h1>", html);
+            Assert.Contains($"href=\"{linksTo}\"", html); // the other page, beside it in the same language
+        }
+
+        // Every translation of the privacy page names the same stored keys and files as the English one.
+        string privacy = File.ReadAllText(new Uri(Host.Platform.OpenedUrls[0]).LocalPath);
+        Assert.Equal(CodeNames(english), CodeNames(privacy));
+        Assert.Empty(_level.Errors);
+    }
+
+    private static string[] CodeNames(string html) =>
+        System.Text.RegularExpressions.Regex.Matches(html, "<code>([^<]*)</code>").Select(m => m.Groups[1].Value).ToArray();
+
+    /// <summary>A desktop where no page can be opened (no browser, no opener).</summary>
+    private sealed class NoBrowser : IPlatform
+    {
+        public int Asked;
+
+        public string DeviceLanguage => "en";
+
+        public bool OpenUrl(string url)
+        {
+            Asked++;
+            return false;
+        }
+    }
+
+    [Fact]
+    public void A_page_that_cannot_be_opened_says_so_on_screen_for_a_few_seconds_even_over_a_paused_game()
+    {
+        OptionsPanelParts parts = Panel(AllSet());
+        GameObject notice = parts.LinkNotice.notice!;
+        Host.Press(parts.PrivacyButton!);
+        Assert.False(notice.ActiveInHierarchy); // opened: no notice
+
+        var platform = new NoBrowser();
+        Rt.App.Platform = platform;
+        Rt.Time.TimeScale = 0f; // the options panel is also opened over a paused level
+        Host.Press(parts.LinkButtons[0]);
+        Assert.Equal(1, platform.Asked);
+        Assert.True(notice.ActiveInHierarchy);
+        Assert.Equal("The page could not be opened", notice.GetComponentInChildren<Text>()!.Value);
+
+        Host.StepSeconds(LinkNotice.ShownSeconds - 1f);
+        Host.Press(parts.TermsButton!); // a second failure starts the notice's time afresh
+        Host.StepSeconds(LinkNotice.ShownSeconds - 0.5f);
+        Assert.True(notice.ActiveInHierarchy);
+        Host.StepSeconds(1f);
+        Assert.False(notice.ActiveInHierarchy);
+        Assert.Equal(2, platform.Asked);
+
+        // An opener that started and gave up later says so from its own thread: the notice shows on the next frame.
+        var opener = new Thread(() => Rt.App.ReportOpenFailed("https://railspin.example/"));
+        opener.Start();
+        opener.Join();
+        Assert.False(notice.ActiveInHierarchy);
+        Host.Step();
+        Assert.True(notice.ActiveInHierarchy);
+        Assert.Contains(_level.Errors, e => e.Contains("the opener gave up", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_link_without_an_address_has_no_button_and_opens_nothing_when_called()
     {
@@ -147,6 +237,7 @@ public sealed class LinkTests : IDisposable
         Host.Press(parts.PrivacyButton!);
         Host.Press(parts.TermsButton!);
         Assert.Empty(Host.Platform.OpenedUrls);
+        Assert.True(parts.LinkNotice.notice!.ActiveInHierarchy);
         Assert.Equal(6, _level.Errors.Count(e => e.StartsWith("Refused to open", StringComparison.Ordinal)));
         Assert.DoesNotContain(_level.Errors, e => e.Contains('\n'));
     }

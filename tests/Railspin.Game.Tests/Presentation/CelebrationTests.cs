@@ -67,6 +67,58 @@ public sealed class CelebrationTests
     }
 
     [Theory]
+    [InlineData("Level1", "LVL1")]
+    [InlineData("Level2", "LVL2")]
+    [InlineData("ArcLvlDesert", "ArcLVL1")]
+    [InlineData(EndlessScenes.EndlessSceneName, EndlessRun.MapName)]
+    public void On_a_short_track_the_next_board_waits_until_the_flyer_has_crossed(string scene, string map)
+    {
+        using var host = new LevelHost();
+        host.Host.LoadScene(scene);
+        host.Host.Step(2);
+        Runtime rt = host.Runtime;
+        int loads = rt.Scenes.LoadCount;
+        BirdAnim flyer = rt.Find(Celebrations.BirdFlightName)!.GetComponent<BirdAnim>()!;
+        double home = -1;
+        Action arrived = () => home = rt.Time.TimeAsDouble;
+        Train.OnTrans += arrived;
+        try
+        {
+            PlayTests.SolveByTaps(host, map);
+            double solved = rt.Time.TimeAsDouble;
+            Assert.True(flyer.Crossing);
+            double lastCrossing = solved, changed = -1;
+            Assert.True(host.Host.StepUntil(() =>
+            {
+                if (rt.Scenes.LoadCount != loads)
+                {
+                    changed = rt.Time.TimeAsDouble;
+                    return true;
+                }
+
+                if (flyer.Crossing)
+                {
+                    lastCrossing = rt.Time.TimeAsDouble;
+                }
+
+                return false;
+            }, 6000), "the next board never loaded");
+
+            // The track is short: the train is home while the flyer is still on its way.
+            Assert.True(home > 0 && home - solved < Flyers.FlightTime, $"the train took {home - solved:0.00} s: not a short track");
+            Assert.True(lastCrossing - solved >= Flyers.FlightTime - 0.05, $"the flyer was seen crossing only for {lastCrossing - solved:0.00} s");
+            Assert.True(changed - solved >= Flyers.FlightTime, $"the next board came {changed - solved:0.00} s after the solve");
+            Assert.True(changed - solved < BirdAnim.Lifetime, "the level end waited past the flyer's own lifetime");
+        }
+        finally
+        {
+            Train.OnTrans -= arrived;
+        }
+
+        Assert.Empty(host.Errors);
+    }
+
+    [Theory]
     [InlineData("ArcLvlDesert", "Vulture")]
     [InlineData("ArcLvlRuins", "Bat")]
     public void An_arcade_board_carries_the_same_celebration(string scene, string flyer)

@@ -66,6 +66,56 @@ public sealed class StartMenuTests
         }
     }
 
+    /// <summary>How bright a colour looks (its luminance, weighed by how much of it shows).</summary>
+    private static float Seen(Color c) => (0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B) * c.A;
+
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(5, true)]
+    public void A_locked_continue_reads_as_locked_at_a_glance_and_an_open_one_as_its_neighbours(int stored, bool open)
+    {
+        (LevelHost level, _) = Start(("LevelComplete", stored));
+        using (level)
+        {
+            level.Host.Step();
+            Button resume = ButtonNamed(level.Runtime, "ContinueButton");
+            Button arcade = ButtonNamed(level.Runtime, "ArcadeButton");
+            Text caption = level.Runtime.Find("ContinueButtonText")!.GetComponent<Text>()!;
+            Image icon = level.Runtime.Find("ContinueButtonIcon")!.GetComponent<Image>()!;
+            Text arcadeCaption = level.Runtime.Find("ArcadeButtonText")!.GetComponent<Text>()!;
+            Assert.Equal(open, resume.Interactable);
+
+            Color fill = resume.CurrentColor;
+            if (open)
+            {
+                Assert.Equal(resume.Colors.Normal, fill);
+                Assert.Equal(arcadeCaption.Color, caption.Color);
+                Assert.Equal(1f, icon.Color.A);
+                return;
+            }
+
+            // Dimmer and greyer than every button that can be pressed, its caption and icon faint.
+            Assert.True(Seen(fill) < 0.75f * Seen(resume.Colors.Normal), $"fill {fill} against {resume.Colors.Normal}");
+            Assert.True(Seen(fill) < 0.75f * Seen(arcade.CurrentColor));
+            float Spread(Color c) => MathF.Max(c.R, MathF.Max(c.G, c.B)) - MathF.Min(c.R, MathF.Min(c.G, c.B));
+            Assert.True(Spread(fill) < 0.5f * Spread(resume.Colors.Normal));
+            Assert.True(caption.Color.A <= 0.5f * arcadeCaption.Color.A);
+            Assert.True(icon.Color.A <= 0.5f);
+
+            // A hover or the keyboard's halo does not light it; opened later, it looks like the others.
+            resume.IsHovered = true;
+            resume.IsFocused = true;
+            Assert.Equal(fill, resume.CurrentColor);
+            resume.Interactable = true;
+            level.Host.Step();
+            Assert.Equal(arcadeCaption.Color, caption.Color);
+            Assert.Equal(1f, icon.Color.A);
+            resume.Interactable = false;
+            level.Host.Step();
+            Assert.True(caption.Color.A <= 0.5f);
+        }
+    }
+
     [Fact]
     public void With_progress_play_goes_to_the_main_menu()
     {

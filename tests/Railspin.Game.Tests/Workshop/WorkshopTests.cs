@@ -306,7 +306,13 @@ public sealed class WorkshopTests
         Assert.True(level.Host.StepUntil(() => GameManager.state == GameState.Finish, 6000));
         Assert.True(level.Host.StepUntil(() => level.Runtime.Scenes.ActiveScene.Name == WorkshopScenes.WorkshopSceneName, 600));
         level.Host.Step(2);
-        Assert.Equal(Corner().Pieces(), level.Runtime.FindObjectOfType<WorkshopEditor>()!.board.Pieces());
+        WorkshopEditor back = level.Runtime.FindObjectOfType<WorkshopEditor>()!;
+        Assert.Equal(Corner().Pieces(), back.board.Pieces());
+
+        // Building goes on with the tool chosen last (the end piece), shown as chosen.
+        Assert.Equal(WorkshopTool.End, back.tool);
+        Assert.Equal(Looks.Palette.Gold, back.toolButtons[(int)WorkshopTool.End].Colors.Normal);
+        Assert.NotEqual(Looks.Palette.Gold, back.toolButtons[(int)WorkshopTool.Straight].Colors.Normal);
         Assert.Empty(level.Errors);
         _ = train;
     }

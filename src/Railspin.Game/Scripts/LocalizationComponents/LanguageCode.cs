@@ -48,6 +48,30 @@ public static class LanguageCodes
         _ => ((int)code).ToString(System.Globalization.CultureInfo.InvariantCulture),
     };
 
+    /// <summary>The code of a name text ("Ukrainian"); <see cref="LanguageCode.Unknown"/> for any other text.</summary>
+    public static LanguageCode FromNameText(string? name) => name switch
+    {
+        "English" => LanguageCode.English,
+        "French" => LanguageCode.French,
+        "German" => LanguageCode.German,
+        "Polish" => LanguageCode.Polish,
+        "Spanish" => LanguageCode.Spanish,
+        "Ukrainian" => LanguageCode.Ukrainian,
+        _ => LanguageCode.Unknown,
+    };
+
+    /// <summary>The two-letter (ISO 639-1) code of a language ("uk"); null for a code without a language.</summary>
+    public static string? IsoLanguage(LanguageCode code) => code switch
+    {
+        LanguageCode.English => "en",
+        LanguageCode.French => "fr",
+        LanguageCode.German => "de",
+        LanguageCode.Polish => "pl",
+        LanguageCode.Spanish => "es",
+        LanguageCode.Ukrainian => "uk",
+        _ => null,
+    };
+
     /// <summary>The code stored under "locate" for a requested code: the four other table languages keep theirs, everything else is English.</summary>
     public static LanguageCode Stored(LanguageCode code) => code switch
     {

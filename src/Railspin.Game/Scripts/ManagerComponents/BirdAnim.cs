@@ -5,7 +5,7 @@ namespace Railspin.Game;
 /// <summary>
 /// Brings a bird across the sky when the board is solved: the bird is hidden until then, is shown
 /// with "OnBar" set true on the animator of this object, and this object (bird and all) is removed
-/// 20 seconds of game time later. Without a bird it does nothing and its object stays.
+/// 20 seconds of game time later. The level's end waits while it crosses (<see cref="Crossing"/>). Without a bird it does nothing and its object stays.
 /// </summary>
 public sealed class BirdAnim : Behaviour
 {
@@ -16,6 +16,14 @@ public sealed class BirdAnim : Behaviour
     public GameObject? bird;
 
     public Animator? animator;
+
+    private double _crossedAt = -1;
+
+    /// <summary>
+    /// True from the solve until the bird has crossed the view (<see cref="Looks.Flyers.FlightTime"/>
+    /// of game time): the level's end waits for it before it fades to the next board.
+    /// </summary>
+    public bool Crossing => _crossedAt >= 0 && Runtime.Time.TimeAsDouble < _crossedAt;
 
     protected override void OnEnable() => GameManager.OnFinish += barAnimat;
 
@@ -47,6 +55,7 @@ public sealed class BirdAnim : Behaviour
         }
 
         bird.SetActive(true);
+        _crossedAt = Runtime.Time.TimeAsDouble + Looks.Flyers.FlightTime;
         animator?.SetBool(BarAnim.OnBar, true);
         Runtime.Destroy(GameObject, Lifetime);
     }

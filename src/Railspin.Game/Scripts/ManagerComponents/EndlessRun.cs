@@ -32,6 +32,12 @@ public sealed class EndlessRun
     /// <summary>True for the daily board, false for an endless run.</summary>
     public bool Daily { get; private set; }
 
+    /// <summary>
+    /// Today's date on the player's calendar, which picks the daily board. Tests set a fixed day so
+    /// that a run does not depend on the day (or the midnight) it happens on.
+    /// </summary>
+    public Func<DateOnly> Today { get; set; } = () => DateOnly.FromDateTime(DateTime.Now);
+
     /// <summary>The date of the daily board.</summary>
     public DateOnly Date { get; private set; }
 

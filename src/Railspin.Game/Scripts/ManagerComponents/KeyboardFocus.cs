@@ -7,7 +7,7 @@ namespace Railspin.Game;
 /// The keyboard's focus on the interface's buttons and switches. Tab (Shift+Tab back) moves it
 /// through those that a click could reach now, in reading order (top to bottom, left to right);
 /// Enter presses the focused button or flips the focused switch. On a menu the arrow keys move the focus too, Space presses, and Esc
-/// presses the scene's back button. In a level, <see cref="LevelKeys"/> drives it instead.
+/// presses the scene's back button unless a panel over it took the press (<see cref="EscapeClose"/>). In a level, <see cref="LevelKeys"/> drives it instead.
 /// </summary>
 public sealed class KeyboardFocus : Behaviour
 {
@@ -26,12 +26,24 @@ public sealed class KeyboardFocus : Behaviour
 
     public bool HasFocus => Focused != null;
 
+    private long _keysFrame = -1;
+    private bool _focusAtKeys;
+
+    /// <summary>
+    /// Whether a button had the focus when this frame's keys came, before this component acted on
+    /// them: a text line's Enter submits only when it did not (Enter pressed the focused button).
+    /// </summary>
+    public bool HadFocusAtKeys => _keysFrame == Runtime.Time.FrameCount ? _focusAtKeys : HasFocus;
+
     protected override void Update()
     {
         if (Focused != null && (Focused.IsDestroyed || !Focused.GameObject.ActiveInHierarchy || !Interactable(Focused)))
         {
             Clear();
         }
+
+        _keysFrame = Runtime.Time.FrameCount;
+        _focusAtKeys = HasFocus;
 
         if (!handleKeys)
         {
@@ -62,9 +74,10 @@ public sealed class KeyboardFocus : Behaviour
             }
         }
 
-        // Not while a panel covers the way back.
-        if (input.GetKeyDown(Key.Escape) && backButton != null && IsReachable(backButton))
+        // Not while a panel covers the way back (Esc closes that panel first).
+        if (backButton != null && BackKey.Pressed(Runtime) && IsReachable(backButton))
         {
+            BackKey.Take(Runtime);
             Runtime.Click(backButton);
         }
     }
@@ -130,7 +143,10 @@ public sealed class KeyboardFocus : Behaviour
     }
 
     /// <summary>True when the button (or switch) is clickable and nothing covers its centre.</summary>
-    public bool IsReachable(Component c)
+    public bool IsReachable(Component c) => Reachable(Runtime, c);
+
+    /// <summary>True when the button (or switch) is clickable and nothing covers its centre.</summary>
+    public static bool Reachable(Runtime rt, Component c)
     {
         if (c.IsDestroyed || !Interactable(c) || !c.GameObject.ActiveInHierarchy || !Runtime.GroupAllows(c.GameObject, interact: true)
             || Runtime.GroupAlpha(c.GameObject) <= 0.01f)
@@ -139,7 +155,7 @@ public sealed class KeyboardFocus : Behaviour
         }
 
         RectTransform? rect = c.GameObject.GetComponent<RectTransform>();
-        return rect != null && Runtime.HitTestUi(Runtime.ScreenCenterOf(rect)) == c.GameObject;
+        return rect != null && rt.HitTestUi(rt.ScreenCenterOf(rect)) == c.GameObject;
     }
 
     private void CollectReachable()

@@ -6,7 +6,7 @@ namespace Railspin.Game;
 /// The keyboard in a level. Arrow keys move the board's cursor; Space or Enter turns the piece under
 /// it forward, Shift+Space or Backspace back; M marks it; Ctrl+Z undoes the last turn or mark; R asks
 /// to reset the board; Esc opens or closes the pause panel (or answers the reset question with
-/// Cancel). Tab moves the focus through the buttons and switches on screen and Enter then presses the focused one.
+/// Cancel); a panel over the level closes first (<see cref="EscapeClose"/>). Tab moves the focus through the buttons and switches on screen and Enter then presses the focused one.
 /// </summary>
 public sealed class LevelKeys : Behaviour
 {
@@ -39,8 +39,9 @@ public sealed class LevelKeys : Behaviour
 
         if (confirm != null && confirm.IsOpen)
         {
-            if (input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.N))
+            if (BackKey.Pressed(Runtime) || input.GetKeyDown(Key.N))
             {
+                BackKey.Take(Runtime);
                 confirm.Cancel();
             }
             else if (input.GetKeyDown(Key.Enter))
@@ -60,18 +61,17 @@ public sealed class LevelKeys : Behaviour
 
         if (input.GetKeyDown(Key.Escape))
         {
-            focus?.Clear();
-            // Only what a click could reach: not while another panel (the options) covers it.
-            if (pausePanel != null && pausePanel.ActiveSelf)
+            // Only what a click could reach, and only when no panel over the level (the options,
+            // the key offer) took the press to close itself.
+            if (BackKey.Pressed(Runtime))
             {
-                if (resumeButton != null && Reachable(resumeButton))
+                focus?.Clear();
+                Button? target = pausePanel != null && pausePanel.ActiveSelf ? resumeButton : pauseButton;
+                if (target != null && Reachable(target))
                 {
-                    Runtime.Click(resumeButton);
+                    BackKey.Take(Runtime);
+                    Runtime.Click(target);
                 }
-            }
-            else if (pauseButton != null && Reachable(pauseButton))
-            {
-                Runtime.Click(pauseButton);
             }
 
             return;

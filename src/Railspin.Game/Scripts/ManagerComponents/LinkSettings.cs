@@ -103,8 +103,31 @@ public sealed class LinkSettings
             return rt.App.OpenUrl(site.EndsWith('/') ? site + a : site + "/" + a);
         }
 
-        return rt.App.OpenShippedPage(PagesFolder + "/" + a);
+        return rt.App.OpenShippedPage(ShippedPage(rt, a, ShownLanguage()));
     }
+
+    /// <summary>
+    /// The shipped page of <paramref name="page"/> in a language: "Pages/uk/policy.html" for
+    /// Ukrainian when the game ships it, else the English page "Pages/policy.html".
+    /// </summary>
+    public static string ShippedPage(Runtime rt, string page, LanguageCode language)
+    {
+        string? folder = LanguageCodes.IsoLanguage(LanguageCodes.Stored(language));
+        if (folder != null && folder != "en")
+        {
+            string translated = PagesFolder + "/" + folder + "/" + page;
+            if (rt.Resources.LocateFile(translated) != null)
+            {
+                return translated;
+            }
+        }
+
+        return PagesFolder + "/" + page;
+    }
+
+    /// <summary>The language the game's texts are shown in now (the player's choice before the first table is read).</summary>
+    private static LanguageCode ShownLanguage() =>
+        LocalizeTextsBase.CurrentView?.Local is string shown ? LanguageCodes.FromNameText(shown) : Locate.PlayerLanguage;
 
     /// <summary>A plain page name: letters, digits, '-', '_' and one dot before "html".</summary>
     private static bool IsPageName(string name)

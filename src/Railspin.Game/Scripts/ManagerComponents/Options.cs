@@ -53,13 +53,22 @@ public sealed class Options : Behaviour
     /// <summary>Forgets that the panel is open, without touching it (it was closed by other means).</summary>
     public void SettingsCloseHash() => SettingsOpen = false;
 
-    public void OnInstagram() => Links.Open(Runtime, Links.OnInstagram, "Instagram");
+    /// <summary>The notice shown when a page cannot be opened, set by the scene; it may be missing.</summary>
+    public LinkNotice? notice;
 
-    public void OnTikTok() => Links.Open(Runtime, Links.OnTikTok, "TikTok");
+    public void OnInstagram() => Open(Links.OnInstagram, "Instagram");
 
-    public void OnWebSite() => Links.Open(Runtime, Links.OnWebSite, "web site");
+    public void OnTikTok() => Open(Links.OnTikTok, "TikTok");
 
-    public void OnBaner() => Links.Open(Runtime, Links.OnBaner, "support");
+    public void OnWebSite() => Open(Links.OnWebSite, "web site");
+
+    public void OnBaner() => Open(Links.OnBaner, "support");
+
+    private void Open(string address, string what)
+    {
+        bool opened = Links.Open(Runtime, address, what);
+        notice?.Report(opened);
+    }
 
     /// <summary>Uses these settings instead of the "Links" resource (other builds, tests).</summary>
     public void UseLinks(LinkSettings links) => _links = links;
