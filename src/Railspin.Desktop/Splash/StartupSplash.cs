@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Railspin.Desktop.Platform;
 using Railspin.Engine;
 using RlImage = Raylib_cs.Image;
 
@@ -43,8 +44,7 @@ internal sealed unsafe class StartupSplash : IDisposable
 
     private static int s_errors;
 
-    private readonly IntPtr _x11;
-    private readonly X _x;
+    private readonly Xlib _x;
     private readonly IntPtr _display;
     private readonly IntPtr _window;
     private readonly IntPtr _pixmap;
@@ -54,9 +54,8 @@ internal sealed unsafe class StartupSplash : IDisposable
     private int _filled;
     private bool _closed;
 
-    private StartupSplash(IntPtr x11, X x, IntPtr display, IntPtr window, IntPtr pixmap, IntPtr gc, ulong fillPixel, Log log)
+    private StartupSplash(Xlib x, IntPtr display, IntPtr window, IntPtr pixmap, IntPtr gc, ulong fillPixel, Log log)
     {
-        _x11 = x11;
         _x = x;
         _display = display;
         _window = window;
@@ -97,16 +96,19 @@ internal sealed unsafe class StartupSplash : IDisposable
             return null;
         }
 
-        if (!NativeLibrary.TryLoad("libX11.so.6", out IntPtr x11))
+        Xlib? x = Xlib.TryLoad();
+        if (x == null)
         {
             log.Info("Starting without the start-up picture: no X11 library.");
             return null;
         }
 
-        var x = new X(x11);
-        if (!x.Complete)
+        if (!x.Has("XOpenDisplay", "XCloseDisplay", "XDefaultScreen", "XDefaultVisual", "XDefaultDepth", "XRootWindow", "XDisplayWidth",
+            "XDisplayHeight", "XCreatePixmap", "XFreePixmap", "XCreateGC", "XFreeGC", "XCreateImage", "XDestroyImage", "XPutImage",
+            "XCreateWindow", "XDestroyWindow", "XMapWindow", "XInternAtoms", "XChangeProperty", "XSetForeground", "XFillRectangle",
+            "XSetWindowBackgroundPixmap", "XClearArea", "XSync", "XSetErrorHandler"))
         {
-            NativeLibrary.Free(x11);
+            x.Dispose();
             log.Info("Starting without the start-up picture: the X11 library lacks functions it needs.");
             return null;
         }
@@ -118,14 +120,14 @@ internal sealed unsafe class StartupSplash : IDisposable
         {
             // Said by nobody here: the display that just answered the check refused another
             // client, so the window library is refused next and says so in the one line that matters.
-            NativeLibrary.Free(x11);
+            x.Dispose();
             return null;
         }
 
         StartupSplash? splash = null;
         try
         {
-            splash = Show(x11, x, display, picturePath, log);
+            splash = Show(x, display, picturePath, log);
             return splash;
         }
         finally
@@ -133,12 +135,12 @@ internal sealed unsafe class StartupSplash : IDisposable
             if (splash == null)
             {
                 x.CloseDisplay(display);
-                NativeLibrary.Free(x11);
+                x.Dispose();
             }
         }
     }
 
-    private static StartupSplash? Show(IntPtr x11, X x, IntPtr display, string picturePath, Log log)
+    private static StartupSplash? Show(Xlib x, IntPtr display, string picturePath, Log log)
     {
         int screen = x.DefaultScreen(display);
         IntPtr visual = x.DefaultVisual(display, screen);
@@ -227,7 +229,7 @@ internal sealed unsafe class StartupSplash : IDisposable
         (byte r, byte g, byte b) = SplashLayout.Bytes(SplashLayout.Fill);
         ulong fill = Pixel(r, g, b, redMask, greenMask, blueMask);
         log.Info($"Start-up picture shown at {left},{top}.");
-        return new StartupSplash(x11, x, display, window, pixmap, gc, fill, log);
+        return new StartupSplash(x, display, window, pixmap, gc, fill, log);
     }
 
     /// <summary>Fills the progress stripe to <paramref name="fraction"/> of the start (it never goes back).</summary>
@@ -267,7 +269,7 @@ internal sealed unsafe class StartupSplash : IDisposable
             _x.FreePixmap(_display, _pixmap);
         });
         _x.CloseDisplay(_display);
-        NativeLibrary.Free(_x11);
+        _x.Dispose();
     }
 
     /// <summary>Requests with X errors caught (Xlib's own handler would end the process), sent and answered before it returns.</summary>
@@ -292,7 +294,7 @@ internal sealed unsafe class StartupSplash : IDisposable
     }
 
     /// <summary>The top left corner that puts the picture in the middle of the main monitor (else of the whole screen).</summary>
-    private static (int Left, int Top) Place(X x, IntPtr display, IntPtr root, int screen)
+    private static (int Left, int Top) Place(Xlib x, IntPtr display, IntPtr root, int screen)
     {
         int areaX = 0, areaY = 0, areaW = x.DisplayWidth(display, screen), areaH = x.DisplayHeight(display, screen);
         if (NativeLibrary.TryLoad("libXrandr.so.2", out IntPtr xrandr))
@@ -337,7 +339,7 @@ internal sealed unsafe class StartupSplash : IDisposable
     }
 
     /// <summary>The picture into the pixmap, in the screen's own pixel layout; false when the layout is not 32 bits a pixel.</summary>
-    private static bool PutPicture(X x, IntPtr display, IntPtr visual, int depth, IntPtr pixmap, IntPtr gc, byte* rgba, ulong redMask, ulong greenMask, ulong blueMask)
+    private static bool PutPicture(Xlib x, IntPtr display, IntPtr visual, int depth, IntPtr pixmap, IntPtr gc, byte* rgba, ulong redMask, ulong greenMask, ulong blueMask)
     {
         const int W = SplashLayout.Width, H = SplashLayout.Height;
         uint* data = (uint*)NativeMemory.Alloc((nuint)(W * H * 4));
@@ -418,7 +420,7 @@ internal sealed unsafe class StartupSplash : IDisposable
     }
 
     /// <summary>What the window manager and the taskbar read: name, class, owner, kind, no frame, not in the taskbar, fixed size and place, no focus.</summary>
-    private static void Describe(X x, IntPtr display, IntPtr window, int left, int top)
+    private static void Describe(Xlib x, IntPtr display, IntPtr window, int left, int top)
     {
         IntPtr* atoms = stackalloc IntPtr[AtomNames.Length];
         IntPtr* names = stackalloc IntPtr[AtomNames.Length];
@@ -494,103 +496,4 @@ internal sealed unsafe class StartupSplash : IDisposable
     }
 
     private sealed class SplashRefused(string message) : Exception(message);
-
-    private readonly struct X
-    {
-        private readonly IntPtr _open, _close, _defaultScreen, _defaultVisual, _defaultDepth, _rootWindow, _displayWidth, _displayHeight;
-        private readonly IntPtr _createPixmap, _freePixmap, _createGC, _freeGC, _createImage, _destroyImage, _putImage;
-        private readonly IntPtr _createWindow, _destroyWindow, _mapWindow, _internAtoms, _changeProperty;
-        private readonly IntPtr _setForeground, _fillRectangle, _setBackgroundPixmap, _clearArea, _sync, _setErrorHandler;
-
-        public X(IntPtr lib)
-        {
-            Complete = NativeLibrary.TryGetExport(lib, "XOpenDisplay", out _open)
-                & NativeLibrary.TryGetExport(lib, "XCloseDisplay", out _close)
-                & NativeLibrary.TryGetExport(lib, "XDefaultScreen", out _defaultScreen)
-                & NativeLibrary.TryGetExport(lib, "XDefaultVisual", out _defaultVisual)
-                & NativeLibrary.TryGetExport(lib, "XDefaultDepth", out _defaultDepth)
-                & NativeLibrary.TryGetExport(lib, "XRootWindow", out _rootWindow)
-                & NativeLibrary.TryGetExport(lib, "XDisplayWidth", out _displayWidth)
-                & NativeLibrary.TryGetExport(lib, "XDisplayHeight", out _displayHeight)
-                & NativeLibrary.TryGetExport(lib, "XCreatePixmap", out _createPixmap)
-                & NativeLibrary.TryGetExport(lib, "XFreePixmap", out _freePixmap)
-                & NativeLibrary.TryGetExport(lib, "XCreateGC", out _createGC)
-                & NativeLibrary.TryGetExport(lib, "XFreeGC", out _freeGC)
-                & NativeLibrary.TryGetExport(lib, "XCreateImage", out _createImage)
-                & NativeLibrary.TryGetExport(lib, "XDestroyImage", out _destroyImage)
-                & NativeLibrary.TryGetExport(lib, "XPutImage", out _putImage)
-                & NativeLibrary.TryGetExport(lib, "XCreateWindow", out _createWindow)
-                & NativeLibrary.TryGetExport(lib, "XDestroyWindow", out _destroyWindow)
-                & NativeLibrary.TryGetExport(lib, "XMapWindow", out _mapWindow)
-                & NativeLibrary.TryGetExport(lib, "XInternAtoms", out _internAtoms)
-                & NativeLibrary.TryGetExport(lib, "XChangeProperty", out _changeProperty)
-                & NativeLibrary.TryGetExport(lib, "XSetForeground", out _setForeground)
-                & NativeLibrary.TryGetExport(lib, "XFillRectangle", out _fillRectangle)
-                & NativeLibrary.TryGetExport(lib, "XSetWindowBackgroundPixmap", out _setBackgroundPixmap)
-                & NativeLibrary.TryGetExport(lib, "XClearArea", out _clearArea)
-                & NativeLibrary.TryGetExport(lib, "XSync", out _sync)
-                & NativeLibrary.TryGetExport(lib, "XSetErrorHandler", out _setErrorHandler);
-        }
-
-        public bool Complete { get; }
-
-        public IntPtr OpenDisplay(IntPtr name) => ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr>)_open)(name);
-
-        public void CloseDisplay(IntPtr d) => ((delegate* unmanaged[Cdecl]<IntPtr, int>)_close)(d);
-
-        public int DefaultScreen(IntPtr d) => ((delegate* unmanaged[Cdecl]<IntPtr, int>)_defaultScreen)(d);
-
-        public IntPtr DefaultVisual(IntPtr d, int s) => ((delegate* unmanaged[Cdecl]<IntPtr, int, IntPtr>)_defaultVisual)(d, s);
-
-        public int DefaultDepth(IntPtr d, int s) => ((delegate* unmanaged[Cdecl]<IntPtr, int, int>)_defaultDepth)(d, s);
-
-        public IntPtr RootWindow(IntPtr d, int s) => ((delegate* unmanaged[Cdecl]<IntPtr, int, IntPtr>)_rootWindow)(d, s);
-
-        public int DisplayWidth(IntPtr d, int s) => ((delegate* unmanaged[Cdecl]<IntPtr, int, int>)_displayWidth)(d, s);
-
-        public int DisplayHeight(IntPtr d, int s) => ((delegate* unmanaged[Cdecl]<IntPtr, int, int>)_displayHeight)(d, s);
-
-        public IntPtr CreatePixmap(IntPtr d, IntPtr drawable, uint w, uint h, uint depth) => ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr, uint, uint, uint, IntPtr>)_createPixmap)(d, drawable, w, h, depth);
-
-        public void FreePixmap(IntPtr d, IntPtr p) => ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>)_freePixmap)(d, p);
-
-        public IntPtr CreateGC(IntPtr d, IntPtr drawable, ulong mask, IntPtr values) => ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr, ulong, IntPtr, IntPtr>)_createGC)(d, drawable, mask, values);
-
-        public void FreeGC(IntPtr d, IntPtr gc) => ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>)_freeGC)(d, gc);
-
-        public byte* CreateImage(IntPtr d, IntPtr visual, uint depth, int format, int offset, IntPtr data, uint w, uint h, int pad, int bytesPerLine) =>
-            ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr, uint, int, int, IntPtr, uint, uint, int, int, byte*>)_createImage)(d, visual, depth, format, offset, data, w, h, pad, bytesPerLine);
-
-        public void DestroyImage(IntPtr image) => ((delegate* unmanaged[Cdecl]<IntPtr, int>)_destroyImage)(image);
-
-        public void PutImage(IntPtr d, IntPtr drawable, IntPtr gc, IntPtr image, int sx, int sy, int dx, int dy, uint w, uint h) =>
-            ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr, IntPtr, int, int, int, int, uint, uint, int>)_putImage)(d, drawable, gc, image, sx, sy, dx, dy, w, h);
-
-        public IntPtr CreateWindow(IntPtr d, IntPtr parent, int x, int y, uint w, uint h, uint border, int depth, uint klass, IntPtr visual, ulong mask, IntPtr attributes) =>
-            ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int, int, uint, uint, uint, int, uint, IntPtr, ulong, IntPtr, IntPtr>)_createWindow)(d, parent, x, y, w, h, border, depth, klass, visual, mask, attributes);
-
-        public void DestroyWindow(IntPtr d, IntPtr w) => ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>)_destroyWindow)(d, w);
-
-        public void MapWindow(IntPtr d, IntPtr w) => ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>)_mapWindow)(d, w);
-
-        public void InternAtoms(IntPtr d, IntPtr* names, int count, int onlyIfExists, IntPtr* atoms) =>
-            ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr*, int, int, IntPtr*, int>)_internAtoms)(d, names, count, onlyIfExists, atoms);
-
-        public void ChangeProperty(IntPtr d, IntPtr w, IntPtr property, IntPtr type, int format, int mode, byte* data, int count) =>
-            ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr, IntPtr, int, int, byte*, int, int>)_changeProperty)(d, w, property, type, format, mode, data, count);
-
-        public void SetForeground(IntPtr d, IntPtr gc, ulong pixel) => ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr, ulong, int>)_setForeground)(d, gc, pixel);
-
-        public void FillRectangle(IntPtr d, IntPtr drawable, IntPtr gc, int x, int y, uint w, uint h) =>
-            ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr, int, int, uint, uint, int>)_fillRectangle)(d, drawable, gc, x, y, w, h);
-
-        public void SetWindowBackgroundPixmap(IntPtr d, IntPtr w, IntPtr p) => ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr, int>)_setBackgroundPixmap)(d, w, p);
-
-        public void ClearArea(IntPtr d, IntPtr w, int x, int y, uint width, uint height, int exposures) =>
-            ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int, int, uint, uint, int, int>)_clearArea)(d, w, x, y, width, height, exposures);
-
-        public void Sync(IntPtr d, int discard) => ((delegate* unmanaged[Cdecl]<IntPtr, int, int>)_sync)(d, discard);
-
-        public IntPtr SetErrorHandler(IntPtr handler) => ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr>)_setErrorHandler)(handler);
-    }
 }
