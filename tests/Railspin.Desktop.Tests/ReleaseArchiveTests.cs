@@ -204,24 +204,7 @@ public sealed class ReleaseArchiveTests : IClassFixture<ReleaseArchiveTests.Rele
 
         string top = _release.Top;
         string cwd = Directory.CreateTempSubdirectory("railspin-release-cwd").FullName;
-        var start = new ProcessStartInfo(Path.Combine(top, "railspin"))
-        {
-            WorkingDirectory = cwd,
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        };
-        foreach (string a in new[] { "--scene", "1", "--frames", "100000", "--prefs-dir", Path.Combine(cwd, "prefs") })
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        foreach ((string k, string v) in IsolatedEnvironment())
-        {
-            start.Environment[k] = v;
-        }
-
-        using Process p = Process.Start(start)!;
+        using Process p = Process.Start(PlayingLevel1(top, cwd))!;
         p.ErrorDataReceived += (_, _) => { };
         p.OutputDataReceived += (_, _) => { };
         p.BeginErrorReadLine();
@@ -281,26 +264,9 @@ public sealed class ReleaseArchiveTests : IClassFixture<ReleaseArchiveTests.Rele
         // started. A start that got past the picture before the stop arrived is tried again.
         for (int attempt = 1; ; attempt++)
         {
-            var start = new ProcessStartInfo(Path.Combine(top, "railspin"))
-            {
-                WorkingDirectory = cwd,
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-                UseShellExecute = false,
-            };
-            foreach (string a in new[] { "--scene", "1", "--frames", "100000", "--prefs-dir", Path.Combine(cwd, "prefs") })
-            {
-                start.ArgumentList.Add(a);
-            }
-
-            foreach ((string k, string v) in IsolatedEnvironment())
-            {
-                start.Environment[k] = v;
-            }
-
             var log = new System.Collections.Concurrent.ConcurrentQueue<string>();
             using var shown = new ManualResetEventSlim();
-            using Process p = Process.Start(start)!;
+            using Process p = Process.Start(PlayingLevel1(top, cwd))!;
             p.ErrorDataReceived += (_, e) =>
             {
                 if (e.Data == null)
@@ -486,6 +452,10 @@ public sealed class ReleaseArchiveTests : IClassFixture<ReleaseArchiveTests.Rele
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static extern int Signal(int pid, int signal);
 
+    /// <summary>The packed game started on level 1 for far longer than a test looks at it, its output left to the caller to read.</summary>
+    private ProcessStartInfo PlayingLevel1(string top, string cwd) =>
+        Tool.StartInfo(Path.Combine(top, "railspin"), new[] { "--scene", "1", "--frames", "100000", "--prefs-dir", Path.Combine(cwd, "prefs") }, cwd, IsolatedEnvironment());
+
     /// <summary>Keeps the packed game's log and settings out of the user's folders.</summary>
     private Dictionary<string, string> IsolatedEnvironment() => new()
     {
@@ -515,6 +485,23 @@ internal static class Tool
 {
     public static ToolRun Run(string file, IEnumerable<string> args, string cwd, int timeoutMs, IReadOnlyDictionary<string, string>? env = null)
     {
+        using Process p = Process.Start(StartInfo(file, args, cwd, env))!;
+        Task<string> stdout = p.StandardOutput.ReadToEndAsync();
+        Task<string> stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutMs))
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit(10_000);
+            throw new TimeoutException($"{file} {string.Join(' ', args)} did not finish in {timeoutMs} ms");
+        }
+
+        p.WaitForExit();
+        return new ToolRun(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>The program started in <paramref name="cwd"/>, with both its outputs redirected (the caller reads them) and <paramref name="env"/> added to its environment.</summary>
+    public static ProcessStartInfo StartInfo(string file, IEnumerable<string> args, string cwd, IReadOnlyDictionary<string, string>? env = null)
+    {
         var start = new ProcessStartInfo(file)
         {
             WorkingDirectory = cwd,
@@ -535,18 +522,7 @@ internal static class Tool
             }
         }
 
-        using Process p = Process.Start(start)!;
-        Task<string> stdout = p.StandardOutput.ReadToEndAsync();
-        Task<string> stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeoutMs))
-        {
-            p.Kill(entireProcessTree: true);
-            p.WaitForExit(10_000);
-            throw new TimeoutException($"{file} {string.Join(' ', args)} did not finish in {timeoutMs} ms");
-        }
-
-        p.WaitForExit();
-        return new ToolRun(p.ExitCode, stdout.Result, stderr.Result);
+        return start;
     }
 
     public static bool Exists(string name)
