@@ -1,10 +1,10 @@
 #!/usr/bin/env bash
 # Runs every test of the solution and ends with one line "N passed, N failed, N skipped".
 # On a fresh machine it first installs what the tests need (a virtual X screen, xdotool for
-# synthetic clicks, xprop, a TrueType font, the OpenGL software renderer, PulseAudio, and the
-# desktop entry and AppStream validators for the release test), using apt-get as root. It starts
-# its own PulseAudio daemon with a null sink for the sound test, private to this run (its own
-# folder and socket), and stops it at exit.
+# synthetic clicks, xprop, a TrueType font, the OpenGL software renderer, PulseAudio, and for the
+# release test the desktop entry and AppStream validators and a menu reader (python3-xdg with
+# lxmenu-data's menu)), using apt-get as root. It starts its own PulseAudio daemon with a null
+# sink for the sound test, private to this run (its own folder and socket), and stops it at exit.
 set -uo pipefail
 cd "$(dirname "$0")"
 
@@ -14,6 +14,8 @@ command -v xdotool >/dev/null 2>&1 || missing+=(xdotool)
 command -v xprop >/dev/null 2>&1 || missing+=(x11-utils)
 command -v desktop-file-validate >/dev/null 2>&1 || missing+=(desktop-file-utils)
 command -v appstreamcli >/dev/null 2>&1 || missing+=(appstream)
+/usr/bin/python3 -c 'import xdg.Menu' >/dev/null 2>&1 || missing+=(python3-xdg)
+[ -e /etc/xdg/menus/lxde-applications.menu ] || missing+=(lxmenu-data)
 command -v fc-match >/dev/null 2>&1 || missing+=(fontconfig)
 [ -e /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf ] || missing+=(fonts-dejavu-core)
 ldconfig -p 2>/dev/null | grep -q 'libGL.so.1' || missing+=(libgl1 libglx-mesa0 libgl1-mesa-dri)

@@ -2,6 +2,8 @@
 # Measures start-up from exec to the first frame shown: the release build of Railspin against
 # Debian's SGT Net (sgt-puzzles) on the same machine and X server, run by turns, and prints the
 # median of each (see tools/startup/first-frame.c for what counts as the first frame shown).
+# Railspin's first frame is its start-up picture; the first frame of its game window (the one
+# called "Railspin") is timed in the same run and printed beside it.
 #
 #   tools/measure-startup.sh ARCHIVE.tar.gz|UNPACKED-FOLDER [ROUNDS]
 #
@@ -56,24 +58,31 @@ fi
 # Railspin's settings, log and data in a scratch home, so the runs start the same way.
 export XDG_CONFIG_HOME="$work/config" XDG_STATE_HOME="$work/state" XDG_DATA_HOME="$work/data"
 
+load_before=$(cut -d' ' -f1 /proc/loadavg)
 # One run of each first, not counted: both start from warm file caches.
-"$work/first-frame" "$game" >/dev/null 2>>"$work/runs.log" || { cat "$work/runs.log" >&2; exit 1; }
+"$work/first-frame" -n Railspin "$game" >/dev/null 2>>"$work/runs.log" || { cat "$work/runs.log" >&2; exit 1; }
 "$work/first-frame" /usr/games/sgt-net >/dev/null 2>>"$work/runs.log" || { cat "$work/runs.log" >&2; exit 1; }
 
-: >"$work/railspin.txt"
+: >"$work/both.txt"
 : >"$work/net.txt"
 for i in $(seq 1 "$rounds"); do
   if [ $((i % 2)) = 1 ]; then
-    "$work/first-frame" "$game" >>"$work/railspin.txt" 2>>"$work/runs.log"
+    "$work/first-frame" -n Railspin "$game" >>"$work/both.txt" 2>>"$work/runs.log"
     "$work/first-frame" /usr/games/sgt-net >>"$work/net.txt" 2>>"$work/runs.log"
   else
     "$work/first-frame" /usr/games/sgt-net >>"$work/net.txt" 2>>"$work/runs.log"
-    "$work/first-frame" "$game" >>"$work/railspin.txt" 2>>"$work/runs.log"
+    "$work/first-frame" -n Railspin "$game" >>"$work/both.txt" 2>>"$work/runs.log"
   fi
 done
 
+# Each Railspin run prints two times: its first frame (the start-up picture), then its game window's.
+cut -d' ' -f1 "$work/both.txt" >"$work/railspin.txt"
+cut -d' ' -f2 "$work/both.txt" >"$work/window.txt"
+
 median() { sort -n "$1" | awk '{ v[NR] = $1 } END { if (NR % 2) print v[(NR + 1) / 2]; else printf "%.1f\n", (v[NR / 2] + v[NR / 2 + 1]) / 2 }'; }
 range() { sort -n "$1" | awk 'NR == 1 { lo = $1 } { hi = $1 } END { print lo " to " hi }'; }
-echo "Start-up, exec to first frame shown, $rounds runs each by turns (ms):"
-echo "  Railspin $("$game" --version | cut -d' ' -f2) release: median $(median "$work/railspin.txt") ($(range "$work/railspin.txt"))"
+echo "Start-up, exec to first frame shown, $rounds runs each by turns (ms), load $load_before before and $(cut -d' ' -f1 /proc/loadavg) after:"
+version=$("$game" --version | cut -d' ' -f2)
+echo "  Railspin $version release, start-up picture: median $(median "$work/railspin.txt") ($(range "$work/railspin.txt"))"
+echo "  Railspin $version release, game window:      median $(median "$work/window.txt") ($(range "$work/window.txt"))"
 echo "  SGT Net ($(dpkg-query -W -f='${Version}' sgt-puzzles 2>/dev/null || echo '?')): median $(median "$work/net.txt") ($(range "$work/net.txt"))"

@@ -112,13 +112,15 @@ if [ -z "${DISPLAY:-}" ]; then
   export DISPLAY=":$(tr -d '[:space:]' <"$displayfile")"
 fi
 
-echo "Drawing the icons..."
+echo "Drawing the icons and the start-up picture..."
 XDG_STATE_HOME="$work/state" XDG_CONFIG_HOME="$work/config" "$stage/railspin" --render-icon "$work/icons" 2>"$work/icons.log" \
   || { echo "release.sh: the game could not draw its icons:" >&2; cat "$work/icons.log" >&2; exit 1; }
 for s in 64 128 256; do
   mkdir -p "$stage/share/icons/hicolor/${s}x${s}/apps"
   cp "$work/icons/railspin-$s.png" "$stage/share/icons/hicolor/${s}x${s}/apps/$id.png"
 done
+# The start-up picture (the icon on the title's sky), shown while OpenGL starts; beside the game.
+cp "$work/icons/splash.png" "$stage/splash.png"
 
 mkdir -p "$stage/share/applications" "$stage/share/metainfo" "$stage/LICENSES"
 cp "$root/packaging/$id.desktop" "$stage/share/applications/$id.desktop"

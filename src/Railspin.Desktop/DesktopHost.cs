@@ -6,6 +6,7 @@ using Railspin.Desktop.Audio;
 using Railspin.Desktop.Input;
 using Railspin.Desktop.Platform;
 using Railspin.Desktop.Rendering;
+using Railspin.Desktop.Splash;
 using Railspin.Engine;
 
 namespace Railspin.Desktop;
@@ -51,6 +52,8 @@ public sealed class DesktopHost : IDisposable
     private string? _scratch;
     private PreferenceLock? _prefsLock;
     private readonly string? _alreadyRunning;
+    private bool _revealAfterFirstFrame;
+    private StartupSplash? _splash;
 
     public DesktopHost(HostOptions options, IReadOnlyList<SceneDefinition> buildList, int startIndex, bool vsync = true, Func<string, string?>? env = null)
     {
@@ -120,14 +123,19 @@ public sealed class DesktopHost : IDisposable
         Task<FontSet.PreparedFont> font = FontSet.PrepareAsync(Runtime.Log);
 
         SoftwareRenderer.Configure();
-        string? problem = DisplayProbe.Check(_env, out IDisposable? displayHold);
+        // A played start (Run) shows the start-up picture as soon as the display answers, and opens
+        // the game's window hidden until its first frame is drawn (Run shows it then).
+        bool played = _revealAfterFirstFrame;
+        string? problem = DisplayProbe.Check(_env, out IDisposable? displayHold, reached: played ? ShowSplash : null);
         if (problem != null)
         {
+            CloseSplash();
             Runtime.Log.Error($"Could not open a window: {problem}.");
             return false;
         }
 
         using IDisposable? heldUntilTheWindowIsOpen = displayHold;
+        _splash?.Progress(0.25f);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling in the window itself: the renderer smooths edges in its own off-screen
@@ -136,6 +144,11 @@ public sealed class DesktopHost : IDisposable
         if (_vsync)
         {
             flags |= ConfigFlags.VSyncHint;
+        }
+
+        if (played)
+        {
+            flags |= ConfigFlags.HiddenWindow;
         }
 
         Raylib.SetConfigFlags(flags);
@@ -162,11 +175,13 @@ public sealed class DesktopHost : IDisposable
 
         if (!Raylib.IsWindowReady())
         {
+            CloseSplash();
             Runtime.Log.Error($"Could not open a window on display '{_env("DISPLAY")}'.");
             return false;
         }
 
         _windowOpen = true;
+        _splash?.Progress(0.5f);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(270, 480);
         // Frames are paced here, not by Raylib: a frame that changes nothing shows nothing, so no
@@ -176,8 +191,9 @@ public sealed class DesktopHost : IDisposable
         int fps = refresh is >= 30 and <= MaxFps ? refresh : refresh > MaxFps ? MaxFps : 60;
         _frameInterval = _vsync ? Stopwatch.Frequency / fps : 0;
         FitToMonitor();
-        if (_options.Fullscreen)
+        if (_options.Fullscreen && !Raylib.IsWindowHidden())
         {
+            // A hidden window goes full screen once it is shown (RevealWindow).
             Raylib.ToggleBorderlessWindowed();
         }
 
@@ -187,12 +203,14 @@ public sealed class DesktopHost : IDisposable
         _audio = RaylibAudioOutput.TryOpen(Runtime.Log);
         Runtime.AudioOutput = _audio;
         UpdateScreen();
+        _splash?.Progress(0.7f);
 
         // A scene load is carried out at the end of a frame: an empty first frame (no time, no
         // drawing) brings the start scene in, so the first frame that is drawn shows it.
         Runtime.Scenes.LoadScene(_startIndex);
         Runtime.RunFrame(0, null);
         Runtime.Log.Info($"Scene '{Runtime.Scenes.ActiveScene.Name}' (build index {Runtime.Scenes.ActiveScene.BuildIndex}) started.");
+        _splash?.Progress(0.85f);
         if (_options.Autoplay)
         {
             Railspin.Game.AutoPlayer.Attach(Runtime);
@@ -200,6 +218,50 @@ public sealed class DesktopHost : IDisposable
         }
         _lastTimestamp = Stopwatch.GetTimestamp();
         return true;
+    }
+
+    private void ShowSplash() =>
+        _splash = StartupSplash.TryShow(_env("DISPLAY"), Path.Combine(AppContext.BaseDirectory, SplashLayout.FileName), Runtime.Log);
+
+    /// <summary>
+    /// After the first frame of a played start, drawn while the window was hidden: the window is
+    /// shown (full screen if asked), its picture drawn again into the visible window, and then the
+    /// start-up picture goes away, so the screen never shows an empty window.
+    /// </summary>
+    private void RevealWindow()
+    {
+        if (!Raylib.IsWindowHidden())
+        {
+            CloseSplash();
+            return;
+        }
+
+        _splash?.Progress(1f);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        if (_options.Fullscreen)
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+
+        UpdateScreen();
+        _renderer?.Invalidate();
+        try
+        {
+            _renderer?.Render(Runtime);
+        }
+        catch (Exception ex)
+        {
+            Runtime.Log.Exception(ex, "First frame");
+        }
+
+        CloseSplash();
+    }
+
+    /// <summary>Takes the start-up picture away.</summary>
+    private void CloseSplash()
+    {
+        _splash?.Dispose();
+        _splash = null;
     }
 
     /// <summary>
@@ -216,6 +278,7 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Opens the window and runs frames until the window closes, the game quits or the frame limit is reached.</summary>
     public int Run()
     {
+        _revealAfterFirstFrame = true;
         if (!Open())
         {
             return 1;
@@ -237,6 +300,8 @@ public sealed class DesktopHost : IDisposable
             Frame();
             if (Frames == 1)
             {
+                RevealWindow();
+
                 // Once the first frame is on screen: the window's icon, drawn from the game's models.
                 SetWindowIcon();
             }
@@ -589,6 +654,7 @@ public sealed class DesktopHost : IDisposable
         Runtime.Dispose();
         _prefsLock?.Dispose();
         _prefsLock = null;
+        CloseSplash();
         if (_windowOpen)
         {
             _renderer?.Dispose();

@@ -58,64 +58,38 @@ public sealed class LabelFitTests(ITestOutputHelper output)
     {
         FontSet font = Font.Value;
         Dictionary<string, string?>[] tables = Languages.Select(Table).ToArray();
-        Locate.Reset();
-        using var host = new HeadlessHost(new HeadlessOptions
-        {
-            BuildList = GameScenes.CreateBuildList(),
-            Resources = TextResources.BesideAssembly(AppContext.BaseDirectory),
-        });
         var problems = new SortedSet<string>(StringComparer.Ordinal);
         var shrunk = new SortedSet<string>(StringComparer.Ordinal);
         int measured = 0;
-        try
+        VisitEveryScene(go =>
         {
-            Runtime rt = host.Runtime;
-            for (int i = 0; i < rt.Scenes.SceneCountInBuildSettings; i++)
+            if (go.GetComponent<LocalizeTexts>() is not LocalizeTexts label
+                || go.GetComponent<Text>() is not Text text || go.GetComponent<RectTransform>() is not RectTransform rect)
             {
-                host.LoadScene(i);
-                host.Step();
-                foreach (GameObject go in rt.Objects)
+                return;
+            }
+
+            UiRect r = rect.GetRect();
+            foreach ((int t, string shown) in ShownTexts(label, tables))
+            {
+                // The window's default size draws the 1080 × 1920 canvas at half scale; a full-size screen at scale 1.
+                foreach (float scale in new[] { 0.5f, 1f })
                 {
-                    if (go.IsDestroyed || go.GetComponent<LocalizeTexts>() is not LocalizeTexts label
-                        || go.GetComponent<Text>() is not Text text || go.GetComponent<RectTransform>() is not RectTransform rect)
+                    measured++;
+                    float px = text.FontSize * scale;
+                    float fitted = font.Fit(shown, r.Width * scale, r.Height * scale, px, out bool fits);
+                    string where = $"{go.Name} ({label.localizationKey}, {Languages[t]}, scale {scale.ToString(CultureInfo.InvariantCulture)})";
+                    if (!fits)
                     {
-                        continue;
+                        problems.Add($"{where}: \"{shown}\" runs over its {r.Width}×{r.Height} rectangle");
                     }
-
-                    UiRect r = rect.GetRect();
-                    for (int t = 0; t < tables.Length; t++)
+                    else if (fitted < px)
                     {
-                        if (label.localizationKey == null || !tables[t].TryGetValue(label.localizationKey, out string? value) || value == null)
-                        {
-                            continue; // the key test reports these
-                        }
-
-                        string shown = LocalizeTexts.Shown(value, label.arguments);
-
-                        // The window's default size draws the 1080 × 1920 canvas at half scale; a full-size screen at scale 1.
-                        foreach (float scale in new[] { 0.5f, 1f })
-                        {
-                            measured++;
-                            float px = text.FontSize * scale;
-                            float fitted = font.Fit(shown, r.Width * scale, r.Height * scale, px, out bool fits);
-                            string where = $"{go.Name} ({label.localizationKey}, {Languages[t]}, scale {scale.ToString(CultureInfo.InvariantCulture)})";
-                            if (!fits)
-                            {
-                                problems.Add($"{where}: \"{shown}\" runs over its {r.Width}×{r.Height} rectangle");
-                            }
-                            else if (fitted < px)
-                            {
-                                shrunk.Add($"{where}: {fitted / px:P0}");
-                            }
-                        }
+                        shrunk.Add($"{where}: {fitted / px:P0}");
                     }
                 }
             }
-        }
-        finally
-        {
-            Locate.Reset();
-        }
+        });
 
         output.WriteLine($"{measured} label measures; shrunk to fit:\n" + string.Join("\n", shrunk));
         Assert.True(measured > 0);
@@ -133,14 +107,85 @@ public sealed class LabelFitTests(ITestOutputHelper output)
     {
         FontSet font = Font.Value;
         Dictionary<string, string?>[] tables = Languages.Select(Table).ToArray();
+        var problems = new SortedSet<string>(StringComparer.Ordinal);
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        VisitEveryScene(go =>
+        {
+            if (go.GetComponent<Button>() == null || go.GetComponent<RectTransform>() is not RectTransform buttonRect)
+            {
+                return;
+            }
+
+            UiRect b = buttonRect.GetRect();
+            UiRect? icon = null;
+            var captions = new List<(GameObject Go, LocalizeTexts Label, Text Text, UiRect Rect)>();
+            Transform t = go.Transform;
+            for (int c = 0; c < t.ChildCount; c++)
+            {
+                GameObject child = t.GetChild(c).GameObject;
+                if (child.GetComponent<RectTransform>() is not RectTransform childRect)
+                {
+                    continue;
+                }
+
+                if (child.GetComponent<Image>() is Image { Sprite: not null })
+                {
+                    icon = childRect.GetRect();
+                }
+                else if (child.GetComponent<LocalizeTexts>() is LocalizeTexts label && child.GetComponent<Text>() is Text text)
+                {
+                    captions.Add((child, label, text, childRect.GetRect()));
+                }
+            }
+
+            foreach ((GameObject captionGo, LocalizeTexts label, Text text, UiRect r) in captions)
+            {
+                if (!seen.Add($"{captionGo.Name} {r.X} {r.Y} {r.Width} {r.Height} {text.FontSize} {label.localizationKey}"))
+                {
+                    continue; // the same caption in the same place in another scene
+                }
+
+                float left = b.X + CaptionClearance, right = b.X + b.Width - CaptionClearance;
+                if (icon is UiRect ic && ic.X + ic.Width * 0.5f < r.X + r.Width * 0.5f)
+                {
+                    left = MathF.Max(left, ic.X + ic.Width + CaptionClearance);
+                }
+
+                foreach ((int l, string shown) in ShownTexts(label, tables))
+                {
+                    foreach (float scale in new[] { 0.5f, 1f })
+                    {
+                        float px = text.FontSize * scale;
+                        float fitted = font.Fit(shown, r.Width * scale, r.Height * scale, px, out bool fits);
+                        float ink = MathF.Min(font.Measure(shown, fitted), r.Width * scale) / scale;
+                        float inkLeft = r.X + (r.Width - ink) * 0.5f, inkRight = inkLeft + ink;
+                        string where = $"{go.Name} \"{shown}\" ({Languages[l]}, scale {scale.ToString(CultureInfo.InvariantCulture)})";
+                        if (!fits || fitted < px * SmallestButtonCaption)
+                        {
+                            problems.Add($"{where}: drawn at {fitted / px:P0} of its size");
+                        }
+
+                        if (inkLeft < left - 0.5f || inkRight > right + 0.5f)
+                        {
+                            problems.Add($"{where}: its letters span {inkLeft:0}..{inkRight:0}, the clear space is {left:0}..{right:0}");
+                        }
+                    }
+                }
+            }
+        });
+
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    /// <summary>Calls <paramref name="visit"/> with every live object of every scene, each loaded on the headless host and stepped once.</summary>
+    private static void VisitEveryScene(Action<GameObject> visit)
+    {
         Locate.Reset();
         using var host = new HeadlessHost(new HeadlessOptions
         {
             BuildList = GameScenes.CreateBuildList(),
             Resources = TextResources.BesideAssembly(AppContext.BaseDirectory),
         });
-        var problems = new SortedSet<string>(StringComparer.Ordinal);
-        var seen = new HashSet<string>(StringComparer.Ordinal);
         try
         {
             Runtime rt = host.Runtime;
@@ -150,72 +195,9 @@ public sealed class LabelFitTests(ITestOutputHelper output)
                 host.Step();
                 foreach (GameObject go in rt.Objects)
                 {
-                    if (go.IsDestroyed || go.GetComponent<Button>() == null || go.GetComponent<RectTransform>() is not RectTransform buttonRect)
+                    if (!go.IsDestroyed)
                     {
-                        continue;
-                    }
-
-                    UiRect b = buttonRect.GetRect();
-                    UiRect? icon = null;
-                    var captions = new List<(GameObject Go, LocalizeTexts Label, Text Text, UiRect Rect)>();
-                    Transform t = go.Transform;
-                    for (int c = 0; c < t.ChildCount; c++)
-                    {
-                        GameObject child = t.GetChild(c).GameObject;
-                        if (child.GetComponent<RectTransform>() is not RectTransform childRect)
-                        {
-                            continue;
-                        }
-
-                        if (child.GetComponent<Image>() is Image { Sprite: not null })
-                        {
-                            icon = childRect.GetRect();
-                        }
-                        else if (child.GetComponent<LocalizeTexts>() is LocalizeTexts label && child.GetComponent<Text>() is Text text)
-                        {
-                            captions.Add((child, label, text, childRect.GetRect()));
-                        }
-                    }
-
-                    foreach ((GameObject captionGo, LocalizeTexts label, Text text, UiRect r) in captions)
-                    {
-                        if (!seen.Add($"{captionGo.Name} {r.X} {r.Y} {r.Width} {r.Height} {text.FontSize} {label.localizationKey}"))
-                        {
-                            continue; // the same caption in the same place in another scene
-                        }
-
-                        float left = b.X + CaptionClearance, right = b.X + b.Width - CaptionClearance;
-                        if (icon is UiRect ic && ic.X + ic.Width * 0.5f < r.X + r.Width * 0.5f)
-                        {
-                            left = MathF.Max(left, ic.X + ic.Width + CaptionClearance);
-                        }
-
-                        for (int l = 0; l < tables.Length; l++)
-                        {
-                            if (label.localizationKey == null || !tables[l].TryGetValue(label.localizationKey, out string? value) || value == null)
-                            {
-                                continue;
-                            }
-
-                            string shown = LocalizeTexts.Shown(value, label.arguments);
-                            foreach (float scale in new[] { 0.5f, 1f })
-                            {
-                                float px = text.FontSize * scale;
-                                float fitted = font.Fit(shown, r.Width * scale, r.Height * scale, px, out bool fits);
-                                float ink = MathF.Min(font.Measure(shown, fitted), r.Width * scale) / scale;
-                                float inkLeft = r.X + (r.Width - ink) * 0.5f, inkRight = inkLeft + ink;
-                                string where = $"{go.Name} \"{shown}\" ({Languages[l]}, scale {scale.ToString(CultureInfo.InvariantCulture)})";
-                                if (!fits || fitted < px * SmallestButtonCaption)
-                                {
-                                    problems.Add($"{where}: drawn at {fitted / px:P0} of its size");
-                                }
-
-                                if (inkLeft < left - 0.5f || inkRight > right + 0.5f)
-                                {
-                                    problems.Add($"{where}: its letters span {inkLeft:0}..{inkRight:0}, the clear space is {left:0}..{right:0}");
-                                }
-                            }
-                        }
+                        visit(go);
                     }
                 }
             }
@@ -224,8 +206,18 @@ public sealed class LabelFitTests(ITestOutputHelper output)
         {
             Locate.Reset();
         }
+    }
 
-        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    /// <summary>The label's text as shown in each language whose table has its key (the key test reports the others).</summary>
+    private static IEnumerable<(int Language, string Shown)> ShownTexts(LocalizeTexts label, Dictionary<string, string?>[] tables)
+    {
+        for (int t = 0; t < tables.Length; t++)
+        {
+            if (label.localizationKey != null && tables[t].TryGetValue(label.localizationKey, out string? value) && value != null)
+            {
+                yield return (t, LocalizeTexts.Shown(value, label.arguments));
+            }
+        }
     }
 
     [Fact]

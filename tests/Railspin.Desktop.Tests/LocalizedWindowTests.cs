@@ -132,7 +132,7 @@ public sealed class LocalizedWindowTests : IDisposable
         try
         {
             Assert.True(DesktopProcess.WaitFor(() => Contains(err, "Language: English ("), 60_000), "the start scene did not load its language:\n" + err);
-            string window = Xdo.Tool("search", "--sync", "--onlyvisible", "--pid", p.Id.ToString(), "--name", "^Railspin$").Trim().Split('\n')[0];
+            string window = Xdo.Tool("search", "--sync", "--all", "--onlyvisible", "--pid", p.Id.ToString(), "--name", "^Railspin$").Trim().Split('\n')[0];
             (Vector2 gear, Vector2 right) = (CentreOf("OptionsButton", 0, false), CentreOf("LanguageRight", 0, true));
             Assert.True(Xdo.ClickUntil(window, gear, () => true), "could not click the options button");
             english = Raylib_cs.Raylib.LoadImage(StillScreenshot(window, pictures, seen, err));
@@ -192,7 +192,7 @@ public sealed class LocalizedWindowTests : IDisposable
         try
         {
             Assert.True(DesktopProcess.WaitFor(() => Contains(err, "Scene 'Level1' (build index 1) started."), 60_000), "the level did not start:\n" + err);
-            string window = Xdo.Tool("search", "--sync", "--onlyvisible", "--pid", p.Id.ToString(), "--name", "^Railspin$").Trim().Split('\n')[0];
+            string window = Xdo.Tool("search", "--sync", "--all", "--onlyvisible", "--pid", p.Id.ToString(), "--name", "^Railspin$").Trim().Split('\n')[0];
             string saved = Path.Combine(prefs, PreferenceStore.FileName);
             Assert.True(Xdo.ClickUntil(window, PauseButton(), () => File.Exists(saved) && File.ReadAllText(saved).Contains("GamePaused=1", StringComparison.Ordinal)),
                 "the pause button did not pause:\n" + err);

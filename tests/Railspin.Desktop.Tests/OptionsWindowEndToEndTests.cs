@@ -47,7 +47,7 @@ public sealed class OptionsWindowEndToEndTests : IDisposable
     [DisplayFact]
     public void The_options_open_from_the_title_and_from_the_pause_panel_the_privacy_page_opens_and_the_panel_closes()
     {
-        Dictionary<string, Vector2> title = Layout(0, "OptionsButton", "OptionsCloseButton", "OptionsTitle", "PrivacyButton");
+        Dictionary<string, Vector2> title = Layout(0, "OptionsButton", "OptionsCloseButton", "OptionsTitle", "PrivacyButton", "TermsButton", "LinkNotice");
         Run("0", window =>
         {
             Click(window, title["OptionsButton"], Game.Options.OpenedLine, 1);
@@ -63,6 +63,12 @@ public sealed class OptionsWindowEndToEndTests : IDisposable
             Assert.True(page.IsFile, got[1]);
             Assert.Equal(Path.Combine(AppContext.BaseDirectory, "Resources", "Pages", "oursadvertise.html"), page.LocalPath);
             Assert.Contains("Nothing leaves your machine", File.ReadAllText(page.LocalPath));
+
+            // The opener gives up on the next page (as xdg-open does without a browser): the panel says so.
+            Assert.True(Xdo.ClickUntil(window, title["TermsButton"], () => Count("the opener gave up") > 0),
+                "the opener's failure was not told:\n" + _err);
+            string notice = Screenshot(window, "title-notice", title);
+            Assert.Equal("", NoticeProblem(notice, title["LinkNotice"]));
             return shot;
         }, title["OptionsCloseButton"]);
 
@@ -104,7 +110,8 @@ public sealed class OptionsWindowEndToEndTests : IDisposable
         Directory.CreateDirectory(bin);
         _opened = Path.Combine(_dir, "opened-" + scene + ".txt");
         string opener = Path.Combine(bin, "xdg-open");
-        File.WriteAllText(opener, $"#!/bin/sh\nprintf '%s\\n%s\\n' \"$#\" \"$1\" > '{_opened}.tmp' && mv '{_opened}.tmp' '{_opened}'\n");
+        // From its second call on it gives up, as xdg-open does when no browser takes the page.
+        File.WriteAllText(opener, $"#!/bin/sh\n[ -e '{_opened}' ] && exit 3\nprintf '%s\\n%s\\n' \"$#\" \"$1\" > '{_opened}.tmp' && mv '{_opened}.tmp' '{_opened}'\n");
         if (!OperatingSystem.IsWindows())
         {
             File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
@@ -152,7 +159,8 @@ public sealed class OptionsWindowEndToEndTests : IDisposable
     /// </summary>
     private string Screenshot(string window, string name, Dictionary<string, Vector2> at)
     {
-        var seen = new HashSet<string>(StringComparer.Ordinal);
+        // Pictures already there (an earlier shot of this run) are not this one.
+        var seen = new HashSet<string>(Directory.GetFiles(_pictures, "Railspin-*.png"), StringComparer.Ordinal);
         string kept = Path.Combine(_dir, name + ".png");
         string problem = "F12 wrote no screenshot";
         for (int attempt = 0; attempt < 12; attempt++)
@@ -178,6 +186,33 @@ public sealed class OptionsWindowEndToEndTests : IDisposable
 
         Assert.Fail($"{problem} ({kept})\n{_err}");
         return kept;
+    }
+
+    /// <summary>Empty when the notice's plate shows under the panel in its colour with light letters on it; else what is wrong.</summary>
+    private static string NoticeProblem(string shot, Vector2 at)
+    {
+        Raylib_cs.Image image = Raylib_cs.Raylib.LoadImage(shot);
+        try
+        {
+            Color plate = IslandTheme.Ruins.Accent;
+            int fill = 0, light = 0;
+            for (int y = (int)at.Y - 15; y <= at.Y + 15; y++)
+            {
+                for (int x = (int)at.X - 160; x <= at.X + 160; x++)
+                {
+                    Raylib_cs.Color c = Raylib_cs.Raylib.GetImageColor(image, x, y);
+                    fill += MathF.Abs(c.R / 255f - plate.R) < 0.08f && MathF.Abs(c.G / 255f - plate.G) < 0.08f
+                        && MathF.Abs(c.B / 255f - plate.B) < 0.08f ? 1 : 0;
+                    light += c.R > 200 && c.G > 200 && c.B > 200 ? 1 : 0;
+                }
+            }
+
+            return fill > 4000 && light > 150 ? "" : $"notice area: {fill} pixels of its plate and {light} light ones";
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
     }
 
     /// <summary>The panel's title text is light on the dark plate and its close button shows the island's accent.</summary>

@@ -204,24 +204,7 @@ public sealed class ReleaseArchiveTests : IClassFixture<ReleaseArchiveTests.Rele
 
         string top = _release.Top;
         string cwd = Directory.CreateTempSubdirectory("railspin-release-cwd").FullName;
-        var start = new ProcessStartInfo(Path.Combine(top, "railspin"))
-        {
-            WorkingDirectory = cwd,
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        };
-        foreach (string a in new[] { "--scene", "1", "--frames", "100000", "--prefs-dir", Path.Combine(cwd, "prefs") })
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        foreach ((string k, string v) in IsolatedEnvironment())
-        {
-            start.Environment[k] = v;
-        }
-
-        using Process p = Process.Start(start)!;
+        using Process p = Process.Start(PlayingLevel1(top, cwd))!;
         p.ErrorDataReceived += (_, _) => { };
         p.OutputDataReceived += (_, _) => { };
         p.BeginErrorReadLine();
@@ -233,7 +216,7 @@ public sealed class ReleaseArchiveTests : IClassFixture<ReleaseArchiveTests.Rele
             string icon = "";
             Assert.True(DesktopProcess.WaitFor(() =>
             {
-                window = Tool.Run("xdotool", new[] { "search", "--pid", p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "^Railspin$" }, cwd, 10_000).Out.Trim().Split('\n')[0];
+                window = Tool.Run("xdotool", new[] { "search", "--all", "--pid", p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "^Railspin$" }, cwd, 10_000).Out.Trim().Split('\n')[0];
                 if (window.Length == 0)
                 {
                     return false;
@@ -260,6 +243,89 @@ public sealed class ReleaseArchiveTests : IClassFixture<ReleaseArchiveTests.Rele
             {
                 p.Kill();
                 p.WaitForExit(10_000);
+            }
+        }
+    }
+
+    [DisplayFact]
+    public void The_packed_game_shows_its_start_up_picture_until_its_window_is_drawn_and_then_takes_it_away()
+    {
+        if (!Tool.Exists("xprop") || !Tool.Exists("xdotool"))
+        {
+            Assert.Fail("xprop and xdotool are needed (./test.sh installs x11-utils and xdotool)");
+        }
+
+        string top = _release.Top;
+        Assert.True(File.Exists(Path.Combine(top, "splash.png")), "the start-up picture is not in the archive");
+        string cwd = Directory.CreateTempSubdirectory("railspin-release-cwd").FullName;
+
+        // The picture is up for a few hundred milliseconds: the game is stopped (SIGSTOP) the moment
+        // it says the picture is shown, so the window can be looked at while OpenGL has not
+        // started. A start that got past the picture before the stop arrived is tried again.
+        for (int attempt = 1; ; attempt++)
+        {
+            var log = new System.Collections.Concurrent.ConcurrentQueue<string>();
+            using var shown = new ManualResetEventSlim();
+            using Process p = Process.Start(PlayingLevel1(top, cwd))!;
+            p.ErrorDataReceived += (_, e) =>
+            {
+                if (e.Data == null)
+                {
+                    return;
+                }
+
+                if (e.Data.StartsWith("Start-up picture shown", StringComparison.Ordinal))
+                {
+                    Signal(p.Id, SigStop);
+                    shown.Set();
+                }
+
+                log.Enqueue(e.Data);
+            };
+            p.OutputDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            p.BeginOutputReadLine();
+            string pid = p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            try
+            {
+                Assert.True(shown.Wait(60_000), "no start-up picture was shown:\n" + string.Join('\n', log));
+                string splash = Tool.Run("xdotool", new[] { "search", "--all", "--onlyvisible", "--pid", pid, "--name", "^Railspin is starting$" }, cwd, 10_000).Out.Trim();
+                string gameWindow = Tool.Run("xdotool", new[] { "search", "--all", "--onlyvisible", "--pid", pid, "--name", "^Railspin$" }, cwd, 10_000).Out.Trim();
+                if (splash.Length == 0 && gameWindow.Length > 0 && attempt < 3)
+                {
+                    continue;
+                }
+
+                // While it is up: one window of the game's, of the splash kind, not the game's window.
+                Assert.True(splash.Length > 0 && !splash.Contains('\n'), $"start-up windows: '{splash}'");
+                Assert.Equal("", gameWindow);
+                string props = Tool.Run("xprop", new[] { "-id", splash }, cwd, 10_000).Out;
+                Assert.Contains("_NET_WM_WINDOW_TYPE(ATOM) = _NET_WM_WINDOW_TYPE_SPLASH", props);
+                Assert.Contains($"_NET_WM_PID(CARDINAL) = {pid}", props);
+                Assert.Contains("WM_CLASS(STRING) = \"railspin\", \"Railspin\"", props);
+                Assert.Contains("Client accepts input or input focus: False", props);
+
+                // Let go: the game's window is drawn and shown, with the focus, and the picture is taken away.
+                Signal(p.Id, SigCont);
+                Assert.True(DesktopProcess.WaitFor(() =>
+                {
+                    gameWindow = Tool.Run("xdotool", new[] { "search", "--all", "--onlyvisible", "--pid", pid, "--name", "^Railspin$" }, cwd, 10_000).Out.Trim();
+                    return gameWindow.Length > 0
+                        && Tool.Run("xdotool", new[] { "search", "--all", "--pid", pid, "--name", "^Railspin is starting$" }, cwd, 10_000).Out.Trim().Length == 0;
+                }, 60_000), $"window '{gameWindow}', the picture still there:\n{string.Join('\n', log)}");
+                Assert.Equal(gameWindow, Tool.Run("xdotool", new[] { "getwindowfocus" }, cwd, 10_000).Out.Trim());
+                Assert.False(p.HasExited, "the game ended:\n" + string.Join('\n', log));
+                Assert.DoesNotContain(log, l => l.Contains("[error] ", StringComparison.Ordinal) || l.Contains("without the start-up picture", StringComparison.Ordinal));
+                return;
+            }
+            finally
+            {
+                if (!p.HasExited)
+                {
+                    Signal(p.Id, SigCont);
+                    p.Kill();
+                    p.WaitForExit(10_000);
+                }
             }
         }
     }
@@ -328,6 +394,38 @@ public sealed class ReleaseArchiveTests : IClassFixture<ReleaseArchiveTests.Rele
         ToolRun version = Tool.Run(Path.Combine(prefix, "bin", "railspin"), new[] { "--version" }, _release.Scratch, 60_000, IsolatedEnvironment());
         Assert.Equal($"Railspin {AppInfo.Version}", version.Out.Trim());
 
+        // A real menu reads the installed entry: the LXDE menu through python3-xdg, with the
+        // prefix among the data folders, shows Railspin under Games with the installed icon.
+        // Skipped where those are not installed (./test.sh installs python3-xdg and lxmenu-data).
+        if (File.Exists("/usr/bin/python3") && File.Exists("/etc/xdg/menus/lxde-applications.menu")
+            && Tool.Run("/usr/bin/python3", new[] { "-c", "import xdg.Menu" }, _release.Scratch, 60_000).ExitCode == 0)
+        {
+            const string Script = """
+                import sys, xdg.Menu, xdg.IconTheme
+                def walk(menu):
+                    for e in menu.getEntries():
+                        if isinstance(e, xdg.Menu.Menu):
+                            yield from walk(e)
+                        elif isinstance(e, xdg.Menu.MenuEntry):
+                            yield menu, e
+                for menu, e in walk(xdg.Menu.parse()):
+                    if e.DesktopFileID == sys.argv[1]:
+                        print(menu.getPath() + "/" + e.DesktopEntry.getName())
+                        print(xdg.IconTheme.getIconPath(e.DesktopEntry.getIcon(), 256, "hicolor") or "")
+                """;
+            string emptyDataHome = Directory.CreateTempSubdirectory("railspin-menu-data").FullName;
+            var menuEnv = new Dictionary<string, string>
+            {
+                ["XDG_MENU_PREFIX"] = "lxde-",
+                ["XDG_DATA_HOME"] = emptyDataHome,
+                ["XDG_DATA_DIRS"] = Path.Combine(prefix, "share") + ":/usr/share",
+            };
+            ToolRun menu = Tool.Run("/usr/bin/python3", new[] { "-c", Script, $"{AppInfo.Id}.desktop" }, _release.Scratch, 60_000, menuEnv);
+            Assert.True(menu.ExitCode == 0, menu.Err);
+            string icon256 = Path.Combine(prefix, "share", "icons", "hicolor", "256x256", "apps", $"{AppInfo.Id}.png");
+            Assert.Equal($"Games/Railspin\n{icon256}", menu.Out.Trim());
+        }
+
         // A prefix the menu entry could not hold is refused before anything is written.
         string odd = Path.Combine(_release.Scratch, "odd$dir");
         ToolRun refused = Tool.Run(Path.Combine(top, "install.sh"), new[] { "--prefix", odd }, _release.Scratch, 60_000, env);
@@ -347,6 +445,16 @@ public sealed class ReleaseArchiveTests : IClassFixture<ReleaseArchiveTests.Rele
         Assert.False(Directory.Exists(Path.Combine(prefix, "lib", "railspin")));
         Assert.True(File.Exists(keep), "--uninstall removed a file that was not its own");
     }
+
+    private const int SigCont = 18;
+    private const int SigStop = 19;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Signal(int pid, int signal);
+
+    /// <summary>The packed game started on level 1 for far longer than a test looks at it, its output left to the caller to read.</summary>
+    private ProcessStartInfo PlayingLevel1(string top, string cwd) =>
+        Tool.StartInfo(Path.Combine(top, "railspin"), new[] { "--scene", "1", "--frames", "100000", "--prefs-dir", Path.Combine(cwd, "prefs") }, cwd, IsolatedEnvironment());
 
     /// <summary>Keeps the packed game's log and settings out of the user's folders.</summary>
     private Dictionary<string, string> IsolatedEnvironment() => new()
@@ -377,6 +485,23 @@ internal static class Tool
 {
     public static ToolRun Run(string file, IEnumerable<string> args, string cwd, int timeoutMs, IReadOnlyDictionary<string, string>? env = null)
     {
+        using Process p = Process.Start(StartInfo(file, args, cwd, env))!;
+        Task<string> stdout = p.StandardOutput.ReadToEndAsync();
+        Task<string> stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutMs))
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit(10_000);
+            throw new TimeoutException($"{file} {string.Join(' ', args)} did not finish in {timeoutMs} ms");
+        }
+
+        p.WaitForExit();
+        return new ToolRun(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>The program started in <paramref name="cwd"/>, with both its outputs redirected (the caller reads them) and <paramref name="env"/> added to its environment.</summary>
+    public static ProcessStartInfo StartInfo(string file, IEnumerable<string> args, string cwd, IReadOnlyDictionary<string, string>? env = null)
+    {
         var start = new ProcessStartInfo(file)
         {
             WorkingDirectory = cwd,
@@ -397,18 +522,7 @@ internal static class Tool
             }
         }
 
-        using Process p = Process.Start(start)!;
-        Task<string> stdout = p.StandardOutput.ReadToEndAsync();
-        Task<string> stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeoutMs))
-        {
-            p.Kill(entireProcessTree: true);
-            p.WaitForExit(10_000);
-            throw new TimeoutException($"{file} {string.Join(' ', args)} did not finish in {timeoutMs} ms");
-        }
-
-        p.WaitForExit();
-        return new ToolRun(p.ExitCode, stdout.Result, stderr.Result);
+        return start;
     }
 
     public static bool Exists(string name)

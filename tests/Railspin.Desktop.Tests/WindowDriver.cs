@@ -30,7 +30,7 @@ internal static class Xdo
 
     /// <summary>The visible window named Railspin that the process opened (empty when there is none).</summary>
     public static string FindWindow(Process game) =>
-        Tool("search", "--sync", "--onlyvisible", "--pid", game.Id.ToString(), "--name", "^Railspin$").Trim().Split('\n')[0];
+        Tool("search", "--sync", "--all", "--onlyvisible", "--pid", game.Id.ToString(), "--name", "^Railspin$").Trim().Split('\n')[0];
 
     /// <summary>
     /// One click on a point of the window: raised first, since other tests may have windows open

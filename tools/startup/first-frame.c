@@ -2,7 +2,12 @@
  * first-frame: starts a program and prints the milliseconds from its exec to the first frame it
  * shows, then ends it.
  *
- *   first-frame [-t SECONDS] PROGRAM [ARGS...]
+ *   first-frame [-t SECONDS] [-n NAME] PROGRAM [ARGS...]
+ *
+ * With -n it goes on watching after the first frame until a window called exactly NAME (its
+ * _NET_WM_NAME, else WM_NAME) shows a frame too, and prints both times on one line: the first
+ * frame of any of the program's windows, then the first frame of the named one. A program that
+ * puts up a start-up picture first is timed both ways so.
  *
  * "First frame shown" is the same test for every program: a top-level window whose _NET_WM_PID is
  * the program's is mapped (viewable), at least 100 x 100 pixels, and an 8 x 8 grid of pixels read
@@ -26,6 +31,9 @@
 #include <unistd.h>
 
 static Atom pid_atom;
+static Atom net_name_atom;
+static Atom utf8_atom;
+static const char *wanted_name;
 
 static double now_ms(void)
 {
@@ -59,11 +67,38 @@ static long window_pid(Display *d, Window w)
     return pid;
 }
 
-/* 1 when window w is the program's, mapped, big enough and drawn. */
-static int drawn(Display *d, Window w, long pid)
+/* 1 when window w is called exactly name (_NET_WM_NAME, else WM_NAME). */
+static int named(Display *d, Window w, const char *name)
+{
+    Atom type;
+    int format;
+    unsigned long n, after;
+    unsigned char *data = NULL;
+    int same = 0;
+    if (XGetWindowProperty(d, w, net_name_atom, 0, 256, False, utf8_atom, &type, &format, &n, &after, &data) == Success && data != NULL && format == 8) {
+        same = strlen(name) == n && memcmp(data, name, n) == 0;
+        XFree(data);
+        return same;
+    }
+    if (data != NULL) {
+        XFree(data);
+    }
+    char *wm = NULL;
+    if (XFetchName(d, w, &wm) && wm != NULL) {
+        same = strcmp(wm, name) == 0;
+        XFree(wm);
+    }
+    return same;
+}
+
+/* 1 when window w is the program's, mapped, big enough and drawn (and called name, if given). */
+static int drawn(Display *d, Window w, long pid, const char *name)
 {
     XWindowAttributes a;
     if (window_pid(d, w) != pid || !XGetWindowAttributes(d, w, &a) || a.map_state != IsViewable || a.width < 100 || a.height < 100) {
+        return 0;
+    }
+    if (name != NULL && !named(d, w, name)) {
         return 0;
     }
     unsigned long colours[64];
@@ -92,7 +127,7 @@ static int drawn(Display *d, Window w, long pid)
     return distinct >= 8;
 }
 
-static int any_drawn(Display *d, Window parent, long pid, int depth)
+static int any_drawn(Display *d, Window parent, long pid, int depth, const char *name)
 {
     Window root, up, *children = NULL;
     unsigned int n = 0;
@@ -101,7 +136,7 @@ static int any_drawn(Display *d, Window parent, long pid, int depth)
         return 0;
     }
     for (unsigned int i = 0; i < n && !found; i++) {
-        found = drawn(d, children[i], pid) || (depth > 0 && any_drawn(d, children[i], pid, depth - 1));
+        found = drawn(d, children[i], pid, name) || (depth > 0 && any_drawn(d, children[i], pid, depth - 1, name));
     }
     if (children != NULL) {
         XFree(children);
@@ -126,12 +161,18 @@ int main(int argc, char **argv)
 {
     double timeout_ms = 60000;
     int first = 1;
-    if (argc > 2 && strcmp(argv[1], "-t") == 0) {
-        timeout_ms = atof(argv[2]) * 1000.0;
-        first = 3;
+    while (first + 1 < argc && argv[first][0] == '-') {
+        if (strcmp(argv[first], "-t") == 0) {
+            timeout_ms = atof(argv[first + 1]) * 1000.0;
+        } else if (strcmp(argv[first], "-n") == 0) {
+            wanted_name = argv[first + 1];
+        } else {
+            break;
+        }
+        first += 2;
     }
-    if (first >= argc) {
-        fprintf(stderr, "usage: first-frame [-t SECONDS] PROGRAM [ARGS...]\n");
+    if (first >= argc || argv[first][0] == '-') {
+        fprintf(stderr, "usage: first-frame [-t SECONDS] [-n NAME] PROGRAM [ARGS...]\n");
         return 2;
     }
     Display *d = XOpenDisplay(NULL);
@@ -141,6 +182,8 @@ int main(int argc, char **argv)
     }
     XSetErrorHandler(ignore_errors);
     pid_atom = XInternAtom(d, "_NET_WM_PID", False);
+    net_name_atom = XInternAtom(d, "_NET_WM_NAME", False);
+    utf8_atom = XInternAtom(d, "UTF8_STRING", False);
     Window root = DefaultRootWindow(d);
 
     double start = now_ms();
@@ -155,9 +198,17 @@ int main(int argc, char **argv)
         _exit(127);
     }
 
+    double first_ms = -1;
     for (;;) {
-        if (any_drawn(d, root, child, 1)) {
-            printf("%.1f\n", now_ms() - start);
+        if (first_ms < 0 && any_drawn(d, root, child, 1, NULL)) {
+            first_ms = now_ms() - start;
+        }
+        if (first_ms >= 0 && (wanted_name == NULL || any_drawn(d, root, child, 1, wanted_name))) {
+            if (wanted_name == NULL) {
+                printf("%.1f\n", first_ms);
+            } else {
+                printf("%.1f %.1f\n", first_ms, now_ms() - start);
+            }
             fflush(stdout);
             stop(child);
             return 0;

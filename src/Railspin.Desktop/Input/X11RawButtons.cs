@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Railspin.Desktop.Platform;
 
 namespace Railspin.Desktop.Input;
 
@@ -19,20 +20,20 @@ internal sealed unsafe class X11RawButtons : IDisposable
 
     private static int s_errors;
 
-    private readonly IntPtr _x11;
     private readonly IntPtr _xi;
     private readonly IntPtr _display;
     private readonly IntPtr _root;
     private readonly int _opcode;
     private readonly IntPtr _pidAtom;
-    private readonly X _x;
+    private readonly Xlib _x;
+    private readonly Xi _xiCalls;
     private IntPtr _ourTopLevel;
 
-    private X11RawButtons(IntPtr x11, IntPtr xi, X x, IntPtr display, IntPtr root, int opcode, IntPtr pidAtom)
+    private X11RawButtons(Xlib x, IntPtr xi, Xi xiCalls, IntPtr display, IntPtr root, int opcode, IntPtr pidAtom)
     {
-        _x11 = x11;
-        _xi = xi;
         _x = x;
+        _xi = xi;
+        _xiCalls = xiCalls;
         _display = display;
         _root = root;
         _opcode = opcode;
@@ -42,23 +43,24 @@ internal sealed unsafe class X11RawButtons : IDisposable
     /// <summary>Listens on the display; null where it cannot (no X11, no input extension 2.2), and the host asks the window library instead.</summary>
     public static X11RawButtons? TryOpen(string? displayName)
     {
-        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(displayName)
-            || !NativeLibrary.TryLoad("libX11.so.6", out IntPtr x11))
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(displayName) || Xlib.TryLoad() is not { } x)
         {
             return null;
         }
 
         if (!NativeLibrary.TryLoad("libXi.so.6", out IntPtr xi))
         {
-            NativeLibrary.Free(x11);
+            x.Dispose();
             return null;
         }
 
-        var x = new X(x11, xi);
-        if (!x.Complete)
+        var xiCalls = new Xi(xi);
+        if (!xiCalls.Complete || !x.Has("XOpenDisplay", "XCloseDisplay", "XQueryExtension", "XDefaultRootWindow", "XInternAtom", "XFlush",
+            "XPending", "XNextEvent", "XGetEventData", "XFreeEventData", "XQueryPointer", "XQueryTree", "XGetWindowProperty", "XFree",
+            "XSetErrorHandler"))
         {
             NativeLibrary.Free(xi);
-            NativeLibrary.Free(x11);
+            x.Dispose();
             return null;
         }
 
@@ -68,7 +70,7 @@ internal sealed unsafe class X11RawButtons : IDisposable
         if (display == IntPtr.Zero)
         {
             NativeLibrary.Free(xi);
-            NativeLibrary.Free(x11);
+            x.Dispose();
             return null;
         }
 
@@ -77,11 +79,11 @@ internal sealed unsafe class X11RawButtons : IDisposable
         IntPtr extension = Marshal.StringToHGlobalAnsi("XInputExtension");
         bool has = x.QueryExtension(display, extension, &opcode, &firstEvent, &firstError) != 0;
         Marshal.FreeHGlobal(extension);
-        if (!has || x.XiQueryVersion(display, &major, &minor) != 0 || major < 2 || (major == 2 && minor < 2))
+        if (!has || xiCalls.QueryVersion(display, &major, &minor) != 0 || major < 2 || (major == 2 && minor < 2))
         {
             x.CloseDisplay(display);
             NativeLibrary.Free(xi);
-            NativeLibrary.Free(x11);
+            x.Dispose();
             return null;
         }
 
@@ -91,12 +93,12 @@ internal sealed unsafe class X11RawButtons : IDisposable
         bits[1] = 1 << (XiRawButtonPress - 8);
         bits[2] = 1 << (XiRawButtonRelease - 16);
         var mask = new XiEventMask { DeviceId = XiAllMasterDevices, MaskLength = 3, Mask = bits };
-        x.XiSelectEvents(display, root, &mask, 1);
+        xiCalls.SelectEvents(display, root, &mask, 1);
         IntPtr atomName = Marshal.StringToHGlobalAnsi("_NET_WM_PID");
         IntPtr pidAtom = x.InternAtom(display, atomName, 0);
         Marshal.FreeHGlobal(atomName);
         x.Flush(display);
-        return new X11RawButtons(x11, xi, x, display, root, opcode, pidAtom);
+        return new X11RawButtons(x, xi, xiCalls, display, root, opcode, pidAtom);
     }
 
     /// <summary>Adds the changes reported since the last call, in order (0 left, 1 right, 2 middle).</summary>
@@ -235,7 +237,7 @@ internal sealed unsafe class X11RawButtons : IDisposable
     {
         _x.CloseDisplay(_display);
         NativeLibrary.Free(_xi);
-        NativeLibrary.Free(_x11);
+        _x.Dispose();
     }
 
     [StructLayout(LayoutKind.Sequential)]
@@ -282,72 +284,20 @@ internal sealed unsafe class X11RawButtons : IDisposable
         public int Flags;
     }
 
-    private readonly struct X
+    /// <summary>The X input extension's two functions this needs.</summary>
+    private readonly struct Xi
     {
-        private readonly IntPtr _open, _close, _queryExtension, _rootWindow, _internAtom, _flush, _pending, _nextEvent,
-            _getEventData, _freeEventData, _queryPointer, _queryTree, _getWindowProperty, _free, _setErrorHandler,
-            _xiQueryVersion, _xiSelectEvents;
+        public readonly delegate* unmanaged[Cdecl]<IntPtr, int*, int*, int> QueryVersion;
+        public readonly delegate* unmanaged[Cdecl]<IntPtr, IntPtr, XiEventMask*, int, int> SelectEvents;
 
-        public X(IntPtr x11, IntPtr xi)
+        public Xi(IntPtr lib)
         {
-            Complete = NativeLibrary.TryGetExport(x11, "XOpenDisplay", out _open)
-                & NativeLibrary.TryGetExport(x11, "XCloseDisplay", out _close)
-                & NativeLibrary.TryGetExport(x11, "XQueryExtension", out _queryExtension)
-                & NativeLibrary.TryGetExport(x11, "XDefaultRootWindow", out _rootWindow)
-                & NativeLibrary.TryGetExport(x11, "XInternAtom", out _internAtom)
-                & NativeLibrary.TryGetExport(x11, "XFlush", out _flush)
-                & NativeLibrary.TryGetExport(x11, "XPending", out _pending)
-                & NativeLibrary.TryGetExport(x11, "XNextEvent", out _nextEvent)
-                & NativeLibrary.TryGetExport(x11, "XGetEventData", out _getEventData)
-                & NativeLibrary.TryGetExport(x11, "XFreeEventData", out _freeEventData)
-                & NativeLibrary.TryGetExport(x11, "XQueryPointer", out _queryPointer)
-                & NativeLibrary.TryGetExport(x11, "XQueryTree", out _queryTree)
-                & NativeLibrary.TryGetExport(x11, "XGetWindowProperty", out _getWindowProperty)
-                & NativeLibrary.TryGetExport(x11, "XFree", out _free)
-                & NativeLibrary.TryGetExport(x11, "XSetErrorHandler", out _setErrorHandler)
-                & NativeLibrary.TryGetExport(xi, "XIQueryVersion", out _xiQueryVersion)
-                & NativeLibrary.TryGetExport(xi, "XISelectEvents", out _xiSelectEvents);
+            Complete = NativeLibrary.TryGetExport(lib, "XIQueryVersion", out IntPtr queryVersion)
+                & NativeLibrary.TryGetExport(lib, "XISelectEvents", out IntPtr selectEvents);
+            QueryVersion = (delegate* unmanaged[Cdecl]<IntPtr, int*, int*, int>)queryVersion;
+            SelectEvents = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, XiEventMask*, int, int>)selectEvents;
         }
 
         public bool Complete { get; }
-
-        public IntPtr OpenDisplay(IntPtr name) => ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr>)_open)(name);
-
-        public void CloseDisplay(IntPtr d) => ((delegate* unmanaged[Cdecl]<IntPtr, int>)_close)(d);
-
-        public int QueryExtension(IntPtr d, IntPtr name, int* opcode, int* ev, int* err) => ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int*, int*, int*, int>)_queryExtension)(d, name, opcode, ev, err);
-
-        public IntPtr DefaultRootWindow(IntPtr d) => ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr>)_rootWindow)(d);
-
-        public IntPtr InternAtom(IntPtr d, IntPtr name, int onlyIfExists) => ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int, IntPtr>)_internAtom)(d, name, onlyIfExists);
-
-        public void Flush(IntPtr d) => ((delegate* unmanaged[Cdecl]<IntPtr, int>)_flush)(d);
-
-        public int Pending(IntPtr d) => ((delegate* unmanaged[Cdecl]<IntPtr, int>)_pending)(d);
-
-        public void NextEvent(IntPtr d, XEvent* e) => ((delegate* unmanaged[Cdecl]<IntPtr, XEvent*, int>)_nextEvent)(d, e);
-
-        public int GetEventData(IntPtr d, XGenericEventCookie* c) => ((delegate* unmanaged[Cdecl]<IntPtr, XGenericEventCookie*, int>)_getEventData)(d, c);
-
-        public void FreeEventData(IntPtr d, XGenericEventCookie* c) => ((delegate* unmanaged[Cdecl]<IntPtr, XGenericEventCookie*, void>)_freeEventData)(d, c);
-
-        public int QueryPointer(IntPtr d, IntPtr w, IntPtr* root, IntPtr* child, int* rx, int* ry, int* wx, int* wy, uint* mask) =>
-            ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr*, IntPtr*, int*, int*, int*, int*, uint*, int>)_queryPointer)(d, w, root, child, rx, ry, wx, wy, mask);
-
-        public int QueryTree(IntPtr d, IntPtr w, IntPtr* root, IntPtr* parent, IntPtr** children, uint* count) =>
-            ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr*, IntPtr*, IntPtr**, uint*, int>)_queryTree)(d, w, root, parent, children, count);
-
-        public int GetWindowProperty(IntPtr d, IntPtr w, IntPtr property, nint offset, nint length, int delete, IntPtr reqType,
-            IntPtr* actualType, int* actualFormat, ulong* items, ulong* after, byte** data) =>
-            ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr, nint, nint, int, IntPtr, IntPtr*, int*, ulong*, ulong*, byte**, int>)_getWindowProperty)(
-                d, w, property, offset, length, delete, reqType, actualType, actualFormat, items, after, data);
-
-        public void Free(IntPtr data) => ((delegate* unmanaged[Cdecl]<IntPtr, int>)_free)(data);
-
-        public IntPtr SetErrorHandler(IntPtr handler) => ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr>)_setErrorHandler)(handler);
-
-        public int XiQueryVersion(IntPtr d, int* major, int* minor) => ((delegate* unmanaged[Cdecl]<IntPtr, int*, int*, int>)_xiQueryVersion)(d, major, minor);
-
-        public void XiSelectEvents(IntPtr d, IntPtr w, XiEventMask* mask, int count) => ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr, XiEventMask*, int, int>)_xiSelectEvents)(d, w, mask, count);
     }
 }

@@ -35,8 +35,10 @@ internal static unsafe class DisplayProbe
     /// Null when a window can be opened (or the question does not arise on this system), else why
     /// not, as a phrase such as "the X display ':1' has no OpenGL (no GLX extension)". On success
     /// <paramref name="hold"/> keeps the checking connection open until it is disposed.
+    /// <paramref name="reached"/> is called once the display has answered and offers GLX, before an
+    /// OpenGL context is tried (something that should be on screen while OpenGL starts can be put up then).
     /// </summary>
-    public static string? Check(Func<string, string?> env, out IDisposable? hold, Action<int>? sleep = null)
+    public static string? Check(Func<string, string?> env, out IDisposable? hold, Action<int>? sleep = null, Action? reached = null)
     {
         hold = null;
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
@@ -50,15 +52,15 @@ internal static unsafe class DisplayProbe
             return "no display (DISPLAY is not set)";
         }
 
-        if (!NativeLibrary.TryLoad("libX11.so.6", out IntPtr x11))
+        Xlib? x = Xlib.TryLoad();
+        if (x == null)
         {
             return "the X11 library (libX11.so.6) is not installed";
         }
 
-        var x = new Xlib(x11);
-        if (!x.Complete)
+        if (!x.Has("XOpenDisplay", "XCloseDisplay", "XDefaultScreen", "XFree", "XSync", "XSetErrorHandler"))
         {
-            NativeLibrary.Free(x11);
+            x.Dispose();
             return "the X11 library (libX11.so.6) lacks the functions a window needs";
         }
 
@@ -81,23 +83,23 @@ internal static unsafe class DisplayProbe
 
         if (connection == IntPtr.Zero)
         {
-            NativeLibrary.Free(x11);
+            x.Dispose();
             return $"the X display '{display}' cannot be reached";
         }
 
-        string? problem = CheckOpenGl(x, connection, display);
+        string? problem = CheckOpenGl(x, connection, display, reached);
         if (problem != null)
         {
             x.CloseDisplay(connection);
-            NativeLibrary.Free(x11);
+            x.Dispose();
             return problem;
         }
 
-        hold = new Connection(x, x11, connection);
+        hold = new Connection(x, connection);
         return null;
     }
 
-    private static string? CheckOpenGl(Xlib x, IntPtr dpy, string display)
+    private static string? CheckOpenGl(Xlib x, IntPtr dpy, string display, Action? reached)
     {
         IntPtr gl = IntPtr.Zero;
         if (!NativeLibrary.TryLoad("libGLX.so.0", out gl) && !NativeLibrary.TryLoad("libGL.so.1", out gl))
@@ -122,6 +124,9 @@ internal static unsafe class DisplayProbe
         {
             return $"the X display '{display}' has GLX {major}.{minor}; 1.3 or later is needed";
         }
+
+        // The display has OpenGL; making a context (which loads the driver) is what takes the time.
+        reached?.Invoke();
 
         // A failed request would otherwise end in Xlib's default handler, which exits the process.
         s_xErrors = 0;
@@ -179,7 +184,7 @@ internal static unsafe class DisplayProbe
     }
 
     /// <summary>The checking connection, kept open while the window library connects.</summary>
-    private sealed class Connection(Xlib x, IntPtr library, IntPtr display) : IDisposable
+    private sealed class Connection(Xlib x, IntPtr display) : IDisposable
     {
         private IntPtr _display = display;
 
@@ -189,43 +194,9 @@ internal static unsafe class DisplayProbe
             {
                 x.CloseDisplay(_display);
                 _display = IntPtr.Zero;
-                NativeLibrary.Free(library);
+                x.Dispose();
             }
         }
-    }
-
-    private readonly struct Xlib
-    {
-        private readonly IntPtr _open;
-        private readonly IntPtr _close;
-        private readonly IntPtr _defaultScreen;
-        private readonly IntPtr _free;
-        private readonly IntPtr _sync;
-        private readonly IntPtr _setErrorHandler;
-
-        public Xlib(IntPtr lib)
-        {
-            Complete = NativeLibrary.TryGetExport(lib, "XOpenDisplay", out _open)
-                & NativeLibrary.TryGetExport(lib, "XCloseDisplay", out _close)
-                & NativeLibrary.TryGetExport(lib, "XDefaultScreen", out _defaultScreen)
-                & NativeLibrary.TryGetExport(lib, "XFree", out _free)
-                & NativeLibrary.TryGetExport(lib, "XSync", out _sync)
-                & NativeLibrary.TryGetExport(lib, "XSetErrorHandler", out _setErrorHandler);
-        }
-
-        public bool Complete { get; }
-
-        public IntPtr OpenDisplay(IntPtr name) => ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr>)_open)(name);
-
-        public void CloseDisplay(IntPtr dpy) => ((delegate* unmanaged[Cdecl]<IntPtr, int>)_close)(dpy);
-
-        public int DefaultScreen(IntPtr dpy) => ((delegate* unmanaged[Cdecl]<IntPtr, int>)_defaultScreen)(dpy);
-
-        public void Free(IntPtr data) => ((delegate* unmanaged[Cdecl]<IntPtr, int>)_free)(data);
-
-        public void Sync(IntPtr dpy, int discard) => ((delegate* unmanaged[Cdecl]<IntPtr, int, int>)_sync)(dpy, discard);
-
-        public IntPtr SetErrorHandler(IntPtr handler) => ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr>)_setErrorHandler)(handler);
     }
 
     private readonly struct Glx

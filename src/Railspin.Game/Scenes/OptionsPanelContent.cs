@@ -115,7 +115,7 @@ public static class OptionsPanelContent
             Plate, 70f).GameObject;
         float top = plateSize.Y * 0.5f;
         // Narrow enough to stay clear of the corner close button whatever the language.
-        UiStyle.LocalizedLabel(rt, plate, "OptionsTitle", UiStyle.Center, new Vector2(0, top - 130f), new Vector2(480, 150), Texts.Title.Key, 110f);
+        UiStyle.LocalizedLabel(rt, plate, "OptionsTitle", UiStyle.Center, new Vector2(0, top - 130f), new Vector2(540, 150), Texts.Title.Key, 110f);
 
         Button corner = UiStyle.Button(rt, plate, "OptionsCornerClose", UiStyle.Center,
             new Vector2(PlateWidth * 0.5f - 110f, top - 110f), new Vector2(UiStyle.TouchTarget, UiStyle.TouchTarget),

@@ -11,26 +11,13 @@ public sealed class MenuKeysTests : IDisposable
 
     public void Dispose() => GameEvents.ResetStatics();
 
-    private static LevelHost Scene(string name, params (string Key, int Value)[] prefs)
-    {
-        var level = new LevelHost();
-        foreach ((string key, int value) in prefs)
-        {
-            level.Runtime.Prefs.SetInt(key, value);
-        }
-
-        level.Host.LoadScene(name);
-        level.Host.Step(2);
-        return level;
-    }
-
     private static string Focused(LevelHost level) => level.Runtime.FindObjectOfType<KeyboardFocus>()!.Focused?.GameObject.Name ?? "";
 
     [Fact]
     public void Tab_and_the_arrows_go_through_the_start_menu_in_reading_order_and_Enter_presses()
     {
         // A player who has answered the first start's consent question (it would cover the menu).
-        using LevelHost level = Scene("Start", ("NPA", 0));
+        using LevelHost level = LevelHost.OnScene("Start", ("NPA", 0));
         level.Host.Key(Key.Tab);
         Assert.Equal("SoundButton", Focused(level)); // the sound button, top left
         level.Host.Key(Key.Tab);
@@ -68,7 +55,7 @@ public sealed class MenuKeysTests : IDisposable
     [Fact]
     public void Esc_goes_back_from_a_level_select_to_the_islands_and_on_to_the_start()
     {
-        using LevelHost level = Scene("DesertMenu", ("LevelComplete", 40));
+        using LevelHost level = LevelHost.OnScene("DesertMenu", ("LevelComplete", 40));
         level.Host.Key(Key.Escape);
         level.Host.Step();
         Assert.Equal("MainMenu", level.Runtime.Scenes.ActiveScene.Name);
@@ -86,7 +73,7 @@ public sealed class MenuKeysTests : IDisposable
     [Fact]
     public void The_level_select_shows_the_best_count_and_a_star_for_a_solve_in_par()
     {
-        using LevelHost level = Scene("ForestMenu", ("LevelComplete", 10), ("BestTurns1", 3), ("ParStar1", 1), ("BestTurns2", 12));
+        using LevelHost level = LevelHost.OnScene("ForestMenu", ("LevelComplete", 10), ("BestTurns1", 3), ("ParStar1", 1), ("BestTurns2", 12));
         var bests = new List<LevelBest>();
         level.Runtime.FindObjectsOfType(bests);
         Assert.Equal(31, bests.Count);
@@ -103,7 +90,7 @@ public sealed class MenuKeysTests : IDisposable
     [Fact]
     public void After_the_last_arcade_level_the_arcade_starts_again_at_level_1()
     {
-        using LevelHost level = Scene("Start", ("CurentInfinityName", 101), ("HasTheParefsWithBag", 1), ("CurentArcadeIndex", 2));
+        using LevelHost level = LevelHost.OnScene("Start", ("CurentInfinityName", 101), ("HasTheParefsWithBag", 1), ("CurentArcadeIndex", 2));
         SceneLoader loader = level.Runtime.FindObjectOfType<SceneLoader>()!;
         for (int start = 0; start < 2; start++)
         {
@@ -128,7 +115,7 @@ public sealed class MenuKeysTests : IDisposable
     [Fact]
     public void Tab_reaches_the_switches_of_a_panel_and_Enter_flips_them()
     {
-        using LevelHost level = Scene("Start", ("NPA", 0), ("Audience_list", 0));
+        using LevelHost level = LevelHost.OnScene("Start", ("NPA", 0), ("Audience_list", 0));
         var buttons = new List<Button>();
         level.Runtime.FindObjectsOfType(buttons);
         level.Host.Press(buttons.Single(b => b.GameObject.Name == "OptionsButton"));

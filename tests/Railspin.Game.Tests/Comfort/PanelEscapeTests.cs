@@ -13,19 +13,6 @@ public sealed class PanelEscapeTests : IDisposable
 
     public void Dispose() => GameEvents.ResetStatics();
 
-    private static LevelHost Scene(string name, params (string Key, int Value)[] prefs)
-    {
-        var level = new LevelHost();
-        foreach ((string key, int value) in prefs)
-        {
-            level.Runtime.Prefs.SetInt(key, value);
-        }
-
-        level.Host.LoadScene(name);
-        level.Host.Step(2);
-        return level;
-    }
-
     private static Button Shown(LevelHost level, string name) =>
         level.Runtime.Objects.Single(o => o.Name == name && o.ActiveInHierarchy).GetComponent<Button>()!;
 
@@ -61,8 +48,8 @@ public sealed class PanelEscapeTests : IDisposable
         GameState[] stateAfter)
     {
         using LevelHost level = int.TryParse(scene, out int index)
-            ? Scene(LevelName(index), ("NPA", 0), ("HintKeys", 0))
-            : Scene(scene, ("NPA", 0), ("HintKeys", 0));
+            ? LevelHost.OnScene(LevelName(index), ("NPA", 0), ("HintKeys", 0))
+            : LevelHost.OnScene(scene, ("NPA", 0), ("HintKeys", 0));
         string[] panels = { OptionsPanelContent.PanelName, ConsentPanels.SettingsName, "SeedPanel", RewardedAdContent.OfferPanelName, LevelInterface.PausePanelName };
         foreach (string button in opens)
         {
@@ -88,7 +75,7 @@ public sealed class PanelEscapeTests : IDisposable
     [Fact]
     public void The_first_start_question_is_not_answered_by_Esc()
     {
-        using LevelHost level = Scene("Start");
+        using LevelHost level = LevelHost.OnScene("Start");
         Assert.True(Open(level, ConsentPanels.FirstRunName));
         Esc(level);
         Assert.True(Open(level, ConsentPanels.FirstRunName));
@@ -193,7 +180,7 @@ public sealed class PanelEscapeTests : IDisposable
     [Fact]
     public void Enter_on_a_chosen_button_of_the_seed_panel_presses_it_and_does_not_also_start_the_run()
     {
-        using LevelHost level = Scene("Start", ("NPA", 0), ("EndlessSeed", 4242));
+        using LevelHost level = LevelHost.OnScene("Start", ("NPA", 0), ("EndlessSeed", 4242));
         level.Host.Press(Shown(level, "EndlessButton"));
         level.Host.Step();
         KeyboardFocus focus = level.Runtime.FindObjectOfType<KeyboardFocus>()!;

@@ -121,6 +121,11 @@ public sealed class LinkTests : IDisposable
             Assert.Contains($"<html lang=\"{htmlLang}\">", html);
             Assert.Contains($"<h1>{title}</h1>", html);
             Assert.Contains($"href=\"{linksTo}\"", html); // the other page, beside it in the same language
+
+            // Its look is the one stylesheet all the pages share, found from where the page is (it opens through file://).
+            string stylesheet = System.Text.RegularExpressions.Regex.Match(html, "<link rel=\"stylesheet\" href=\"([^\"]+)\">").Groups[1].Value;
+            Assert.Equal(Path.Combine(pages, "page.css"), Path.GetFullPath(Path.Combine(Path.GetDirectoryName(path)!, stylesheet)));
+            Assert.Contains("body {", File.ReadAllText(Path.Combine(pages, "page.css")));
         }
 
         // Every translation of the privacy page names the same stored keys and files as the English one.

@@ -42,6 +42,20 @@ internal sealed class LevelHost : IDisposable
         }
     }
 
+    /// <summary>A host with these preferences stored, on the scene called <paramref name="name"/> after its first two frames.</summary>
+    public static LevelHost OnScene(string name, params (string Key, int Value)[] prefs)
+    {
+        var level = new LevelHost();
+        foreach ((string key, int value) in prefs)
+        {
+            level.Runtime.Prefs.SetInt(key, value);
+        }
+
+        level.Host.LoadScene(name);
+        level.Host.Step(2);
+        return level;
+    }
+
     public void Dispose()
     {
         Host.LoadScene("Empty", _ => { });
