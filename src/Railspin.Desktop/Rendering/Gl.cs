@@ -21,11 +21,6 @@ internal static unsafe class Gl
     public const uint Depth24Stencil8 = 0x88F0;
     public const uint DepthComponent24 = 0x81A6;
     public const uint DepthAttachment = 0x8D00;
-    public const uint Texture2D = 0x0DE1;
-    public const uint DepthComponent = 0x1902;
-    public const uint RgbaFormat = 0x1908;
-    public const uint UnsignedInt = 0x1405;
-    public const uint UnsignedByte = 0x1401;
     public const uint Always = 0x0207;
     public const uint LessOrEqual = 0x0203;
     public const uint ColorBufferBit = 0x4000;
@@ -52,8 +47,6 @@ internal static unsafe class Gl
     private static delegate* unmanaged<int, uint*, void> s_genTextures;
     private static delegate* unmanaged<int, uint*, void> s_deleteTextures;
     private static delegate* unmanaged<uint, uint, void> s_bindTexture;
-    private static delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void> s_texImage2D;
-    private static delegate* unmanaged<uint, uint, int, void> s_texParameteri;
     private static delegate* unmanaged<uint, uint, uint, uint, int, void> s_framebufferTexture2D;
     private static delegate* unmanaged<uint, void> s_depthFunc;
     private static delegate* unmanaged<float, float, void> s_polygonOffset;
@@ -119,8 +112,6 @@ internal static unsafe class Gl
         s_genTextures = (delegate* unmanaged<int, uint*, void>)Find("glGenTextures");
         s_deleteTextures = (delegate* unmanaged<int, uint*, void>)Find("glDeleteTextures");
         s_bindTexture = (delegate* unmanaged<uint, uint, void>)Find("glBindTexture");
-        s_texImage2D = (delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)Find("glTexImage2D");
-        s_texParameteri = (delegate* unmanaged<uint, uint, int, void>)Find("glTexParameteri");
         s_framebufferTexture2D = (delegate* unmanaged<uint, uint, uint, uint, int, void>)Find("glFramebufferTexture2D");
         s_depthFunc = (delegate* unmanaged<uint, void>)Find("glDepthFunc");
         s_polygonOffset = (delegate* unmanaged<float, float, void>)Find("glPolygonOffset");
@@ -139,7 +130,7 @@ internal static unsafe class Gl
         s_texImage2DMultisample = (delegate* unmanaged<uint, int, uint, int, int, byte, void>)Find("glTexImage2DMultisample");
         s_activeTexture = (delegate* unmanaged<uint, void>)Find("glActiveTexture");
         HasOffscreen = s_getIntegerv != null && s_getError != null && s_genTextures != null && s_deleteTextures != null
-            && s_bindTexture != null && s_texImage2D != null && s_texParameteri != null && s_framebufferTexture2D != null && s_depthFunc != null
+            && s_bindTexture != null && s_framebufferTexture2D != null && s_depthFunc != null
             && s_polygonOffset != null && s_enable != null && s_disable != null && s_genFramebuffers != null && s_deleteFramebuffers != null && s_genRenderbuffers != null
             && s_deleteRenderbuffers != null && s_bindFramebuffer != null && s_bindRenderbuffer != null
             && s_renderbufferStorageMultisample != null && s_framebufferRenderbuffer != null && s_checkFramebufferStatus != null
@@ -197,23 +188,6 @@ internal static unsafe class Gl
     /// <summary>The oldest OpenGL error not yet read (0 when none); reading clears it.</summary>
     public static uint GetError() => s_getError != null ? s_getError() : 0u;
 
-    /// <summary>A texture of the given size for a framebuffer to draw into (colour, or depth), sampled texel by texel.</summary>
-    public static uint MakeTexture(int width, int height, bool depth)
-    {
-        uint id = 0;
-        s_genTextures(1, &id);
-        s_bindTexture(Texture2D, id);
-        s_texImage2D(Texture2D, 0, depth ? (int)DepthComponent24 : (int)Rgba8, width, height, 0, depth ? DepthComponent : RgbaFormat, depth ? UnsignedInt : UnsignedByte, null);
-        const uint minFilter = 0x2801, magFilter = 0x2800, wrapS = 0x2802, wrapT = 0x2803;
-        const int clampToEdge = 0x812F;
-        s_texParameteri(Texture2D, minFilter, (int)Nearest);
-        s_texParameteri(Texture2D, magFilter, (int)Nearest);
-        s_texParameteri(Texture2D, wrapS, clampToEdge);
-        s_texParameteri(Texture2D, wrapT, clampToEdge);
-        s_bindTexture(Texture2D, 0);
-        return id;
-    }
-
     /// <summary>A multisampled colour texture (fixed sample positions) that a shader reads sample by sample.</summary>
     public static uint MakeMultisampleTexture(int width, int height, int samples)
     {
@@ -242,8 +216,6 @@ internal static unsafe class Gl
             s_deleteTextures(1, &id);
         }
     }
-
-    public static void FramebufferTexture(uint attachment, uint texture) => s_framebufferTexture2D(Framebuffer, attachment, Texture2D, texture, 0);
 
     public static void DepthFunc(uint func) => s_depthFunc(func);
 
