@@ -45,9 +45,4 @@ internal static class SplashLayout
 
     /// <summary>Pixels of the stripe filled at <paramref name="fraction"/> (0 to 1) of the start.</summary>
     public static int Filled(float fraction) => (int)MathF.Round(Math.Clamp(fraction, 0f, 1f) * StripeWidth);
-
-    /// <summary>A colour as 8-bit red, green, blue.</summary>
-    public static (byte R, byte G, byte B) Bytes(Color c) => (ToByte(c.R), ToByte(c.G), ToByte(c.B));
-
-    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Railspin.Desktop.Rendering;
 using RlColor = Raylib_cs.Color;
 using RlImage = Raylib_cs.Image;
 
@@ -26,7 +27,7 @@ internal static class SplashPicture
             throw new ArgumentException($"the icon is {icon.Width}x{icon.Height}, not {SplashLayout.IconSize} px square", nameof(icon));
         }
 
-        RlImage picture = Raylib.GenImageColor(SplashLayout.Width, SplashLayout.Height, Rl(SplashLayout.Background));
+        RlImage picture = Raylib.GenImageColor(SplashLayout.Width, SplashLayout.Height, ColorConvert.ToRaylib(SplashLayout.Background));
         var whole = new Rectangle(0, 0, SplashLayout.IconSize, SplashLayout.IconSize);
         Raylib.ImageDraw(ref picture, icon, whole, new Rectangle(SplashLayout.IconX, SplashLayout.IconY, SplashLayout.IconSize, SplashLayout.IconSize), RlColor.White);
 
@@ -44,15 +45,9 @@ internal static class SplashPicture
             Raylib.ImageDrawTextEx(ref picture, f, Name, at, SplashLayout.NameSize, 1f, RlColor.White);
         }
 
-        Raylib.ImageDrawRectangle(ref picture, SplashLayout.StripeX, SplashLayout.StripeY, SplashLayout.StripeWidth, SplashLayout.StripeHeight, Rl(SplashLayout.Track));
-        Raylib.ImageDrawRectangleLines(ref picture, new Rectangle(0, 0, SplashLayout.Width, SplashLayout.Height), 1, Rl(SplashLayout.Edge));
+        Raylib.ImageDrawRectangle(ref picture, SplashLayout.StripeX, SplashLayout.StripeY, SplashLayout.StripeWidth, SplashLayout.StripeHeight, ColorConvert.ToRaylib(SplashLayout.Track));
+        Raylib.ImageDrawRectangleLines(ref picture, new Rectangle(0, 0, SplashLayout.Width, SplashLayout.Height), 1, ColorConvert.ToRaylib(SplashLayout.Edge));
         Raylib.ImageFormat(ref picture, PixelFormat.UncompressedR8G8B8A8);
         return picture;
-    }
-
-    private static RlColor Rl(Railspin.Engine.Color c)
-    {
-        (byte r, byte g, byte b) = SplashLayout.Bytes(c);
-        return new RlColor(r, g, b, (byte)255);
     }
 }

@@ -2,7 +2,9 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Railspin.Desktop.Platform;
+using Railspin.Desktop.Rendering;
 using Railspin.Engine;
+using RlColor = Raylib_cs.Color;
 using RlImage = Raylib_cs.Image;
 
 namespace Railspin.Desktop.Splash;
@@ -226,8 +228,8 @@ internal sealed unsafe class StartupSplash : IDisposable
             Raylib.UnloadImage(picture);
         }
 
-        (byte r, byte g, byte b) = SplashLayout.Bytes(SplashLayout.Fill);
-        ulong fill = Pixel(r, g, b, redMask, greenMask, blueMask);
+        RlColor stripe = ColorConvert.ToRaylib(SplashLayout.Fill);
+        ulong fill = Pixel(stripe.R, stripe.G, stripe.B, redMask, greenMask, blueMask);
         log.Info($"Start-up picture shown at {left},{top}.");
         return new StartupSplash(x, display, window, pixmap, gc, fill, log);
     }
@@ -356,7 +358,7 @@ internal sealed unsafe class StartupSplash : IDisposable
             for (int i = 0; i < W * H; i++)
             {
                 uint p = (uint)Pixel(rgba[4 * i], rgba[4 * i + 1], rgba[4 * i + 2], redMask, greenMask, blueMask);
-                data[i] = mostSignificantFirst == BitConverter.IsLittleEndian ? BinaryPrimitivesReverse(p) : p;
+                data[i] = mostSignificantFirst == BitConverter.IsLittleEndian ? System.Buffers.Binary.BinaryPrimitives.ReverseEndianness(p) : p;
             }
 
             x.PutImage(display, pixmap, gc, (IntPtr)image, 0, 0, 0, 0, W, H);
@@ -374,8 +376,6 @@ internal sealed unsafe class StartupSplash : IDisposable
             NativeMemory.Free(data);
         }
     }
-
-    private static uint BinaryPrimitivesReverse(uint v) => System.Buffers.Binary.BinaryPrimitives.ReverseEndianness(v);
 
     /// <summary>An 8-bit colour as a pixel of a true-colour screen with these channel masks.</summary>
     internal static ulong Pixel(byte r, byte g, byte b, ulong redMask, ulong greenMask, ulong blueMask) =>

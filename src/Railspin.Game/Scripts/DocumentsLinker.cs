@@ -18,15 +18,9 @@ public sealed class DocumentsLinker : Behaviour
     /// <summary>The notice shown when a page cannot be opened, set by the scene; it may be missing.</summary>
     public LinkNotice? notice;
 
-    public void LoadToPrivesy() => Open(Links.LoadToPrivesy, "privacy");
+    public void LoadToPrivesy() => Links.Open(Runtime, Links.LoadToPrivesy, "privacy", notice);
 
-    public void LoadToTerms() => Open(Links.LoadToTerms, "terms");
-
-    private void Open(string address, string what)
-    {
-        bool opened = Links.Open(Runtime, address, what);
-        notice?.Report(opened);
-    }
+    public void LoadToTerms() => Links.Open(Runtime, Links.LoadToTerms, "terms", notice);
 
     /// <summary>Uses these settings instead of the "Links" resource (other builds, tests).</summary>
     public void UseLinks(LinkSettings links) => _links = links;

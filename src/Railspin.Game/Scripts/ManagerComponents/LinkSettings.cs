@@ -75,9 +75,17 @@ public sealed class LinkSettings
     /// <summary>
     /// Opens one of the addresses. An absolute address must be http or https. A page name is a page
     /// of <see cref="OnWebSite"/> when one is configured, otherwise the game's own shipped page.
-    /// Anything else is refused and logged; nothing is ever run through a shell.
+    /// Anything else is refused and logged; nothing is ever run through a shell. A link that does not
+    /// open shows <paramref name="notice"/> when there is one.
     /// </summary>
-    public bool Open(Runtime rt, string? address, string what)
+    public bool Open(Runtime rt, string? address, string what, LinkNotice? notice = null)
+    {
+        bool opened = OpenAddress(rt, address, what);
+        notice?.Report(opened);
+        return opened;
+    }
+
+    private bool OpenAddress(Runtime rt, string? address, string what)
     {
         if (!HasAddress(address))
         {

@@ -56,19 +56,13 @@ public sealed class Options : Behaviour
     /// <summary>The notice shown when a page cannot be opened, set by the scene; it may be missing.</summary>
     public LinkNotice? notice;
 
-    public void OnInstagram() => Open(Links.OnInstagram, "Instagram");
+    public void OnInstagram() => Links.Open(Runtime, Links.OnInstagram, "Instagram", notice);
 
-    public void OnTikTok() => Open(Links.OnTikTok, "TikTok");
+    public void OnTikTok() => Links.Open(Runtime, Links.OnTikTok, "TikTok", notice);
 
-    public void OnWebSite() => Open(Links.OnWebSite, "web site");
+    public void OnWebSite() => Links.Open(Runtime, Links.OnWebSite, "web site", notice);
 
-    public void OnBaner() => Open(Links.OnBaner, "support");
-
-    private void Open(string address, string what)
-    {
-        bool opened = Links.Open(Runtime, address, what);
-        notice?.Report(opened);
-    }
+    public void OnBaner() => Links.Open(Runtime, Links.OnBaner, "support", notice);
 
     /// <summary>Uses these settings instead of the "Links" resource (other builds, tests).</summary>
     public void UseLinks(LinkSettings links) => _links = links;
