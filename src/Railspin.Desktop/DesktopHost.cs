@@ -98,6 +98,8 @@ public sealed class DesktopHost : IDisposable
 
     public Runtime Runtime { get; }
 
+    internal HostOptions Options => _options;
+
     public DesktopPlatform Platform { get; }
 
     public string PrefsDirectory { get; }
@@ -225,8 +227,9 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>
     /// After the first frame of a played start, drawn while the window was hidden: the window is
-    /// shown (full screen if asked), its picture drawn again into the visible window, and then the
-    /// start-up picture goes away, so the screen never shows an empty window.
+    /// shown (full screen if asked), its picture shown again in the visible window (drawn again only
+    /// when the back buffer cannot be shown as it is), and then the start-up picture goes away, so
+    /// the screen never shows an empty window.
     /// </summary>
     private void RevealWindow()
     {
@@ -244,10 +247,15 @@ public sealed class DesktopHost : IDisposable
         }
 
         UpdateScreen();
-        _renderer?.Invalidate();
         try
         {
-            _renderer?.Render(Runtime);
+            // The back buffer still holds the first frame: shown again as it is, unless the
+            // window came up at another size (full screen) and must be drawn anew.
+            if (_renderer != null && (_options.Fullscreen || !_renderer.ShowAgain()))
+            {
+                _renderer.Invalidate();
+                _renderer.Render(Runtime);
+            }
         }
         catch (Exception ex)
         {
@@ -397,7 +405,11 @@ public sealed class DesktopHost : IDisposable
         }
 
         Frames++;
-        Pace();
+        if (Frames > 1 || !_revealAfterFirstFrame)
+        {
+            // The first frame of a played start is shown at once, not a display frame later.
+            Pace();
+        }
     }
 
     /// <summary>Waits for the next display frame (a swap that waited for the display already took its time).</summary>

@@ -20,7 +20,10 @@ public sealed class HostOptions
           --fullscreen         start in (borderless) fullscreen
           --autoplay           let the built-in player solve each level, clicking as a person would
           --ads MODE           house ads: normal (default), late (loads take 6 s) or fail (no ad loads)
-          --bench              measure frames of levels 1, 63 and 127 (idle, turning, train) against a bare frame
+          --bench              measure frames of levels 1, 63 and 127 (idle, turning, train) against a bare frame,
+                               then the tour below
+          --tour DIR           a scripted tour of the game with every frame timed; its pictures go into DIR
+          --bare-window        open a bare window that only clears and swaps (start-up measurements)
           --render-check DIR   draw level 127 idle, turning, with the train, zoomed and resized, each
                                frame both as the game does and the plain way, as PNGs in DIR
           --render-icon DIR    draw the game's icon into DIR as railspin-64.png, -128.png and -256.png
@@ -47,6 +50,12 @@ public sealed class HostOptions
     public bool Autoplay { get; private set; }
 
     public bool Bench { get; private set; }
+
+    /// <summary>Folder for the tour's pictures (see <see cref="Usage"/>), or null when no tour was asked for.</summary>
+    public string? TourDirectory { get; private set; }
+
+    /// <summary>A bare window that clears and swaps, the reference start-up is measured against.</summary>
+    public bool BareWindow { get; private set; }
 
     /// <summary>Folder for the render check's pictures (see <see cref="Usage"/>), or null.</summary>
     public string? RenderCheckDirectory { get; private set; }
@@ -105,6 +114,7 @@ public sealed class HostOptions
                 case "--fullscreen":
                 case "--autoplay":
                 case "--bench":
+                case "--bare-window":
                     if (inlineValue != null)
                     {
                         error = $"option '{name}' takes no value";
@@ -119,6 +129,9 @@ public sealed class HostOptions
                         case "--autoplay":
                             options.Autoplay = true;
                             break;
+                        case "--bare-window":
+                            options.BareWindow = true;
+                            break;
                         default:
                             options.Fullscreen = true;
                             break;
@@ -132,6 +145,7 @@ public sealed class HostOptions
                 case "--screenshot":
                 case "--render-check":
                 case "--render-icon":
+                case "--tour":
                 case "--ads":
                     string? value = inlineValue;
                     if (value == null)
@@ -209,6 +223,15 @@ public sealed class HostOptions
                 }
 
                 RenderCheckDirectory = value;
+                return true;
+            case "--tour":
+                if (value.Trim().Length == 0 || value.IndexOf('\0') >= 0)
+                {
+                    error = "option '--tour' needs a folder";
+                    return false;
+                }
+
+                TourDirectory = value;
                 return true;
             case "--render-icon":
                 if (value.Trim().Length == 0 || value.IndexOf('\0') >= 0)

@@ -45,6 +45,17 @@ public static class BenchMode
             // The bench plays levels; keep the player's own progress out of it.
             scratch = Directory.CreateTempSubdirectory("railspin-bench-").FullName;
             var args = new List<string> { "--prefs-dir", scratch };
+            if (options.Bench)
+            {
+                args.Add("--bench");
+            }
+
+            if (options.TourDirectory != null)
+            {
+                args.Add("--tour");
+                args.Add(options.TourDirectory);
+            }
+
             if (options.Seed is ulong seed)
             {
                 args.Add("--seed");
@@ -89,7 +100,15 @@ public static class BenchMode
         log.EchoToStderr = false;
         try
         {
-            return Measure(host, renderer);
+            if (!host.Options.Bench)
+            {
+                TourBench.Run(host, host.Options.TourDirectory, Console.Out);
+                return 0;
+            }
+
+            int code = Measure(host, renderer);
+            TourBench.Run(host, host.Options.TourDirectory, Console.Out);
+            return code;
         }
         finally
         {
