@@ -78,7 +78,9 @@ internal static class TourBench
         foreach ((int level, string island) in new[] { (1, "forest"), (40, "desert"), (70, "ruins"), (127, "snow") })
         {
             Load(host, rec, level, $"level {level} ({island}) load");
-            Frames(host, rec, 120, $"level {level} ({island})");
+            Frames(host, rec, 8, $"level {level} ({island})");
+            Shoot(host, rec, $"level-{level}-fading-in");
+            Frames(host, rec, 112, $"level {level} ({island})");
             Shoot(host, rec, $"level-{level}");
         }
 
@@ -109,7 +111,7 @@ internal static class TourBench
         // next scene comes in.
         AutoPlayer player = AutoPlayer.Attach(rt);
         int loads = rt.Scenes.LoadCount;
-        bool trainSeen = false;
+        bool trainSeen = false, endFadeShot = false;
         for (int i = 0; i < 6000 && rt.Scenes.LoadCount == loads; i++)
         {
             string step = GameManager.state == GameState.Running ? "train" : "solving";
@@ -120,7 +122,15 @@ internal static class TourBench
                 Shoot(host, rec, "train");
             }
 
-            Frame(host, rec, trainSeen && Faded(rt) ? "end fade" : step);
+            bool fading = trainSeen && Faded(rt);
+            if (fading && !endFadeShot)
+            {
+                endFadeShot = true;
+                Frames(host, rec, 10, "end fade");
+                Shoot(host, rec, "end-fade");
+            }
+
+            Frame(host, rec, fading ? "end fade" : step);
         }
 
         rt.Destroy(player.GameObject);
