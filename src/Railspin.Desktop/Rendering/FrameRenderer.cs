@@ -273,7 +273,27 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
 
         bool resolveOnly = false;
         PixelRect under = PixelRect.Empty;
-        if (veilChanged && !full && _workWhole)
+        if (_veil.A == 255)
+        {
+            // Nothing under an opaque veil shows (a scene's first frames, under its fade): what
+            // changed under it is composed once the veil lets it through, in a later frame than
+            // the still image's drawing.
+            if (full || !dirty.IsEmpty)
+            {
+                _workWhole = false;
+            }
+
+            if (full || veilChanged || !dirty.IsEmpty)
+            {
+                resolveOnly = true;
+                full = true;
+            }
+            else
+            {
+                dirty.Clear();
+            }
+        }
+        else if (veilChanged && !full && _workWhole)
         {
             // The veil lies over every pixel: all of them are resolved again. What is under it
             // is composed again only where it changed, as one rectangle, so that the work image
