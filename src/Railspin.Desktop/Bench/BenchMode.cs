@@ -271,6 +271,11 @@ public static class BenchMode
         host.Frame();
 
         Settle(host);
+
+        // The fade hides the interface at first, so the first whole frame drawn after it is where
+        // the interface lays its texts out once: drawn here, outside the clock.
+        host.Renderer!.Invalidate();
+        host.Frame();
         if (c == Case.Paused)
         {
             // Through the pause button, as a player pauses; then the panel settles too.
