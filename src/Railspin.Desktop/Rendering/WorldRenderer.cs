@@ -537,6 +537,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 _meshes.Remove(entry.Key);
             }
         }
+
+        // The old scene's meshes and batches are gone by now: what native code freed for them
+        // goes back to the system, not kept resident for the next scene change.
+        Platform.NativeHeap.Trim();
     }
 
     public void Dispose()
