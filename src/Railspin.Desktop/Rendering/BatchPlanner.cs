@@ -246,10 +246,14 @@ internal sealed class BatchPlanner
             {
                 e.InBatch = true;
                 _batched.Add(e);
-                if (!e.WasInBatch && _tracking)
+                if (!e.WasInBatch)
                 {
                     e.BatchedWorld = e.World;
-                    BatchChanged.Add(ScreenRect(e));
+                    e.BatchedMesh = e.Mesh;
+                    if (_tracking)
+                    {
+                        BatchChanged.Add(ScreenRect(e));
+                    }
                 }
             }
             else
@@ -285,7 +289,7 @@ internal sealed class BatchPlanner
         e.WasInBatch = false;
         if (!e.InBatch && _tracking)
         {
-            BatchChanged.Add(RectAt(e.Mesh, e.BatchedWorld));
+            BatchChanged.Add(RectAt(e.BatchedMesh, e.BatchedWorld));
         }
     }
 
@@ -396,8 +400,11 @@ internal sealed class BatchPlanner
         /// <summary>In the batches before the rebuild under way (only while <see cref="Rebuild"/> runs).</summary>
         public bool WasInBatch;
 
-        /// <summary>Where it stood when it was baked into the batches.</summary>
+        /// <summary>Where it stood, and the mesh it had, when it was baked into the batches.</summary>
         public Matrix4x4 BatchedWorld;
+
+        /// <inheritdoc cref="BatchedWorld"/>
+        public EngineMesh? BatchedMesh;
 
         /// <summary>Its screen area at <see cref="World"/>, valid while <see cref="RectStamp"/> matches the planner's projection.</summary>
         public PixelRect Rect;

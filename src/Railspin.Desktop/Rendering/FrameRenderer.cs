@@ -355,6 +355,9 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
     private void WarmScissorClear()
     {
         _scissorClearReady = true;
+
+        // One pixel of the work image is cleared: it no longer holds the whole picture.
+        _workWhole = false;
         Bind(_work!.Framebuffer);
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(0, 0, 1, 1);
