@@ -403,17 +403,9 @@ public static class WorkshopScenes
         {
             Text label = parts.Widgets.LevelLabel;
             label.Value = board.Name;
-            TurnCounter counter = parts.Comfort.Counter;
-            LocalizeTexts par = GeneratedLevelScene.Plate(rt, parts.Widgets.Canvas, "workshop_par", "…");
-            counter.Changed += () =>
-            {
-                string shown = counter.Par >= 0 ? Num(counter.Par) : "…";
-                if (par.arguments is not [{ } was] || was != shown)
-                {
-                    par.arguments = new[] { shown };
-                    par.UpdateLocate();
-                }
-            };
+            ParPlate plate = parts.Widgets.Canvas.AddComponent<ParPlate>();
+            plate.counter = parts.Comfort.Counter;
+            plate.label = GeneratedLevelScene.Plate(rt, parts.Widgets.Canvas, "workshop_par", "…");
         }
 
         return parts;

@@ -199,7 +199,11 @@ public sealed class WorkshopList : Behaviour
         if (path != null)
         {
             // The line as the player left it (also after playing a board), else the game's exports folder.
-            path.SetValue(session?.FilePath ?? WorkshopSession.Store(Runtime).ExportFolder + Path.DirectorySeparatorChar);
+            if (path.value.Length == 0)
+            {
+                path.SetValue(session?.FilePath ?? WorkshopSession.Store(Runtime).ExportFolder + Path.DirectorySeparatorChar);
+            }
+
             path.Edited += typed =>
             {
                 if (session != null)
@@ -519,6 +523,31 @@ public sealed class WorkshopQuestion : Behaviour
         GameObject.SetActive(false);
         Closed?.Invoke();
         act?.Invoke();
+    }
+}
+
+/// <summary>
+/// The par under a player's board: the turn counter's, the fewest turns from the start angles
+/// drawn, as the bar shows it too; "…" until every piece has drawn its start.
+/// </summary>
+public sealed class ParPlate : Behaviour
+{
+    public TurnCounter? counter;
+    public LocalizeTexts? label;
+
+    private int _shown = int.MinValue;
+
+    protected override void Update()
+    {
+        int par = counter?.Par ?? -1;
+        if (par == _shown || label == null)
+        {
+            return;
+        }
+
+        _shown = par;
+        label.arguments = new[] { par >= 0 ? par.ToString(CultureInfo.InvariantCulture) : "…" };
+        label.UpdateLocate();
     }
 }
 

@@ -146,7 +146,6 @@ public sealed class PanelEscapeTests : IDisposable
 
         Assert.Equal(new[] { "SaveConfirm", "SaveCancel", "SaveConfirm" }, seen);
         level.Host.Key(Key.Tab, Key.LeftShift);
-        level.Host.Key(Key.Tab);
         Assert.Equal("SaveCancel", focus.Focused!.GameObject.Name);
         Assert.True(Open(level, "SavePanel"));
         level.Host.Key(Key.Enter);

@@ -181,9 +181,10 @@ public sealed class WorkshopTests
     {
         using var from = new TempFolder();
         using var to = new TempFolder();
+        using var shared = new TempFolder();
         var store = new WorkshopStore(from.Path);
         Assert.Null(store.Save("Figure", WorkshopCheck.Check(Figure())));
-        string file = Path.Combine(from.Path, "share", "Figure" + WorkshopStore.ShareExtension);
+        string file = Path.Combine(shared.Path, "share", "Figure" + WorkshopStore.ShareExtension);
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         Assert.Null(store.Export("Figure", file));
 
@@ -365,7 +366,7 @@ public sealed class WorkshopTests
         TextEntry path = level.Runtime.Objects.Single(o => o.Name == "FileValue").GetComponent<TextEntry>()!;
         string damaged = Path.Combine(dir.Path, "damaged.railspin.json");
         File.WriteAllText(damaged, "{\"format\":\"railspin-board\",\"name\":\"X\",\"map\":{\"data\":[{\"type\":9}]},\"path\":{}}");
-        path.SetValue(damaged);
+        path.SetValue(damaged, select: false);
         level.Host.Press(Find("ImportButton"));
         Assert.Equal("Not imported: the file is damaged", Shown("BoardsMessage"));
         Assert.Single(WorkshopSession.Store(level.Runtime).List());
