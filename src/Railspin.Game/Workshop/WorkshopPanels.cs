@@ -165,6 +165,7 @@ public sealed class WorkshopList : Behaviour
     private List<SavedBoard> _boards = new();
     private int _page;
     private string? _armedDelete;
+    private bool _fileLineShown;
 
     /// <summary>The boards listed now, all pages.</summary>
     public IReadOnlyList<SavedBoard> Boards => _boards;
@@ -196,28 +197,12 @@ public sealed class WorkshopList : Behaviour
             };
         }
 
-        if (path != null)
-        {
-            // The line as the player left it (also after playing a board), else the game's exports folder.
-            if (path.value.Length == 0)
-            {
-                path.SetValue(session?.FilePath ?? WorkshopSession.Store(Runtime).ExportFolder + Path.DirectorySeparatorChar);
-            }
-
-            path.Edited += typed =>
-            {
-                if (session != null)
-                {
-                    session.FilePath = typed;
-                }
-            };
-        }
-
         Refresh();
     }
 
     public void Refresh()
     {
+        ShowFileLine();
         _boards = WorkshopSession.Store(Runtime).List();
         _page = Math.Clamp(_page, 0, Math.Max(0, (_boards.Count - 1) / RowsShown));
         for (int i = 0; i < rows.Count; i++)
@@ -234,6 +219,29 @@ public sealed class WorkshopList : Behaviour
         }
 
         empty?.SetActive(_boards.Count == 0);
+    }
+
+    /// <summary>The first time the list shows: the file line as the player left it (also after playing a board), else the game's exports folder.</summary>
+    private void ShowFileLine()
+    {
+        if (_fileLineShown || path == null)
+        {
+            return;
+        }
+
+        _fileLineShown = true;
+        if (path.value.Length == 0)
+        {
+            path.SetValue(session?.FilePath ?? WorkshopSession.Store(Runtime).ExportFolder + Path.DirectorySeparatorChar);
+        }
+
+        path.Edited += typed =>
+        {
+            if (session != null)
+            {
+                session.FilePath = typed;
+            }
+        };
     }
 
     public void Page(int by)
@@ -425,6 +433,7 @@ public sealed class WorkshopList : Behaviour
     public static string ImportProblemKey(string? error) => error switch
     {
         "missing" => "workshop_import_missing",
+        "taken" => "workshop_import_taken",
         "too large" => "workshop_import_large",
         "name" => "workshop_import_name",
         "name not text" => "workshop_import_name_not_text",
