@@ -177,19 +177,19 @@ internal sealed class IconPainter
         Bar(q, 0.06f, 0.59f, 0.94f, 0.67f, c);
     }
 
-    /// <summary>A quarter curve from the bottom edge to the left edge, round the bottom-left corner.</summary>
+    /// <summary>A quarter curve from the bottom edge to the left edge, drawn wide round the bottom-left corner so that it reads as a bend.</summary>
     private void Curve(Square q, RlColor c)
     {
-        Vector2 corner = q.P(0f, 1f);
+        Vector2 corner = q.P(0.1f, 0.9f);
         for (int i = 0; i < 4; i++)
         {
-            float a = (-80f + i * 22f) * MathF.PI / 180f;
+            float a = (-80f + i * 23.3f) * MathF.PI / 180f;
             var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
-            Line(corner + d * q.S * 0.26f, corner + d * q.S * 0.74f, q.S * 0.07f, c);
+            Line(corner + d * q.S * 0.38f, corner + d * q.S * 0.86f, q.S * 0.07f, c);
         }
 
-        _p.Ring(corner, q.S * 0.33f, q.S * 0.41f, -90f, 0f, 20, c);
-        _p.Ring(corner, q.S * 0.59f, q.S * 0.67f, -90f, 0f, 20, c);
+        _p.Ring(corner, q.S * 0.43f, q.S * 0.52f, -90f, 0f, 24, c);
+        _p.Ring(corner, q.S * 0.72f, q.S * 0.81f, -90f, 0f, 24, c);
     }
 
     private void Star(Square q, RlColor c)

@@ -110,7 +110,7 @@ public static class WorkshopScenes
         for (int i = 0; i < Tools.Length; i++)
         {
             (WorkshopTool tool, string key, string icon) = Tools[i];
-            Button b = UiStyle.LocalizedButton(rt, canvas, "Tool" + tool, UiStyle.BottomCenter, new Vector2((i - 3) * 150f, 400), new Vector2(144, 124),
+            Button b = UiStyle.LocalizedButton(rt, canvas, "Tool" + tool, UiStyle.BottomCenter, new Vector2((i - 3) * 150f, 400), new Vector2(144, 138),
                 theme.Accent, icon, key, 28f);
             b.OnClick.AddListener(() => editor.ChooseTool(tool));
             editor.toolButtons.Add(b);
@@ -298,6 +298,8 @@ public static class WorkshopScenes
     private static WorkshopQuestion Question(Runtime rt)
     {
         (GameObject canvas, GameObject panel) = Dialog(rt, "QuestionCanvas", "QuestionPanel", 560, sortOrder: 45);
+        // A lighter plate than the list's under it, so that the question stands out as the one on top.
+        panel.Transform.GetChild(0).GameObject.GetComponent<Image>()!.Color = Color.Lerp(LevelInterface.PausePlate, Color.White, 0.12f).WithAlpha(0.98f);
         WorkshopQuestion q = panel.AddComponent<WorkshopQuestion>();
         q.line = UiStyle.LocalizedLabel(rt, panel, "QuestionText", UiStyle.Center, new Vector2(0, 120), new Vector2(940, 220), "workshop_import_taken", 48f,
             TextAlign.Center, null, "");
@@ -308,7 +310,7 @@ public static class WorkshopScenes
             IslandTheme.Desert.Accent, null, "workshop_keep_both", 44f);
         q.secondCaption = q.second.GameObject.Transform.GetChild(0).GameObject.GetComponent<LocalizeTexts>();
         q.cancel = UiStyle.LocalizedButton(rt, panel, "QuestionCancel", UiStyle.Center, new Vector2(330, -140), new Vector2(300, 130),
-            Palette.UiPanel, Icons.Close, "workshop_cancel", 44f);
+            new Color(1f, 1f, 1f, 0.16f), Icons.Close, "workshop_cancel", 44f);
         q.first.OnClick.AddListener(q.First);
         q.second.OnClick.AddListener(q.Second);
         q.cancel.OnClick.AddListener(q.Cancel);

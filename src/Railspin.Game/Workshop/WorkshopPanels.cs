@@ -509,8 +509,20 @@ public sealed class WorkshopQuestion : Behaviour
             secondCaption?.UpdateKey(s.Key);
         }
 
-        second?.GameObject.SetActive(secondAnswer != null);
+        // Two answers stand left and right of the middle with Cancel; three share the row.
+        bool three = secondAnswer != null;
+        second?.GameObject.SetActive(three);
+        Place(first, three ? -330f : -170f);
+        Place(cancel, three ? 330f : 170f);
         GameObject.SetActive(true);
+    }
+
+    private static void Place(Button? button, float x)
+    {
+        if (button?.GameObject.GetComponent<RectTransform>() is { } rect)
+        {
+            rect.AnchoredPosition = new System.Numerics.Vector2(x, rect.AnchoredPosition.Y);
+        }
     }
 
     public void First() => Answer(_first);
