@@ -42,8 +42,22 @@ public sealed class WorkshopSession
     /// <summary>True when the play scene drives the train over the board at once (the workshop's test).</summary>
     public bool TestDrive { get; private set; }
 
-    /// <summary>The store of the player's boards in the game's data folder.</summary>
-    public static WorkshopStore Store(Runtime rt) => new(rt.App.DataPath);
+    /// <summary>The store of the player's boards in the game's data folder; the folders of the preferences and the play log are the game's own too.</summary>
+    public static WorkshopStore Store(Runtime rt)
+    {
+        var own = new List<string>(2);
+        if (rt.Prefs.FilePath is { } prefs && Path.GetDirectoryName(prefs) is { Length: > 0 } prefsFolder)
+        {
+            own.Add(prefsFolder);
+        }
+
+        if (rt.App.Analytics is JsonLinesAnalytics { FilePath: { } log } && Path.GetDirectoryName(log) is { Length: > 0 } logFolder)
+        {
+            own.Add(logFolder);
+        }
+
+        return new WorkshopStore(rt.App.DataPath, own.ToArray());
+    }
 
     /// <summary>Sets the board the play scene shows and gives its texts to the resources.</summary>
     public void Play(Runtime rt, LoadedBoard board, bool testDrive)

@@ -27,12 +27,18 @@ public sealed class WorkshopStore
     public const string ShareFormat = "railspin-board";
     public const string ShareExtension = ".railspin.json";
 
-    public WorkshopStore(string dataFolder)
+    /// <param name="dataFolder">The game's data folder, which holds the boards.</param>
+    /// <param name="ownFolders">Further folders of the game's own files (its preferences, its logs): never exported into.</param>
+    public WorkshopStore(string dataFolder, params string[] ownFolders)
     {
         DataFolder = dataFolder;
         Folder = Path.Combine(dataFolder, "boards");
         ExportFolder = Path.Combine(dataFolder, "exports");
+        OwnFolders = ownFolders;
     }
+
+    /// <summary>The folders of the game's own files besides the data folder (preferences, play log); nothing is exported into them.</summary>
+    public IReadOnlyList<string> OwnFolders { get; }
 
     /// <summary>The game's data folder: nothing is exported into it but into <see cref="ExportFolder"/>.</summary>
     public string DataFolder { get; }
@@ -252,8 +258,8 @@ public sealed class WorkshopStore
 
     /// <summary>
     /// True when a write to <paramref name="file"/> would land among the game's own files: anywhere
-    /// in the data folder (preferences, play log, boards, lock) except its exports folder, also
-    /// by way of a link.
+    /// in the data folder (boards and the rest) except its exports folder, or in the folders of
+    /// its preferences and logs (<see cref="OwnFolders"/>), also by way of a link.
     /// </summary>
     public bool IsGameFile(string file)
     {
@@ -267,6 +273,14 @@ public sealed class WorkshopStore
             if (PlayerFiles.IsInside(at, data) && !(PlayerFiles.IsInside(at, exports) && at != exports))
             {
                 return true;
+            }
+
+            foreach (string own in OwnFolders)
+            {
+                if (PlayerFiles.IsInside(at, PlayerFiles.RealPath(own)))
+                {
+                    return true;
+                }
             }
         }
 

@@ -23,11 +23,19 @@ public sealed class WorkshopFileTests : IDisposable
 
     private string Outside => Path.Combine(_root, "outside");
 
+    /// <summary>The preference folder and the log folder, apart from the data folder as on the desktop.</summary>
+    private string Config => Path.Combine(_root, "config");
+
+    private string State => Path.Combine(_root, "state");
+
     private WorkshopStore Store()
     {
-        Directory.CreateDirectory(Data);
-        Directory.CreateDirectory(Outside);
-        return new WorkshopStore(Data);
+        foreach (string folder in new[] { Data, Outside, Config, State })
+        {
+            Directory.CreateDirectory(folder);
+        }
+
+        return new WorkshopStore(Data, Config, State);
     }
 
     /// <summary>A shared board file of the sample board under a name, written outside the data folder.</summary>
@@ -141,7 +149,7 @@ public sealed class WorkshopFileTests : IDisposable
 
     public static TheoryData<string> ExportCases() => new()
     {
-        "existing file", "preferences file", "play log", "boards folder", "data folder through a link", "link to the preferences",
+        "existing file", "preferences file", "play log", "boards folder", "data folder", "preferences folder through a link", "link to the preferences",
         "link at the old temporary name", "lone surrogate",
     };
 
@@ -151,10 +159,9 @@ public sealed class WorkshopFileTests : IDisposable
     {
         WorkshopStore store = Store();
         Assert.Null(store.Save("Loop", WorkshopCheck.Check(WorkshopScenes.Sample())));
-        string prefs = Path.Combine(Data, "prefs.txt");
+        string prefs = Path.Combine(Config, "prefs.txt");
         File.WriteAllText(prefs, "LevelComplete=40\n");
-        string playLog = Path.Combine(Data, "state", "play-log.jsonl");
-        Directory.CreateDirectory(Path.GetDirectoryName(playLog)!);
+        string playLog = Path.Combine(State, JsonLinesAnalytics.FileName);
         File.WriteAllText(playLog, "{}\n");
         string notes = Path.Combine(Outside, "notes.txt");
         File.WriteAllText(notes, "mine");
@@ -176,9 +183,12 @@ public sealed class WorkshopFileTests : IDisposable
             case "boards folder":
                 target = Path.Combine(store.Folder, "Loop.json");
                 break;
-            case "data folder through a link":
+            case "data folder":
+                target = Path.Combine(Data, "notes.txt");
+                break;
+            case "preferences folder through a link":
                 target = Path.Combine(Outside, "game", "prefs.txt");
-                Directory.CreateSymbolicLink(Path.Combine(Outside, "game"), Data);
+                Directory.CreateSymbolicLink(Path.Combine(Outside, "game"), Config);
                 break;
             case "link to the preferences":
                 target = Path.Combine(Outside, "board.railspin.json");
