@@ -575,6 +575,15 @@ public sealed partial class Runtime : IDisposable
         }
 
         _templates.RemoveAll(t => !t.Persistent);
+
+        // What the old scene asked to destroy still goes, above all what its components asked for
+        // as they were destroyed just now (an advertisement on screen that survives loads, say):
+        // dropping those requests would leave such an object standing over the next scene.
+        for (int i = 0; i < _destroyQueue.Count; i++)
+        {
+            DestroyNow(_destroyQueue[i]);
+        }
+
         _destroyQueue.Clear();
         _delayedDestroys.RemoveAll(d => d.Obj.IsDestroyed);
         Input.PendingPresses.Clear();
