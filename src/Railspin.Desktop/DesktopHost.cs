@@ -28,8 +28,7 @@ public sealed class DesktopHost : IDisposable
     private readonly int _startIndex;
     private readonly bool _vsync;
     private readonly Func<string, string?> _env;
-    private readonly PointerState _pointer = new();
-    private readonly ButtonQueue _left = new();
+    private readonly MouseFeed _mouse = new();
     private readonly List<ButtonChange> _buttonChanges = new();
     private X11RawButtons? _rawButtons;
 
@@ -497,46 +496,30 @@ public sealed class DesktopHost : IDisposable
         InputState input = Runtime.Input;
         Vector2 mouse = Raylib.GetMousePosition();
         FeedButtons();
-        var frame = new PointerFrame
+        int realTouches = Raylib.GetTouchPointCount();
+        if (realTouches >= 2)
         {
-            Mouse = mouse,
-            MouseDown = _left.Down,
-            MousePressed = _left.Pressed,
-            MouseReleased = _left.Released,
-            Ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl),
-            Wheel = Raylib.GetMouseWheelMove(),
-            RealTouchCount = Raylib.GetTouchPointCount(),
-        };
-
-        if (frame.RealTouchCount >= 2)
-        {
-            FeedRealTouches(frame.RealTouchCount);
+            FeedRealTouches(realTouches);
         }
         else
         {
             _lastTouchCount = 0;
-            _pointer.Update(frame);
-            if (_pointer.Tap)
-            {
-                input.QueuePress(mouse);
-            }
         }
 
-        input.SetTouches(_pointer.Touches);
-        KeyboardMap.FeedButtons(input, mouse, _buttonChanges);
+        _mouse.Feed(input, _buttonChanges, mouse, Raylib.IsMouseButtonDown(MouseButton.Left),
+            Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl),
+            Raylib.GetMouseWheelMove(), realTouches >= 2);
         KeyboardMap.Feed(input, _rawKeys);
         TypedChars.Feed(input);
         input.PointerOnScreen = Raylib.IsCursorOnScreen();
-        input.PointerPosition = mouse;
-        input.PointerDown = frame.MouseDown;
-        UpdateHover(mouse, frame.MouseDown);
+        UpdateHover(mouse, _mouse.Left.Down);
     }
 
     /// <summary>
     /// The buttons' presses and releases since the last frame, every one of them: from the X
     /// server's raw button events where they can be had, else from the window library's state.
     /// The left button's go to the touch model one step a frame; right and middle presses are
-    /// queued as they are (<see cref="KeyboardMap.FeedButtons"/>).
+    /// queued as they are (<see cref="MouseFeed"/>).
     /// </summary>
     private void FeedButtons()
     {
@@ -560,16 +543,6 @@ public sealed class DesktopHost : IDisposable
                 }
             }
         }
-
-        foreach (ButtonChange change in _buttonChanges)
-        {
-            if (change.Button == 0)
-            {
-                _left.Add(change.Down);
-            }
-        }
-
-        _left.Next(Raylib.IsMouseButtonDown(MouseButton.Left));
     }
 
     /// <summary>Real multi-touch: positions, movement since the last frame by finger id, and a tap for each new finger.</summary>
@@ -609,7 +582,7 @@ public sealed class DesktopHost : IDisposable
         }
 
         _lastTouchCount = count;
-        _pointer.SetRealTouches(new ReadOnlySpan<Touch>(_realTouches, 0, count));
+        _mouse.Pointer.SetRealTouches(new ReadOnlySpan<Touch>(_realTouches, 0, count));
     }
 
     /// <summary>Hover and press look of the button under the pointer, and a hand cursor over clickable ones.</summary>
@@ -638,7 +611,7 @@ public sealed class DesktopHost : IDisposable
         {
             clickable = button.Interactable && Runtime.GroupAllows(button.GameObject, interact: true);
             button.IsHovered = clickable;
-            button.IsPressed = clickable && down && !_pointer.Pinching;
+            button.IsPressed = clickable && down && !_mouse.Pointer.Pinching;
         }
 
         if (clickable != _handCursor)
