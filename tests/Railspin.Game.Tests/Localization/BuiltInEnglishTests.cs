@@ -70,7 +70,7 @@ public sealed class BuiltInEnglishTests
     [InlineData("repeated key", "repeats the key")]
     [InlineData("over the limit", "is larger than")]
     [InlineData("3 GB", "is larger than")]
-    [InlineData("a named pipe", "was not found")]
+    [InlineData("a named pipe", "not a plain file")]
     public void A_damaged_english_table_still_shows_english_with_one_log_line(string how, string reason)
     {
         using var f = new LocalizationFixture("en");

@@ -56,7 +56,9 @@ public sealed class Controller
 
         if (text == null)
         {
-            throw new LocalizationTableException($"Localization table \"{path}\" was not found.");
+            throw new LocalizationTableException(_resources?.Locate(path) == null
+                ? $"Localization table \"{path}\" was not found."
+                : $"Localization table \"{path}\" could not be read (not a plain file, or no access).");
         }
 
         return Convert(path, text);
