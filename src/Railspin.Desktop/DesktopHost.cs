@@ -55,6 +55,12 @@ public sealed class DesktopHost : IDisposable
     private StartupSplash? _splash;
 
     public DesktopHost(HostOptions options, IReadOnlyList<SceneDefinition> buildList, int startIndex, bool vsync = true, Func<string, string?>? env = null)
+        : this(options, buildList, startIndex, vsync, env, files: null)
+    {
+    }
+
+    /// <summary>A host whose preference folder is reached through <paramref name="files"/> (tests put a full disk there).</summary>
+    internal DesktopHost(HostOptions options, IReadOnlyList<SceneDefinition> buildList, int startIndex, bool vsync, Func<string, string?>? env, IPreferenceFiles? files)
     {
         _options = options;
         _buildList = buildList;
@@ -68,7 +74,7 @@ public sealed class DesktopHost : IDisposable
 
         // One game per preference folder. A folder that cannot hold the lock file cannot hold the
         // preferences either; the store says so itself when it tries.
-        _prefsLock = PreferenceLock.TryTake(PrefsDirectory, out bool heldElsewhere, out string? lockProblem);
+        _prefsLock = PreferenceLock.TryTake(PrefsDirectory, out bool heldElsewhere, out string? lockProblem, files);
         _alreadyRunning = heldElsewhere ? lockProblem : null;
         TextResources resources = TextResources.BesideAssembly(AppContext.BaseDirectory);
         // The only files the browser may be sent to are the pages the game ships.
@@ -81,6 +87,7 @@ public sealed class DesktopHost : IDisposable
             Log = log,
             Seed = options.Seed ?? (ulong)Stopwatch.GetTimestamp(),
             Platform = Platform,
+            PreferenceFiles = files,
         });
         Runtime.App.DataPath = DesktopPaths.DataDirectory(_env);
         Runtime.App.Analytics = new JsonLinesAnalytics(
@@ -621,20 +628,32 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
+    /// <summary>
+    /// Closes everything, in order, whatever fails on the way: the preferences are saved first
+    /// (nothing below may keep them from the disk), then the lock, the window, the audio and the
+    /// scratch files go, and the log is closed last. A step that fails (a full disk as files close)
+    /// is logged once and the others still run; the exit code is the game's, not the shutdown's.
+    /// </summary>
     public void Dispose()
     {
-        // Preferences are saved first: nothing below may keep them from reaching the disk.
-        Runtime.Dispose();
-        _prefsLock?.Dispose();
-        _prefsLock = null;
-        CloseSplash();
+        ShutdownStep("saving the preferences", Runtime.Shutdown);
+        ShutdownStep("letting the preference lock go", () =>
+        {
+            string? problem = _prefsLock?.Release();
+            _prefsLock = null;
+            if (problem != null)
+            {
+                Runtime.Log.Error($"Shutdown: {problem}; the lock goes with the process.");
+            }
+        });
+        ShutdownStep("closing the start-up picture", CloseSplash);
         if (_windowOpen)
         {
-            _renderer?.Dispose();
-            _audio?.Dispose();
-            _rawButtons?.Dispose();
+            ShutdownStep("closing the renderer", () => _renderer?.Dispose());
+            ShutdownStep("closing the audio", () => _audio?.Dispose());
+            ShutdownStep("closing the button listener", () => _rawButtons?.Dispose());
             _rawButtons = null;
-            Raylib.CloseWindow();
+            ShutdownStep("closing the window", Raylib.CloseWindow);
             _windowOpen = false;
         }
 
@@ -644,11 +663,25 @@ public sealed class DesktopHost : IDisposable
             {
                 Directory.Delete(_scratch, recursive: true);
             }
-            catch (IOException)
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
             }
 
             _scratch = null;
+        }
+
+        ShutdownStep("closing the game", Runtime.Dispose);
+    }
+
+    private void ShutdownStep(string what, Action step)
+    {
+        try
+        {
+            step();
+        }
+        catch (Exception ex)
+        {
+            Runtime.Log.Error($"Shutdown: {what} failed ({ex.GetType().Name}: {ex.Message}); closing the rest.");
         }
     }
 }

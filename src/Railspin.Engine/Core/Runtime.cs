@@ -797,15 +797,32 @@ public sealed partial class Runtime : IDisposable
     }
 
     /// <summary>Saves the preferences; hosts call it when the game ends.</summary>
+    /// <summary>Saves the preferences, once; a save that fails is logged by the store and ends nothing.</summary>
     public void Shutdown()
     {
+        if (_shutDown)
+        {
+            return;
+        }
+
+        _shutDown = true;
         Prefs.Save();
     }
+
+    private bool _shutDown;
 
     public void Dispose()
     {
         Shutdown();
-        (App.Ads as IDisposable)?.Dispose();
+        try
+        {
+            (App.Ads as IDisposable)?.Dispose();
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, "Closing the advertising");
+        }
+
         Log.Dispose();
     }
 }
