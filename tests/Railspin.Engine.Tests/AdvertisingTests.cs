@@ -177,6 +177,24 @@ public sealed class AdvertisingTests : IDisposable
     }
 
     [Fact]
+    public void A_screen_whose_objects_go_another_way_counts_as_closed_early()
+    {
+        IRewardedAd ad = LoadOne().Ad!;
+        var events = new ConcurrentQueue<string>();
+        ad.FullScreenContentClosed += () => events.Enqueue("closed");
+        ad.UserEarnedReward += _ => events.Enqueue("reward");
+        ad.Show(_ => events.Enqueue("callback"));
+        HouseAdScreen screen = House.Screen!;
+        Rt.Destroy(screen.GameObject);
+        _host.Step();
+        Assert.True(House.Settle(Patience));
+        Assert.True(screen.IsDestroyed);
+        Assert.Null(House.Screen);
+        Assert.Equal(new[] { "closed" }, events);
+        Assert.False(ad.CanShowAd());
+    }
+
+    [Fact]
     public void A_destroyed_ad_raises_nothing_and_takes_its_screen_away()
     {
         IRewardedAd ad = LoadOne().Ad!;
