@@ -78,8 +78,6 @@ public sealed partial class Runtime : IDisposable
 
     public IReadOnlyList<Canvas> Canvases => _canvases;
 
-    public IReadOnlyList<Camera> Cameras => _cameras;
-
     internal long NextObjectId() => ++_nextObjectId;
 
     /// <summary>Scale from canvas units to pixels.</summary>
@@ -269,17 +267,6 @@ public sealed partial class Runtime : IDisposable
         }
 
         return null;
-    }
-
-    public void FindObjectsWithTag(string tag, List<GameObject> results)
-    {
-        foreach (GameObject go in _objects)
-        {
-            if (!go.IsDestroyed && go.Tag == tag && go.ActiveInHierarchy)
-            {
-                results.Add(go);
-            }
-        }
     }
 
     /// <summary>The first component of the type on an active object, or null.</summary>

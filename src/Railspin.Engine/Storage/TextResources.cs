@@ -21,8 +21,6 @@ public sealed class TextResources
         }
     }
 
-    public IReadOnlyList<string> Roots => _roots;
-
     public void AddRoot(string root) => _roots.Add(Path.GetFullPath(root));
 
     /// <summary>The full path of the resource's file, or null when there is none.</summary>
@@ -85,15 +83,6 @@ public sealed class TextResources
         lock (_provided)
         {
             _provided[name] = text;
-        }
-    }
-
-    /// <summary>Forgets a text given by <see cref="Provide"/>; the files of that name show again.</summary>
-    public void Withdraw(string name)
-    {
-        lock (_provided)
-        {
-            _provided.Remove(name);
         }
     }
 
