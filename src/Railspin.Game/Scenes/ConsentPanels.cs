@@ -28,6 +28,9 @@ public sealed class ConsentUi
 
     public required Button Done { get; init; }
 
+    /// <summary>The log line each opening of the consent settings writes.</summary>
+    public const string OpenedLine = "Privacy choices opened.";
+
     /// <summary>True once the player has answered the question (a choice is stored).</summary>
     public bool Answered => Control.Runtime.Prefs.HasKey(PrefsKeys.NPA);
 
@@ -48,6 +51,8 @@ public sealed class ConsentUi
             ConsentSwitch.Show(PersonalAds, false);
             ConsentSwitch.Show(Analytics, false);
         }
+
+        Control.Runtime.Log.Info(OpenedLine);
     }
 }
 
