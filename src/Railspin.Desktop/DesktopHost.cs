@@ -51,6 +51,15 @@ public sealed class DesktopHost : IDisposable
     private string? _scratch;
     private PreferenceLock? _prefsLock;
     private readonly string? _alreadyRunning;
+
+    /// <summary>The window's place from the last run, when it is remembered (<see cref="RememberPlacement"/>).</summary>
+    private WindowPlacement? _placement;
+
+    /// <summary>The window's inside and position the last time it was seen windowed and shown.</summary>
+    private ScreenRect? _windowed;
+
+    /// <summary>Whether the window starts full screen: asked on the command line, or as the last run left it.</summary>
+    private bool _fullscreenAtStart;
     private bool _revealAfterFirstFrame;
     private StartupSplash? _splash;
 
@@ -108,6 +117,14 @@ public sealed class DesktopHost : IDisposable
 
     public string PrefsDirectory { get; }
 
+    /// <summary>
+    /// When true (a played start) the window opens at the size, place and full-screen state it had
+    /// when the game last closed, and keeps them for the next start; benchmarks and checks leave it off.
+    /// </summary>
+    public bool RememberPlacement { get; set; }
+
+    private string StateDirectory => DesktopPaths.StateDirectory(_env);
+
     /// <summary>When set, every frame advances the game by this many seconds whatever the clock says (the benchmark plays as on a 60 Hz display).</summary>
     public double? FixedFrameTime { get; set; }
 
@@ -158,6 +175,8 @@ public sealed class DesktopHost : IDisposable
         }
 
         Raylib.SetConfigFlags(flags);
+        _placement = RememberPlacement ? WindowPlacement.Load(StateDirectory, Runtime.Log) : null;
+        _fullscreenAtStart = _options.Fullscreen || _placement is { Fullscreen: true };
 
         // Raylib answers F12 (and Ctrl+F12) itself too, writing "screenshotNNN.png" or a GIF into
         // the folder that is current when the window opens, over any file of that name. Open the
@@ -196,8 +215,16 @@ public sealed class DesktopHost : IDisposable
         int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         int fps = refresh is >= 30 and <= MaxFps ? refresh : refresh > MaxFps ? MaxFps : 60;
         _frameInterval = _vsync ? Stopwatch.Frequency / fps : 0;
-        FitToMonitor();
-        if (_options.Fullscreen && !Raylib.IsWindowHidden())
+        if (_placement != null)
+        {
+            PlaceAsLastTime(_placement);
+        }
+        else
+        {
+            FitToMonitor();
+        }
+
+        if (_fullscreenAtStart && !Raylib.IsWindowHidden())
         {
             // A hidden window goes full screen once it is shown (RevealWindow).
             Raylib.ToggleBorderlessWindowed();
@@ -245,7 +272,7 @@ public sealed class DesktopHost : IDisposable
 
         _splash?.Progress(1f);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
-        if (_options.Fullscreen)
+        if (_fullscreenAtStart)
         {
             Raylib.ToggleBorderlessWindowed();
         }
@@ -466,9 +493,72 @@ public sealed class DesktopHost : IDisposable
         Runtime.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
     }
 
+    /// <summary>The window at the size and place of the last run, brought onto the monitors of this one.</summary>
+    private void PlaceAsLastTime(WindowPlacement last)
+    {
+        var monitors = new List<ScreenRect>();
+        for (int i = 0; i < Raylib.GetMonitorCount(); i++)
+        {
+            Vector2 origin = Raylib.GetMonitorPosition(i);
+            int w = Raylib.GetMonitorWidth(i), h = Raylib.GetMonitorHeight(i);
+            if (w > 0 && h > 0)
+            {
+                monitors.Add(new ScreenRect((int)origin.X, (int)origin.Y, w, h));
+            }
+        }
+
+        WindowPlacement fitted = last.Fit(monitors);
+        Raylib.SetWindowSize(fitted.Width, fitted.Height);
+        // Where the window system did not tell the place, it chooses one itself.
+        if (last.X != null && fitted.X is int x && fitted.Y is int y)
+        {
+            Raylib.SetWindowPosition(x, y);
+        }
+
+        bool moved = fitted.Width != last.Width || fitted.Height != last.Height || (last.X != null && (fitted.X != last.X || fitted.Y != last.Y));
+        Runtime.Log.Info($"Window placed as last time: {fitted.Width}x{fitted.Height}"
+            + (last.X != null ? $" at {fitted.X},{fitted.Y}" : "") + (moved ? " (brought onto the screen)" : "")
+            + (last.Fullscreen ? ", full screen" : "") + ".");
+    }
+
+    /// <summary>
+    /// Notes the window's size and place while it is shown windowed: before it goes full screen and
+    /// when the game closes (asking the window system costs a round trip, so not every frame).
+    /// </summary>
+    private void TrackPlacement()
+    {
+        if (!RememberPlacement || !_windowOpen || Raylib.IsWindowHidden() || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)
+            || Raylib.IsWindowMinimized())
+        {
+            return;
+        }
+
+        Vector2 at = Raylib.GetWindowPosition();
+        _windowed = new ScreenRect((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    /// <summary>Keeps the window's windowed size and place and its full-screen state for the next start.</summary>
+    private void SavePlacement()
+    {
+        if (!RememberPlacement || !_windowOpen)
+        {
+            return;
+        }
+
+        TrackPlacement();
+        bool fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        ScreenRect? seen = _windowed;
+        WindowPlacement placement = seen is ScreenRect r
+            ? new WindowPlacement(r.Width, r.Height, r.X, r.Y, fullscreen)
+            : _placement is WindowPlacement last
+                ? last with { Fullscreen = fullscreen }
+                : new WindowPlacement(HostOptions.DefaultWidth, HostOptions.DefaultHeight, null, null, fullscreen);
+        placement.Save(StateDirectory, Runtime.Log);
+    }
+
     private void FitToMonitor()
     {
-        if (_options.Fullscreen)
+        if (_fullscreenAtStart)
         {
             return;
         }
@@ -489,6 +579,7 @@ public sealed class DesktopHost : IDisposable
     {
         if (Raylib.IsKeyPressed(KeyboardKey.F11) || _rawKeys.Contains((int)KeyboardKey.F11))
         {
+            TrackPlacement();
             Raylib.ToggleBorderlessWindowed();
         }
 
@@ -650,6 +741,7 @@ public sealed class DesktopHost : IDisposable
         ShutdownStep("closing the start-up picture", CloseSplash);
         if (_windowOpen)
         {
+            ShutdownStep("saving the window's placement", SavePlacement);
             ShutdownStep("closing the renderer", () => _renderer?.Dispose());
             ShutdownStep("closing the audio", () => _audio?.Dispose());
             ShutdownStep("closing the button listener", () => _rawButtons?.Dispose());

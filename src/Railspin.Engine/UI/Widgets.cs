@@ -31,6 +31,7 @@ public static class Icons
     public const string Star = "star";
     public const string Undo = "undo";
     public const string Reset = "reset";
+    public const string Lock = "lock";
 }
 
 /// <summary>A filled (optionally rounded) rectangle, or an icon when it has a sprite.</summary>
