@@ -26,13 +26,13 @@ public enum FileRefusal
 }
 
 /// <summary>
-/// Files the player names (a board to import, a place to export to), read and written with care: a path must be valid text;
-/// only an ordinary file is read, with the size limit applied while reading (a device that never
-/// ends stops at the limit, a named pipe is opened without waiting for a writer and refused, a
-/// socket is refused); a file is written to a temporary file of its own, created exclusively
+/// Files the player names (a board to import, a place to export to), read and written with care:
+/// a path must be valid text; only an ordinary file is read (<see cref="FileKinds"/>: a device, a named pipe, a socket or a
+/// folder is refused without being opened), opened without waiting and with the size limit applied
+/// while reading; a file is written to a temporary file of its own, created exclusively
 /// beside its place (never through a link left there), and then moved over its place in one step.
 /// </summary>
-public static partial class PlayerFiles
+public static class PlayerFiles
 {
     /// <summary>True when <paramref name="text"/> holds no lone surrogate, so that it can be given to the system as a name.</summary>
     public static bool IsValidText(string text)
@@ -66,19 +66,17 @@ public static partial class PlayerFiles
         try
         {
             string full = Path.GetFullPath(path);
-            if (Directory.Exists(full))
+            switch (FileKinds.Of(full))
             {
-                refusal = FileRefusal.NotRegular;
-                return null;
+                case FileKind.None:
+                    refusal = FileRefusal.Missing;
+                    return null;
+                case FileKind.Directory or FileKind.Other:
+                    refusal = FileRefusal.NotRegular;
+                    return null;
             }
 
-            if (!File.Exists(full))
-            {
-                refusal = FileRefusal.Missing;
-                return null;
-            }
-
-            using FileStream? stream = OperatingSystem.IsLinux() ? OpenRegularOnLinux(full, out refusal) : OpenPlain(full, out refusal);
+            using FileStream? stream = OperatingSystem.IsLinux() ? OpenWithoutWaiting(full, out refusal) : OpenPlain(full, out refusal);
             if (stream == null)
             {
                 return null;
@@ -209,14 +207,12 @@ public static partial class PlayerFiles
     private const int ONonBlock = 0x800;
     private const int OCloExec = 0x80000;
     private const int ENxIo = 6;
-    private const int SIfMt = 0xF000;
-    private const int SIfReg = 0x8000;
 
     /// <summary>
-    /// Opens without waiting (a named pipe with no writer would otherwise hold the game) and looks
-    /// at what was opened: only an ordinary file is handed on.
+    /// Opens without waiting: should a named pipe have taken the file's place since its kind was
+    /// looked at, the open does not hold the game until a writer comes (the read then finds nothing).
     /// </summary>
-    private static FileStream? OpenRegularOnLinux(string full, out FileRefusal refusal)
+    private static FileStream? OpenWithoutWaiting(string full, out FileRefusal refusal)
     {
         int fd = Open(full, ORdOnly | ONoCtty | ONonBlock | OCloExec);
         if (fd < 0)
@@ -231,70 +227,10 @@ public static partial class PlayerFiles
             throw new IOException($"The file could not be opened (error {errno}).");
         }
 
-        var handle = new SafeFileHandle((IntPtr)fd, ownsHandle: true);
-        try
-        {
-            int mode = ModeOf(fd);
-            if (mode >= 0 && (mode & SIfMt) != SIfReg)
-            {
-                refusal = FileRefusal.NotRegular;
-                handle.Dispose();
-                return null;
-            }
-
-            refusal = FileRefusal.None;
-            return new FileStream(handle, FileAccess.Read, 1);
-        }
-        catch
-        {
-            handle.Dispose();
-            throw;
-        }
+        refusal = FileRefusal.None;
+        return new FileStream(new SafeFileHandle((IntPtr)fd, ownsHandle: true), FileAccess.Read, 1);
     }
 
-    /// <summary>The file's type and mode bits from the system, or -1 when this system's layout is not known here.</summary>
-    private static int ModeOf(int fd)
-    {
-        // The mode's place in the system's stat record: after dev, ino and nlink on x64; after dev and ino elsewhere.
-        int offset = RuntimeInformation.ProcessArchitecture switch
-        {
-            Architecture.X64 => 24,
-            Architecture.Arm64 or Architecture.LoongArch64 or Architecture.RiscV64 => 16,
-            _ => -1,
-        };
-        if (offset < 0)
-        {
-            return -1;
-        }
-
-        IntPtr buffer = Marshal.AllocHGlobal(512);
-        try
-        {
-            int result;
-            try
-            {
-                result = FStat(fd, buffer);
-            }
-            catch (EntryPointNotFoundException)
-            {
-                // C libraries before 2.33 name it by its versioned entry.
-                result = FxStat(RuntimeInformation.ProcessArchitecture == Architecture.X64 ? 1 : 0, fd, buffer);
-            }
-
-            return result == 0 ? Marshal.ReadInt32(buffer, offset) : -1;
-        }
-        finally
-        {
-            Marshal.FreeHGlobal(buffer);
-        }
-    }
-
-    [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int Open(string path, int flags);
-
-    [LibraryImport("libc", EntryPoint = "fstat", SetLastError = true)]
-    private static partial int FStat(int fd, IntPtr buffer);
-
-    [LibraryImport("libc", EntryPoint = "__fxstat", SetLastError = true)]
-    private static partial int FxStat(int version, int fd, IntPtr buffer);
+    [DllImport("libc", EntryPoint = "open", SetLastError = true)]
+    private static extern int Open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
 }

@@ -31,6 +31,7 @@ public static class Icons
     public const string Star = "star";
     public const string Undo = "undo";
     public const string Reset = "reset";
+    public const string Lock = "lock";
     public const string Redo = "redo";
 
     // The workshop's pieces, seen from above, and its eraser.
@@ -87,10 +88,6 @@ public sealed class CallbackList
     public int Count => _listeners.Count;
 
     public void AddListener(Action listener) => _listeners.Add(listener);
-
-    public void RemoveListener(Action listener) => _listeners.Remove(listener);
-
-    public void RemoveAllListeners() => _listeners.Clear();
 
     internal void Invoke(Log log, string where)
     {
