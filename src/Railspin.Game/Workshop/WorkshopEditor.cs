@@ -90,13 +90,18 @@ public sealed class WorkshopEditor : Behaviour
         cursorCol = col;
         if (tool == WorkshopTool.Erase)
         {
-            Change(() => board.Erase(row, col));
+            _ = Change(() => board.Erase(row, col));
             return;
         }
 
         PieceKind kind = KindOf(tool);
         PlacedPiece? there = board.At(row, col);
-        Change(() => there != null && there.Value.Kind == kind ? board.Turn(row, col) : board.Place(row, col, kind));
+        bool replaces = there != null && there.Value.Kind != kind;
+        if (Change(() => there != null && there.Value.Kind == kind ? board.Turn(row, col) : board.Place(row, col, kind)) && replaces)
+        {
+            // Another tool's piece stood there: say so, and how to have it back.
+            SetStatus("workshop_replaced");
+        }
     }
 
     /// <summary>Takes the piece away from a cell (Backspace).</summary>
@@ -104,11 +109,11 @@ public sealed class WorkshopEditor : Behaviour
     {
         cursorRow = row;
         cursorCol = col;
-        Change(() => board.Erase(row, col));
+        _ = Change(() => board.Erase(row, col));
     }
 
     /// <summary>Takes every piece off the board (its size stays); undo brings them back.</summary>
-    public void ClearBoard() => Change(() =>
+    public void ClearBoard() => _ = Change(() =>
     {
         bool any = board.Count > 0;
         board.Clear();
@@ -150,15 +155,18 @@ public sealed class WorkshopEditor : Behaviour
         return true;
     }
 
-    /// <summary>Makes a change to the board, kept for undo when it changed something.</summary>
-    private void Change(Func<bool> edit)
+    /// <summary>Makes a change to the board, kept for undo when it changed something; true when it did.</summary>
+    private bool Change(Func<bool> edit)
     {
         BoardSnapshot before = WorkshopHistory.Take(board);
-        if (edit())
+        if (!edit())
         {
-            history.Changed(before);
-            Edit(true);
+            return false;
         }
+
+        history.Changed(before);
+        Edit(true);
+        return true;
     }
 
     /// <summary>Turns the piece on a cell a quarter turn (a right click, R).</summary>
@@ -166,7 +174,7 @@ public sealed class WorkshopEditor : Behaviour
     {
         cursorRow = row;
         cursorCol = col;
-        Change(() => board.Turn(row, col));
+        _ = Change(() => board.Turn(row, col));
     }
 
     public void Resize(int rows, int cols)

@@ -37,7 +37,8 @@ public sealed class WorkshopForgivesTests
         Did(() => editor.Apply(1, 1)); // placing
         Did(() => editor.TurnAt(1, 1)); // turning
         editor.ChooseTool(WorkshopTool.Straight);
-        Did(() => editor.Apply(1, 1)); // another tool replaces the curve
+        Did(() => editor.Apply(1, 1)); // another tool replaces the curve, and says so
+        Assert.Equal("Piece replaced · Ctrl+Z brings it back", Shown(level, "StatusText"));
         Did(() => editor.Apply(0, 1));
         Did(() => editor.EraseAt(0, 1)); // erasing
         Did(() => editor.Resize(4, 3)); // a new size
