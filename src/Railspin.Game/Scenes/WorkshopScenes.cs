@@ -334,6 +334,9 @@ public static class WorkshopScenes
         Image dim = panel.AddComponent<Image>();
         dim.Color = LevelInterface.PauseDim;
         UiStyle.Panel(rt, panel, panelName + "Plate", UiStyle.Center, Vector2.Zero, new Vector2(1060, height), LevelInterface.PausePlate, 60f);
+
+        // One panel at a time: the save panel or a question over the list hides the list until it closes.
+        StackedPanel.OptIn(panel);
         return (canvas, panel);
     }
 

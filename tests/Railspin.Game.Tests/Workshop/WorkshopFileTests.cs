@@ -260,11 +260,15 @@ public sealed class WorkshopFileTests : IDisposable
 
         level.Host.Press(Find("ImportButton"));
         Assert.Equal("You already have a board named Loop", Shown("QuestionText"));
+        GameObject list = level.Runtime.Objects.Single(o => o.Name == "BoardsPanel");
+        Assert.True(list.GetComponent<StackedPanel>()!.Covered); // one panel at a time: the list waits hidden under the question
+        Assert.Equal(0f, Runtime.GroupAlpha(list));
         level.Runtime.Input.TypeText("zz");
         level.Host.Step();
         Assert.Equal(file, path.value); // the line takes no keys under the question
         level.Host.Press(Find("QuestionCancel"));
         Assert.Single(store.List());
+        Assert.False(list.GetComponent<StackedPanel>()!.Covered);
 
         level.Host.Press(Find("ImportButton"));
         level.Host.Press(Find("QuestionSecond"));
