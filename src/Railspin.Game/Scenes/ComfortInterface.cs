@@ -19,6 +19,8 @@ public sealed class ComfortParts
 
     public required Button UndoButton { get; init; }
 
+    public required Button RedoButton { get; init; }
+
     public required Button ResetButton { get; init; }
 
     public required Button ConfirmButton { get; init; }
@@ -42,6 +44,13 @@ public static class ComfortInterface
     private static readonly Vector2 BottomLeft = new(0, 0);
     private static readonly Vector2 BottomRight = new(1, 0);
 
+    /// <summary>Space between the undo and the redo button.</summary>
+    private const float RedoGap = 12f;
+
+    /// <summary>Width of the turn counter's plate while playing (between redo and reset), and once solved.</summary>
+    private const float PlayingPlate = 480f;
+    private const float SolvedPlate = 700f;
+
     public static ComfortParts Add(Runtime rt, IslandTheme theme, LevelWidgets widgets, GameManager manager, bool firstSteps)
     {
         GameObject holder = manager.GameObject;
@@ -55,13 +64,17 @@ public static class ComfortInterface
         Button undo = UiStyle.Button(rt, canvas, "UndoButton", BottomLeft, new Vector2(40f + size.X * 0.5f, bottom), size,
             theme.Accent, Icons.Undo);
         undo.OnClick.AddListener(() => counter.Undo());
+        Button redo = UiStyle.Button(rt, canvas, "RedoButton", BottomLeft, new Vector2(40f + size.X * 1.5f + RedoGap, bottom), size,
+            theme.Accent, Icons.Redo);
+        redo.OnClick.AddListener(() => counter.Redo());
         Button reset = UiStyle.Button(rt, canvas, "ResetButton", BottomRight, new Vector2(-40f - size.X * 0.5f, bottom), size,
             theme.Accent, Icons.Reset);
 
-        UiStyle.Panel(rt, canvas, "TurnPlate", UiStyle.BottomCenter, new Vector2(0, bottom), new Vector2(700, 110), Palette.UiPanel, 55f);
+        // Narrower while undo and redo stand on its left; as wide as before once they go with the solve.
+        Image turnPlate = UiStyle.Panel(rt, canvas, "TurnPlate", UiStyle.BottomCenter, new Vector2(0, bottom), new Vector2(PlayingPlate, 110), Palette.UiPanel, 55f);
         (string turnsKey, string[] turnsArguments) = ComfortTexts.Counter(0, -1, false, false);
         LocalizeTexts turnsLocalized = UiStyle.LocalizedLabel(rt, canvas, "TurnText", UiStyle.BottomCenter, new Vector2(0, bottom),
-            new Vector2(640, 100), turnsKey, 46f, arguments: turnsArguments);
+            new Vector2(PlayingPlate - 30f, 100), turnsKey, 46f, arguments: turnsArguments);
         Text turns = turnsLocalized.GameObject.GetComponent<Text>()!;
         GameObject star = Ui.Element(rt, "ParStar", canvas, UiStyle.BottomCenter, new Vector2(0, bottom + 105f), new Vector2(90, 90));
         Image starImage = star.AddComponent<Image>();
@@ -73,7 +86,12 @@ public static class ComfortInterface
         label.counter = counter;
         label.text = turns;
         label.localized = turnsLocalized;
-        label.hideWhenSolved = new[] { undo.GameObject, reset.GameObject };
+        label.hideWhenSolved = new[] { undo.GameObject, redo.GameObject, reset.GameObject };
+        label.widenWhenSolved = new[]
+        {
+            (turnPlate.GameObject.GetComponent<RectTransform>()!, SolvedPlate),
+            (turns.GameObject.GetComponent<RectTransform>()!, SolvedPlate - 60f),
+        };
         label.star = star;
 
         (ResetConfirm confirm, Button yes, Button no) = Confirm(rt, theme, counter);
@@ -90,6 +108,7 @@ public static class ComfortInterface
 
         KeyboardFocus focus = canvas.AddComponent<KeyboardFocus>();
         focus.handleKeys = false;
+        canvas.AddComponent<RideSkip>().focus = focus;
         LevelKeys keys = canvas.AddComponent<LevelKeys>();
         keys.cursor = cursor;
         keys.counter = counter;
@@ -107,6 +126,7 @@ public static class ComfortInterface
             Focus = focus,
             Confirm = confirm,
             UndoButton = undo,
+            RedoButton = redo,
             ResetButton = reset,
             ConfirmButton = yes,
             CancelButton = no,

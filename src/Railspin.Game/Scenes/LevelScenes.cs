@@ -90,6 +90,7 @@ public static class LevelScenes
         dressing.theme = theme;
         dressing.boardCamera = camera;
         dressing.layoutSeed = (ulong)buildIndex;
+        TrackLight.Add(mapObject, map.railsMap, train);
 
         DataBase dataBase = rt.CreateObject("DataBase").AddComponent<DataBase>();
         dataBase.data_names = new List<string>(entry.dataNames);
@@ -152,6 +153,7 @@ public static class LevelScenes
         dressing.layoutSeed = 1000UL + (ulong)position;
         dressing.arcadeMap = map;
         dressing.arcadeLabel = widgets.LevelLabel;
+        TrackLight.Add(mapObject, map.railsMap, train);
 
         ComfortParts comfort = ComfortInterface.Add(rt, theme, widgets, manager, firstSteps: false);
 
