@@ -101,6 +101,8 @@ public static class LevelScenes
         widgets.LevelLabel.GameObject.AddComponent<LevelIndex>().text = widgets.LevelLabel;
 
         ComfortParts comfort = ComfortInterface.Add(rt, theme, widgets, manager, firstSteps: buildIndex == 1);
+        string storyBoard = "story:" + buildIndex.ToString(CultureInfo.InvariantCulture);
+        BoardResume.Add(holder, comfort.Counter, () => storyBoard);
 
         leveltrans transition = widgets.Overlay.GameObject.AddComponent<leveltrans>();
         transition.canvasGroup = widgets.Overlay;
@@ -156,6 +158,7 @@ public static class LevelScenes
         TrackLight.Add(mapObject, map.railsMap, train);
 
         ComfortParts comfort = ComfortInterface.Add(rt, theme, widgets, manager, firstSteps: false);
+        BoardResume.Add(holder, comfort.Counter, () => "arcade:" + map.CurentInfinityIndex.ToString(CultureInfo.InvariantCulture));
 
         entity_leveltrans transition = widgets.Overlay.GameObject.AddComponent<entity_leveltrans>();
         transition.canvasGroup = widgets.Overlay;
