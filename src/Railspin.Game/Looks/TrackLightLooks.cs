@@ -12,11 +12,11 @@ namespace Railspin.Game.Looks;
 public static class TrackLightLooks
 {
     public static readonly Color RailGlow = Color.FromHex("#FFD66B");
-    public static readonly Color SleeperGlow = Color.FromHex("#FFA53D");
+    public static readonly Color SleeperGlow = Color.FromHex("#FFB04E");
 
     private const float CapHeight = 0.025f;
     private const float CapWidth = 0.2f;
-    private const float LineWidth = 0.46f;
+    private const float LineWidth = 0.34f;
 
     private static readonly Lazy<Mesh> s_straight = new(() => MeshBuilder.Make("light-straight", b => Straight(b, -2f, 2f)));
     private static readonly Lazy<Mesh> s_curve = new(() => MeshBuilder.Make("light-curve", Curve));

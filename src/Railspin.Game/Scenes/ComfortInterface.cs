@@ -48,7 +48,7 @@ public static class ComfortInterface
     private const float RedoGap = 12f;
 
     /// <summary>Width of the turn counter's plate while playing (between redo and reset), and once solved.</summary>
-    private const float PlayingPlate = 480f;
+    private const float PlayingPlate = 380f;
     private const float SolvedPlate = 700f;
 
     public static ComfortParts Add(Runtime rt, IslandTheme theme, LevelWidgets widgets, GameManager manager, bool firstSteps)
