@@ -61,18 +61,18 @@ public static class ComfortLooks
     private static Mesh Lock()
     {
         // Upright, its face to the camera (which looks along +x): a gold body with a dark keyhole
-        // under a steel shackle, on a small stone foot.
+        // under a thick steel shackle, on a small stone foot.
         var b = new MeshBuilder();
-        b.Box(new Vector3(0, 0.06f, 0), new Vector3(0.8f, 0.12f, 0.9f), Palette.StoneDark);
-        b.Box(new Vector3(0, 0.5f, 0), new Vector3(0.34f, 0.7f, 0.8f), Palette.Gold);
-        b.Box(new Vector3(-0.18f, 0.56f, 0), new Vector3(0.02f, 0.22f, 0.12f), Palette.TunnelMouth);
-        b.Box(new Vector3(-0.18f, 0.42f, 0), new Vector3(0.02f, 0.1f, 0.05f), Palette.TunnelMouth);
-        foreach (float z in new[] { -0.26f, 0.26f })
+        b.Box(new Vector3(0, 0.06f, 0), new Vector3(0.9f, 0.12f, 1.1f), Palette.StoneDark);
+        b.Box(new Vector3(0, 0.58f, 0), new Vector3(0.44f, 0.9f, 1.0f), Palette.Gold);
+        b.Box(new Vector3(-0.23f, 0.66f, 0), new Vector3(0.02f, 0.28f, 0.16f), Palette.TunnelMouth);
+        b.Box(new Vector3(-0.23f, 0.48f, 0), new Vector3(0.02f, 0.14f, 0.07f), Palette.TunnelMouth);
+        foreach (float z in new[] { -0.32f, 0.32f })
         {
-            b.Box(new Vector3(0, 1.0f, z), new Vector3(0.12f, 0.34f, 0.11f), Palette.Rail);
+            b.Box(new Vector3(0, 1.22f, z), new Vector3(0.18f, 0.42f, 0.17f), Palette.RailShade);
         }
 
-        b.Box(new Vector3(0, 1.2f, 0), new Vector3(0.12f, 0.11f, 0.63f), Palette.Rail);
+        b.Box(new Vector3(0, 1.47f, 0), new Vector3(0.18f, 0.16f, 0.81f), Palette.RailShade);
         return b.ToMesh("hint-lock");
     }
 }

@@ -34,7 +34,8 @@ public sealed class TrackLightTests : IDisposable
                 level.Runtime.Prefs.SetInt("CurentInfinityName", number);
                 level.Runtime.Prefs.SetInt("HasTheParefsWithBag", 1);
                 level.Host.LoadScene("ArcLvlDesert");
-            }));
+            }
+            ));
         }
 
         foreach ((string name, Action load) in boards)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Railspin.Engine;
 using Railspin.Game.Generation;
@@ -61,6 +62,7 @@ public sealed class TrackLight : Behaviour
         {
             _ready = true;
             Refresh();
+            Runtime.Log.Info($"Track light: {LitCount.ToString(CultureInfo.InvariantCulture)} of {_entries.Length.ToString(CultureInfo.InvariantCulture)} pieces connected to the start rail.");
         }
     }
 
