@@ -54,7 +54,7 @@ public static class EndlessScenes
             5000UL + (ulong)(uint)board.Seed + (ulong)board.Number, returnScene: null);
         string kept = run.Daily
             ? "daily:" + EndlessBoards.DateKey(run.Date)
-            : "endless:" + board.Seed.ToString(CultureInfo.InvariantCulture) + ":" + board.Number.ToString(CultureInfo.InvariantCulture);
+            : BoardResume.EndlessId(board.Seed, board.Number);
         BoardResume.Add(parts.Holder, parts.Comfort.Counter, () => kept);
 
         GameObject canvas = parts.Widgets.Canvas;

@@ -197,4 +197,34 @@ public sealed class ResumeTests : IDisposable
         Assert.Equal(yaws, PlayBoard.Pieces(back).Select(r => Wrap(r.TargetRotation)).ToArray());
         Assert.Equal(1, PlayBoard.Counter(back).Turns);
     }
+
+    [Fact]
+    public void An_endless_board_left_unsolved_is_where_a_run_with_its_seed_goes_on()
+    {
+        float[] yaws;
+        using (var level = new LevelHost(_prefs))
+        {
+            level.Runtime.App.StatePath = _state;
+            Assert.Equal(0, BoardResume.StoredEndlessBoard(level.Runtime, 4242));
+            EndlessRun.Of(level.Runtime).Start(4242, 2);
+            level.Host.LoadScene(Railspin.Game.Scenes.EndlessScenes.EndlessSceneName);
+            level.Host.Step(2);
+            Assert.Equal("endless:4242:2", level.Runtime.FindObjectOfType<BoardResume>()!.Id);
+            level.Host.Tap(PlayBoard.Pieces(level)[0].GameObject);
+            Settle(level);
+            level.Host.Step(1);
+            yaws = PlayBoard.Pieces(level).Select(r => Wrap(r.TargetRotation)).ToArray();
+        }
+
+        using var back = new LevelHost(_prefs);
+        back.Runtime.App.StatePath = _state;
+        Assert.Equal(2, BoardResume.StoredEndlessBoard(back.Runtime, 4242));
+        Assert.Equal(0, BoardResume.StoredEndlessBoard(back.Runtime, 4243));
+        EndlessRun.Of(back.Runtime).Start(4242, BoardResume.StoredEndlessBoard(back.Runtime, 4242));
+        back.Host.LoadScene(Railspin.Game.Scenes.EndlessScenes.EndlessSceneName);
+        back.Host.Step(2);
+        Assert.True(back.Runtime.FindObjectOfType<BoardResume>()!.Resumed);
+        Assert.Equal(yaws, PlayBoard.Pieces(back).Select(r => Wrap(r.TargetRotation)).ToArray());
+        Assert.Empty(back.Errors);
+    }
 }

@@ -157,6 +157,13 @@ public sealed class TrackLightTests : IDisposable
         using LevelHost level = PlayBoard.Story(127);
         TrackLight light = PlayBoard.Light(level);
         PlayBoard.StandSolvedExcept(level, PlayBoard.InDrivingOrder(level)[^1]);
+        // Enough calls first for the runtime to have compiled the walk for good.
+        for (int i = 0; i < 3000; i++)
+        {
+            light.Refresh();
+        }
+
+        Thread.Sleep(200);
         light.Refresh();
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 100; i++)

@@ -33,6 +33,40 @@ public sealed class BoardResume : Behaviour
     /// <summary>The board's name as stored, once started.</summary>
     public string? Id => _id;
 
+    /// <summary>Most boards into an endless run that a stored board may name.</summary>
+    public const int MaxEndlessBoard = 100_000;
+
+    /// <summary>The name under which an endless board is kept.</summary>
+    public static string EndlessId(int seed, int number) =>
+        "endless:" + seed.ToString(CultureInfo.InvariantCulture) + ":" + number.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// The number of the board of an endless run with this seed that was left unsolved last, or 0
+    /// (the run's first board) when there is none or the file cannot be read.
+    /// </summary>
+    public static int StoredEndlessBoard(Runtime rt, int seed)
+    {
+        string? folder = rt.App.StatePath;
+        if (string.IsNullOrEmpty(folder))
+        {
+            return 0;
+        }
+
+        List<ResumeBoard>? boards = BoardResumeFile.Read(Path.Combine(folder, BoardResumeFile.FileName), out _);
+        string prefix = "endless:" + seed.ToString(CultureInfo.InvariantCulture) + ":";
+        foreach (ResumeBoard b in boards ?? new List<ResumeBoard>())
+        {
+            if (b.board!.StartsWith(prefix, StringComparison.Ordinal)
+                && int.TryParse(b.board.AsSpan(prefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out int number)
+                && number <= MaxEndlessBoard)
+            {
+                return number;
+            }
+        }
+
+        return 0;
+    }
+
     /// <summary>Adds the component to a level's puzzle holder.</summary>
     public static BoardResume Add(GameObject holder, TurnCounter counter, Func<string?> id)
     {
