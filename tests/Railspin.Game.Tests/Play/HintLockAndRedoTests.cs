@@ -33,7 +33,7 @@ public sealed class HintLockAndRedoTests : IDisposable
         int clicks = sfx.OneShotCount;
         int turns = PlayBoard.Counter(level).Turns;
 
-        foreach (PointerButton button in new[] { PointerButton.Left, PointerButton.Right })
+        foreach (PointerButton button in new[] { PointerButton.Left, PointerButton.Right, PointerButton.Middle })
         {
             level.Host.Click(hinted.GameObject, button);
             Assert.Equal(clicks + 1, sfx.OneShotCount);
@@ -47,6 +47,7 @@ public sealed class HintLockAndRedoTests : IDisposable
         }
 
         Assert.Equal(target, hinted.TargetRotation);
+        Assert.False(hinted.IsMarked);
         Assert.Equal(turns, PlayBoard.Counter(level).Turns);
         Assert.Empty(level.Errors);
     }

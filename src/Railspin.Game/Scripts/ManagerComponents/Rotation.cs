@@ -297,6 +297,11 @@ public sealed class Rotation : Behaviour
     /// <summary>Marks the piece as sure, or takes the mark away; not on a hinted piece, only while playing.</summary>
     public bool ToggleMark()
     {
+        if (LockedFeedback())
+        {
+            return false;
+        }
+
         if (_isKeyUsed || GameManager.state != GameState.Playing || !_started)
         {
             return false;
