@@ -140,7 +140,9 @@ public sealed class Rotation : Behaviour
     {
         // A clone of a live piece starts up on its own.
         _trails = null;
+        _shake = null;
         _started = false;
+        _quarter = -1;
     }
 
     protected override void OnEnable()
