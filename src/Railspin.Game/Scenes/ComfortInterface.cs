@@ -47,8 +47,13 @@ public static class ComfortInterface
     /// <summary>Space between the undo and the redo button.</summary>
     private const float RedoGap = 12f;
 
-    /// <summary>Width of the turn counter's plate while playing (between redo and reset), and once solved.</summary>
-    private const float PlayingPlate = 380f;
+    /// <summary>
+    /// The turn counter's plate while playing fills the room between redo and reset (16 px from
+    /// each), so it stands a little right of the middle; once solved, with the buttons gone, it is
+    /// centred and as wide as before.
+    /// </summary>
+    private const float PlayingPlate = 536f;
+    private const float PlayingShift = 76f;
     private const float SolvedPlate = 700f;
 
     public static ComfortParts Add(Runtime rt, IslandTheme theme, LevelWidgets widgets, GameManager manager, bool firstSteps)
@@ -71,10 +76,10 @@ public static class ComfortInterface
             theme.Accent, Icons.Reset);
 
         // Narrower while undo and redo stand on its left; as wide as before once they go with the solve.
-        Image turnPlate = UiStyle.Panel(rt, canvas, "TurnPlate", UiStyle.BottomCenter, new Vector2(0, bottom), new Vector2(PlayingPlate, 110), Palette.UiPanel, 55f);
+        Image turnPlate = UiStyle.Panel(rt, canvas, "TurnPlate", UiStyle.BottomCenter, new Vector2(PlayingShift, bottom), new Vector2(PlayingPlate, 110), Palette.UiPanel, 55f);
         (string turnsKey, string[] turnsArguments) = ComfortTexts.Counter(0, -1, false, false);
-        LocalizeTexts turnsLocalized = UiStyle.LocalizedLabel(rt, canvas, "TurnText", UiStyle.BottomCenter, new Vector2(0, bottom),
-            new Vector2(PlayingPlate - 30f, 100), turnsKey, 46f, arguments: turnsArguments);
+        LocalizeTexts turnsLocalized = UiStyle.LocalizedLabel(rt, canvas, "TurnText", UiStyle.BottomCenter, new Vector2(PlayingShift, bottom),
+            new Vector2(PlayingPlate - 40f, 100), turnsKey, 46f, arguments: turnsArguments);
         Text turns = turnsLocalized.GameObject.GetComponent<Text>()!;
         GameObject star = Ui.Element(rt, "ParStar", canvas, UiStyle.BottomCenter, new Vector2(0, bottom + 105f), new Vector2(90, 90));
         Image starImage = star.AddComponent<Image>();
