@@ -23,6 +23,27 @@ public sealed partial class Train : Behaviour
 
     internal static void RaiseOnTrans() => OnTrans?.Invoke();
 
+    /// <summary>True once the player skipped the rest of the ride (the end fade came early).</summary>
+    public bool RideSkipped { get; private set; }
+
+    /// <summary>
+    /// Skips the rest of the ride: while the solved board's train drives, raises <see cref="OnTrans"/>
+    /// at once, so the level's end fade starts in this frame; the run goes on under the fade and
+    /// raises nothing more when it ends. False when there is no ride to skip.
+    /// </summary>
+    public bool SkipRide()
+    {
+        if (GameManager.state != GameState.Running || IsLoadEndCorutinesTriger)
+        {
+            return false;
+        }
+
+        IsLoadEndCorutinesTriger = true;
+        RideSkipped = true;
+        RaiseOnTrans();
+        return true;
+    }
+
     /// <summary>The path table's raw text as the loader read it.</summary>
     public string? TrainDataAsJson;
 
