@@ -126,3 +126,38 @@ public class ValidatorTests(GeneratedLevels levels) : IClassFixture<GeneratedLev
         Assert.DoesNotContain(problems, p => p.Contains("arrangement", StringComparison.Ordinal));
     }
 }
+
+public class RepeatedBoardTests(GeneratedLevels levels) : IClassFixture<GeneratedLevels>
+{
+    [Fact]
+    public void A_board_turned_or_mirrored_onto_another_level_is_refused()
+    {
+        using var dir = new TempDir();
+        string resources = Path.Combine(dir.Path, "Resources");
+        TestBoards.CopyResources(levels.Folder, resources);
+        Board original = levels.Levels.Single(l => l.Plan.MapName == "LVL29").Board;
+        Board turned = BoardShape.Laid(original, 1, false);
+        Board mirrored = BoardShape.Laid(original, 2, true);
+        // An arcade level whose train starts the way the mirrored copy's start rail faces.
+        int arcade = Enumerable.Range(40, 60).First(n => ArcadeFlags.Of(n) == Geo.Flag(mirrored.StartFlag));
+        foreach (var (name, copy) in new[] { ("LVL30", turned), ($"ArcLVL{arcade}", mirrored) })
+        {
+            var map = MapExport.ExportAll([(name, copy)], dir.Path)[0];
+            File.WriteAllText(Path.Combine(resources, "Paths", name + "pass.json"), LevelFiles.PathTable(copy, map));
+        }
+
+        Validator.Report report = Validator.Run(resources);
+
+        Assert.Contains("Maps/LVL30.json: the same board as Maps/LVL29.json turned three quarters; a player would meet it twice", report.Problems);
+        Assert.Contains($"Maps/ArcLVL{arcade}.json: the same board as Maps/LVL29.json mirrored and turned half round; a player would meet it twice", report.Problems);
+        // The copies are sound boards in themselves: nothing else is wrong with their files.
+        Assert.DoesNotContain(report.Problems, p => p.StartsWith("Paths/", StringComparison.Ordinal) || p.Contains("arrangement", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_generator_gives_every_level_a_board_of_its_own()
+    {
+        var boards = levels.Levels.Select(l => (IReadOnlyList<Piece>)l.Board.Pieces).ToList();
+        Assert.Empty(BoardShape.Repeats(boards));
+    }
+}

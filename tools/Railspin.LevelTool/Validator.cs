@@ -23,7 +23,7 @@ public sealed class Validator
     }
 
     /// <summary>What a checked level holds, for the manifest and the difficulty checks.</summary>
-    public sealed record LevelResult(string Name, string Flag, BoardStats Stats, LevelFiles.Bounds Bounds);
+    public sealed record LevelResult(string Name, string Flag, BoardStats Stats, LevelFiles.Bounds Bounds, IReadOnlyList<Piece> Pieces);
 
     public sealed record Report(List<string> Problems, int Levels, int Maps, int Tables);
 
@@ -70,6 +70,7 @@ public sealed class Validator
         }
         v.CheckManifest();
         v.CheckProgression();
+        v.CheckRepeats(names.Select(n => n.Name));
         return new Report(v._problems, names.Count, maps, maps);
     }
 
@@ -222,7 +223,7 @@ public sealed class Validator
                     problems.Add($"{where}: the first row must be the start rail (type 5)");
                     return null;
                 }
-                Dir start = (Dir)(((piece.Yaw / 90) % 4 + 4) % 4);
+                Dir start = Geo.YawDir(piece.Yaw);
                 flag = Geo.Flag(start);
                 if (expectedFlag is not null && expectedFlag != flag)
                 {
@@ -311,7 +312,7 @@ public sealed class Validator
 
         // The game's own train driven over the table: it passes each piece's exit point in turn and
         // ends its run-out beyond the board.
-        string startFlag = Geo.Flag((Dir)(((pieces[rows[0].Index - 1].Yaw / 90) % 4 + 4) % 4));
+        string startFlag = Geo.Flag(Geo.YawDir(pieces[rows[0].Index - 1].Yaw));
         TrainTrace.Result drive = TrainTrace.Drive(rows, startFlag);
         if (drive.Problem != null)
         {
@@ -351,7 +352,7 @@ public sealed class Validator
             solved.NeedsGuess,
             solver.Rounds());
         var bounds = new LevelFiles.Bounds(Geo.Cell * minR, Geo.Cell * maxR, Geo.Cell * minC, Geo.Cell * maxC);
-        return new LevelResult(name, startFlag, stats, bounds);
+        return new LevelResult(name, startFlag, stats, bounds, pieces);
     }
 
     private static Vector3 CentreOf(RailRecord r) => new(r.X, r.Y, r.Z);
@@ -499,6 +500,17 @@ public sealed class Validator
             {
                 _problems.Add($"{shown}: {key} level {n} is missing");
             }
+        }
+    }
+
+    /// <summary>No board twice: a board of the story or the arcade that repeats an earlier one, also turned or mirrored, is refused.</summary>
+    private void CheckRepeats(IEnumerable<string> order)
+    {
+        var checkedLevels = order.Where(_levels.ContainsKey).Select(n => _levels[n]).ToList();
+        foreach (var (index, first, how) in BoardShape.Repeats(checkedLevels.Select(l => l.Pieces).ToList()))
+        {
+            string laid = how == (0, false) ? "" : $" {BoardShape.Describe(how)}";
+            _problems.Add($"Maps/{checkedLevels[index].Name}.json: the same board as Maps/{checkedLevels[first].Name}.json{laid}; a player would meet it twice");
         }
     }
 
