@@ -139,7 +139,7 @@ public class RepeatedBoardTests(GeneratedLevels levels) : IClassFixture<Generate
         Board turned = BoardShape.Laid(original, 1, false);
         Board mirrored = BoardShape.Laid(original, 2, true);
         // An arcade level whose train starts the way the mirrored copy's start rail faces.
-        int arcade = Enumerable.Range(40, 60).First(n => ArcadeFlags.Of(n) == Geo.Flag(mirrored.StartFlag));
+        int arcade = Enumerable.Range(40, 60).First(n => Railspin.Game.Train.ArcadeStart(n) == Geo.Flag(mirrored.StartFlag));
         foreach (var (name, copy) in new[] { ("LVL30", turned), ($"ArcLVL{arcade}", mirrored) })
         {
             var map = MapExport.ExportAll([(name, copy)], dir.Path)[0];

@@ -1,3 +1,5 @@
+using Railspin.Game;
+
 namespace Railspin.LevelTool;
 
 /// <summary>
@@ -78,7 +80,7 @@ public static class Catalog
         for (int n = 1; n <= ArcadeCount; n++)
         {
             double d = 0.15 + 0.75 * (n - 1) / (ArcadeCount - 1);
-            Geo.TryParseFlag(ArcadeFlags.Of(n), out Dir flag);
+            Geo.TryParseFlag(Train.ArcadeStart(n), out Dir flag);
             plans.Add(new LevelPlan(LevelSet.Arcade, n, null, d, flag, d >= 0.3, int.MaxValue, int.MaxValue, 0));
         }
         return plans;
