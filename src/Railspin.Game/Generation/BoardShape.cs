@@ -84,48 +84,17 @@ public static class BoardShape
         return t.Mirrored ? (turn.Length == 0 ? "mirrored" : "mirrored and " + turn) : (turn.Length == 0 ? "the same" : turn);
     }
 
-    /// <summary>
-    /// The board after turning it by <paramref name="quarters"/> quarter turns of positive yaw (which
-    /// turns +x towards -z) and, when <paramref name="mirrored"/>, first mirroring it across the x
-    /// axis (z to -z), moved so that its lowest row and column are 0, pieces sorted by cell.
-    /// </summary>
+    /// <summary>The board laid down one way, as text: its pieces sorted by cell, each with its kind and shape.</summary>
     private static string Form(IReadOnlyList<Piece> pieces, int quarters, bool mirrored)
     {
-        var cells = new (int Row, int Col, int Kind, int Shape)[pieces.Count];
-        int minR = int.MaxValue, minC = int.MaxValue;
-        for (int i = 0; i < pieces.Count; i++)
+        List<Piece> laid = Laid(pieces, quarters, mirrored);
+        var cells = new (int Row, int Col, int Kind, int Shape)[laid.Count];
+        for (int i = 0; i < laid.Count; i++)
         {
-            Piece p = pieces[i];
-            int r = p.Row, c = mirrored ? -p.Col : p.Col;
-            for (int q = 0; q < (quarters & 3); q++)
-            {
-                // A quarter of positive yaw takes +x (a row up) to -z (a column left).
-                (r, c) = (c, -r);
-            }
-            int shape;
-            if (p.Kind is PieceKind.Start or PieceKind.End)
-            {
-                // Which way it points, not only its openings: a start rail turned round is another board.
-                Dir d = Geo.YawDir(p.Yaw);
-                if (mirrored)
-                {
-                    d = MirrorDir(d);
-                }
-                shape = (int)Geo.Turn(d, quarters);
-            }
-            else
-            {
-                int mask = mirrored ? MirrorMask(p.Mask) : p.Mask;
-                shape = Geo.RotateMask(mask, quarters);
-            }
-            cells[i] = (r, c, (int)p.Kind, shape);
-            minR = Math.Min(minR, r);
-            minC = Math.Min(minC, c);
-        }
-        for (int i = 0; i < cells.Length; i++)
-        {
-            cells[i].Row -= minR;
-            cells[i].Col -= minC;
+            Piece p = laid[i];
+            // A start rail or end piece by the way it points (turned round it is another board); anything else by its openings.
+            int shape = p.Kind is PieceKind.Start or PieceKind.End ? (int)Geo.YawDir(p.Yaw) : p.Mask;
+            cells[i] = (p.Row, p.Col, (int)p.Kind, shape);
         }
         Array.Sort(cells);
         var text = new StringBuilder(cells.Length * 8);
@@ -138,42 +107,52 @@ public static class BoardShape
 
     /// <summary>
     /// A board laid down again: turned by <paramref name="quarters"/> quarter turns of positive yaw
-    /// after mirroring when <paramref name="mirrored"/>, moved so that its lowest row and column are
-    /// 0; each piece at the solved angle of its new place, the train's path turned with it.
+    /// (which turns +x towards -z) after mirroring it across the x axis (z to -z) when
+    /// <paramref name="mirrored"/>, and moved so that its lowest row and column are 0; the train's
+    /// path turned with it.
     /// </summary>
     public static Board Laid(Board board, int quarters, bool mirrored)
     {
         Dir Map(Dir d) => Geo.Turn(mirrored ? MirrorDir(d) : d, quarters);
-        var placed = new List<(int Row, int Col)>(board.Pieces.Count);
+        var path = board.Path.Select(s => new PathStep(s.Piece, Map(s.Enter), Map(s.Exit))).ToList();
+        bool across = (quarters & 1) == 1;
+        return new Board(across ? board.Cols : board.Rows, across ? board.Rows : board.Cols, Map(board.StartFlag),
+            Laid(board.Pieces, quarters, mirrored), path);
+    }
+
+    /// <summary>The pieces of a board laid down again (see <see cref="Laid(Board, int, bool)"/>), each at the solved angle of its new place.</summary>
+    public static List<Piece> Laid(IReadOnlyList<Piece> pieces, int quarters, bool mirrored)
+    {
+        Dir Map(Dir d) => Geo.Turn(mirrored ? MirrorDir(d) : d, quarters);
+        var placed = new List<(int Row, int Col)>(pieces.Count);
         int minR = int.MaxValue, minC = int.MaxValue;
-        foreach (Piece p in board.Pieces)
+        foreach (Piece p in pieces)
         {
             int r = p.Row, c = mirrored ? -p.Col : p.Col;
             for (int q = 0; q < (quarters & 3); q++)
             {
+                // A quarter of positive yaw takes +x (a row up) to -z (a column left).
                 (r, c) = (c, -r);
             }
             placed.Add((r, c));
             minR = Math.Min(minR, r);
             minC = Math.Min(minC, c);
         }
-        var pieces = new List<Piece>(board.Pieces.Count);
-        for (int i = 0; i < board.Pieces.Count; i++)
+        var laid = new List<Piece>(pieces.Count);
+        for (int i = 0; i < pieces.Count; i++)
         {
-            Piece p = board.Pieces[i];
+            Piece p = pieces[i];
             int yaw = p.Kind switch
             {
                 PieceKind.Start or PieceKind.End => Geo.PointYaw(Map(Geo.YawDir(p.Yaw))),
                 PieceKind.Curve => CurveYawOf(Geo.RotateMask(mirrored ? MirrorMask(p.Mask) : p.Mask, quarters)),
-                PieceKind.Crossing => p.Yaw,
+                PieceKind.Crossing => 0,
                 // A straight or clue: along x at an even number of quarters, along z at an odd one.
                 _ => Geo.AxisYaw(Map(Geo.Quarters(p.Yaw) % 2 == 1 ? Dir.Left : Dir.Top)),
             };
-            pieces.Add(p with { Row = placed[i].Row - minR, Col = placed[i].Col - minC, Yaw = yaw });
+            laid.Add(p with { Row = placed[i].Row - minR, Col = placed[i].Col - minC, Yaw = yaw });
         }
-        var path = board.Path.Select(s => new PathStep(s.Piece, Map(s.Enter), Map(s.Exit))).ToList();
-        bool across = (quarters & 1) == 1;
-        return new Board(across ? board.Cols : board.Rows, across ? board.Rows : board.Cols, Map(board.StartFlag), pieces, path);
+        return laid;
     }
 
     private static int CurveYawOf(int mask)
