@@ -33,6 +33,8 @@ public class ValidatorTests(GeneratedLevels levels) : IClassFixture<GeneratedLev
         { "arcade flag changed in the manifest", "LevelManifest.json", "arcade level 1" },
         { "a story level standing still in the manifest", "LevelManifest.json", "story level 1: the game's reader: speed 0 is not above 0" },
         { "piece tilted", "Maps/LVL12.json", "must stand flat" },
+        { "start rail turned round", "Maps/LVL20.json", "the start rail does not stand on the board's edge facing inwards" },
+        { "end piece turned to face in", "Maps/ArcLVL30.json", "the end piece does not lead off the board" },
     };
 
     [Theory]
@@ -60,6 +62,11 @@ public class ValidatorTests(GeneratedLevels levels) : IClassFixture<GeneratedLev
                 break;
             case "text that is no number":
                 Edit(resources, file, t => EditRecord(t, 5, 0, r => r.Replace("\"y\":\"0\"", "\"y\":\"zero\"")));
+                break;
+            case "start rail turned round":
+            case "end piece turned to face in":
+                Edit(resources, file, t => EditRecord(t, fault.StartsWith("start", StringComparison.Ordinal) ? 5 : 4, 0, r => Regex.Replace(r, "\"Ry\":\"(\\d+)\"",
+                    m => $"\"Ry\":\"{(int.Parse(m.Groups[1].Value) + 180) % 360}\"")));
                 break;
             case "a story level standing still in the manifest":
                 Edit(resources, file, t =>
