@@ -40,11 +40,13 @@ public static class BoardShape
     /// </summary>
     public static List<(int Index, int First, (int Quarters, bool Mirrored) How)> Repeats(IReadOnlyList<IReadOnlyList<Piece>> boards)
     {
+        var keys = new string[boards.Count];
+        Parallel.For(0, boards.Count, i => keys[i] = Key(boards[i]));
         var first = new Dictionary<string, int>(boards.Count);
         var repeats = new List<(int, int, (int, bool))>();
         for (int i = 0; i < boards.Count; i++)
         {
-            string key = Key(boards[i]);
+            string key = keys[i];
             if (first.TryGetValue(key, out int f))
             {
                 repeats.Add((i, f, Match(boards[f], boards[i]) ?? (0, false)));
