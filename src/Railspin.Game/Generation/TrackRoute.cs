@@ -111,25 +111,9 @@ public static class TrackRoute
             return Fail(RouteProblem.Open, flag, openings);
         }
 
-        // The train's way from the start rail. Every opening it leaves by is met, so the next piece is there.
-        var path = new List<PathStep>(pieces.Count + 4) { new(start, flag, flag) };
-        passes[start] = 1;
-        int cell = start;
-        Dir travel = flag;
-        while (cell != end && path.Count <= 2 * pieces.Count + 2)
-        {
-            Piece here = pieces[cell];
-            if (!at.TryGetValue((here.Row + Geo.DRow(travel), here.Col + Geo.DCol(travel)), out int next))
-            {
-                break;
-            }
-            Piece p = pieces[next];
-            Dir leave = p.Kind == PieceKind.Curve ? Geo.CurveExit(p.Yaw, travel) : travel;
-            path.Add(new PathStep(next, travel, leave));
-            passes[next]++;
-            cell = next;
-            travel = leave;
-        }
+        // The train's way from the start rail. Every opening it leaves by is met, so it can only end at the end piece.
+        var path = new List<PathStep>(pieces.Count + 4);
+        int cell = Walk(pieces, at, start, path, passes);
 
         var offRoute = new List<int>();
         for (int i = 0; i < pieces.Count; i++)
@@ -144,6 +128,58 @@ public static class TrackRoute
             return new Route(RouteProblem.OffRoute, start, end, flag, [], offRoute, path, passes);
         }
         return new Route(RouteProblem.None, start, end, flag, [], [], path, passes);
+    }
+
+    /// <summary>
+    /// The way the train would go from the start rail over the pieces as they stand: each step
+    /// onto the next piece, as long as that piece is there and open where the train comes in (a
+    /// curve turns it, a crossing is passed straight on), up to the end piece or the first break.
+    /// Empty without exactly one start rail.
+    /// </summary>
+    public static List<PathStep> Reach(IReadOnlyList<Piece> pieces)
+    {
+        var at = new Dictionary<(int, int), int>(pieces.Count);
+        int start = -1, starts = 0;
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            at[(pieces[i].Row, pieces[i].Col)] = i;
+            if (pieces[i].Kind == PieceKind.Start)
+            {
+                start = i;
+                starts++;
+            }
+        }
+        var path = new List<PathStep>(pieces.Count + 4);
+        if (starts == 1)
+        {
+            Walk(pieces, at, start, path, new int[pieces.Count]);
+        }
+        return path;
+    }
+
+    /// <summary>Walks from the start rail as <see cref="Reach"/> tells, filling the path and the passes; returns the piece it stopped on.</summary>
+    private static int Walk(IReadOnlyList<Piece> pieces, Dictionary<(int, int), int> at, int start, List<PathStep> path, int[] passes)
+    {
+        Dir travel = Geo.YawDir(pieces[start].Yaw);
+        path.Add(new PathStep(start, travel, travel));
+        passes[start]++;
+        int cell = start;
+        while (pieces[cell].Kind != PieceKind.End && path.Count <= 2 * pieces.Count + 2)
+        {
+            Piece here = pieces[cell];
+            if (!at.TryGetValue((here.Row + Geo.DRow(travel), here.Col + Geo.DCol(travel)), out int next)
+                || !Geo.Has(pieces[next].Mask, Geo.Opposite(travel)) || pieces[next].Kind == PieceKind.Start)
+            {
+                break;
+            }
+            Piece p = pieces[next];
+            Dir leave = p.Kind == PieceKind.Curve ? Geo.CurveExit(p.Yaw, travel) : travel;
+            path.Add(new PathStep(next, travel, leave));
+            passes[next]++;
+            cell = next;
+            travel = leave;
+        }
+        return cell;
     }
 
     /// <summary>How often the train passes a piece of a kind on a closed track: a crossing once each way, anything else once.</summary>

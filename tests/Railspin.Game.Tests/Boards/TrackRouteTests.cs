@@ -87,4 +87,23 @@ public sealed class TrackRouteTests
         Assert.Equal([0, 1, 2, 3, 4, 1, 5], route.Path.Select(s => s.Piece));
         Assert.Equal((Dir.Right, Dir.Top, Dir.Bottom), (Geo.YawDir(-90), Geo.YawDir(-720), Geo.YawDir(540)));
     }
+
+    [Fact]
+    public void The_way_the_train_would_go_reaches_as_far_as_the_pieces_connect()
+    {
+        List<GPiece> pieces = U();
+        Assert.Equal([0, 1, 2, 3, 4, 5], TrackRoute.Reach(pieces).Select(s => s.Piece));
+
+        // The second curve turned away: the way stops at the first curve, whose exit meets no opening.
+        pieces[3] = pieces[3] with { Yaw = 90 };
+        Assert.Equal([0, 1, 2], TrackRoute.Reach(pieces).Select(s => s.Piece));
+
+        // The straight after the start turned across: only the start rail itself.
+        pieces = U();
+        pieces[1] = pieces[1] with { Yaw = 90 };
+        Assert.Equal([0], TrackRoute.Reach(pieces).Select(s => s.Piece));
+
+        pieces.RemoveAt(0);
+        Assert.Empty(TrackRoute.Reach(pieces));
+    }
 }
