@@ -28,8 +28,7 @@ public sealed class DesktopHost : IDisposable
     private readonly int _startIndex;
     private readonly bool _vsync;
     private readonly Func<string, string?> _env;
-    private readonly PointerState _pointer = new();
-    private readonly ButtonQueue _left = new();
+    private readonly MouseFeed _mouse = new();
     private readonly List<ButtonChange> _buttonChanges = new();
     private X11RawButtons? _rawButtons;
 
@@ -56,6 +55,12 @@ public sealed class DesktopHost : IDisposable
     private StartupSplash? _splash;
 
     public DesktopHost(HostOptions options, IReadOnlyList<SceneDefinition> buildList, int startIndex, bool vsync = true, Func<string, string?>? env = null)
+        : this(options, buildList, startIndex, vsync, env, files: null)
+    {
+    }
+
+    /// <summary>A host whose preference folder is reached through <paramref name="files"/> (tests put a full disk there).</summary>
+    internal DesktopHost(HostOptions options, IReadOnlyList<SceneDefinition> buildList, int startIndex, bool vsync, Func<string, string?>? env, IPreferenceFiles? files)
     {
         _options = options;
         _buildList = buildList;
@@ -69,7 +74,7 @@ public sealed class DesktopHost : IDisposable
 
         // One game per preference folder. A folder that cannot hold the lock file cannot hold the
         // preferences either; the store says so itself when it tries.
-        _prefsLock = PreferenceLock.TryTake(PrefsDirectory, out bool heldElsewhere, out string? lockProblem);
+        _prefsLock = PreferenceLock.TryTake(PrefsDirectory, out bool heldElsewhere, out string? lockProblem, files);
         _alreadyRunning = heldElsewhere ? lockProblem : null;
         TextResources resources = TextResources.BesideAssembly(AppContext.BaseDirectory);
         // The only files the browser may be sent to are the pages the game ships.
@@ -82,6 +87,7 @@ public sealed class DesktopHost : IDisposable
             Log = log,
             Seed = options.Seed ?? (ulong)Stopwatch.GetTimestamp(),
             Platform = Platform,
+            PreferenceFiles = files,
         });
         Runtime.App.DataPath = DesktopPaths.DataDirectory(_env);
         Runtime.App.Analytics = new JsonLinesAnalytics(
@@ -198,6 +204,7 @@ public sealed class DesktopHost : IDisposable
         }
 
         Runtime.Log.Info($"Window opened: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {Rlgl.GetVersion()}, vsync {(_vsync ? "on" : "off")}.");
+        X11DisplayLoss.Install(_env("DISPLAY"), Runtime.Log, Runtime.Prefs.Save);
         _rawButtons = X11RawButtons.TryOpen(_env("DISPLAY"));
         _renderer = new FrameRenderer(Runtime.Log, font);
         _audio = RaylibAudioOutput.TryOpen(Runtime.Log);
@@ -497,46 +504,30 @@ public sealed class DesktopHost : IDisposable
         InputState input = Runtime.Input;
         Vector2 mouse = Raylib.GetMousePosition();
         FeedButtons();
-        var frame = new PointerFrame
+        int realTouches = Raylib.GetTouchPointCount();
+        if (realTouches >= 2)
         {
-            Mouse = mouse,
-            MouseDown = _left.Down,
-            MousePressed = _left.Pressed,
-            MouseReleased = _left.Released,
-            Ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl),
-            Wheel = Raylib.GetMouseWheelMove(),
-            RealTouchCount = Raylib.GetTouchPointCount(),
-        };
-
-        if (frame.RealTouchCount >= 2)
-        {
-            FeedRealTouches(frame.RealTouchCount);
+            FeedRealTouches(realTouches);
         }
         else
         {
             _lastTouchCount = 0;
-            _pointer.Update(frame);
-            if (_pointer.Tap)
-            {
-                input.QueuePress(mouse);
-            }
         }
 
-        input.SetTouches(_pointer.Touches);
-        KeyboardMap.FeedButtons(input, mouse, _buttonChanges);
+        _mouse.Feed(input, _buttonChanges, mouse, Raylib.IsMouseButtonDown(MouseButton.Left),
+            Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl),
+            Raylib.GetMouseWheelMove(), realTouches >= 2);
         KeyboardMap.Feed(input, _rawKeys);
         TypedChars.Feed(input);
         input.PointerOnScreen = Raylib.IsCursorOnScreen();
-        input.PointerPosition = mouse;
-        input.PointerDown = frame.MouseDown;
-        UpdateHover(mouse, frame.MouseDown);
+        UpdateHover(mouse, _mouse.Left.Down);
     }
 
     /// <summary>
     /// The buttons' presses and releases since the last frame, every one of them: from the X
     /// server's raw button events where they can be had, else from the window library's state.
     /// The left button's go to the touch model one step a frame; right and middle presses are
-    /// queued as they are (<see cref="KeyboardMap.FeedButtons"/>).
+    /// queued as they are (<see cref="MouseFeed"/>).
     /// </summary>
     private void FeedButtons()
     {
@@ -560,16 +551,6 @@ public sealed class DesktopHost : IDisposable
                 }
             }
         }
-
-        foreach (ButtonChange change in _buttonChanges)
-        {
-            if (change.Button == 0)
-            {
-                _left.Add(change.Down);
-            }
-        }
-
-        _left.Next(Raylib.IsMouseButtonDown(MouseButton.Left));
     }
 
     /// <summary>Real multi-touch: positions, movement since the last frame by finger id, and a tap for each new finger.</summary>
@@ -609,7 +590,7 @@ public sealed class DesktopHost : IDisposable
         }
 
         _lastTouchCount = count;
-        _pointer.SetRealTouches(new ReadOnlySpan<Touch>(_realTouches, 0, count));
+        _mouse.Pointer.SetRealTouches(new ReadOnlySpan<Touch>(_realTouches, 0, count));
     }
 
     /// <summary>Hover and press look of the button under the pointer, and a hand cursor over clickable ones.</summary>
@@ -638,7 +619,7 @@ public sealed class DesktopHost : IDisposable
         {
             clickable = button.Interactable && Runtime.GroupAllows(button.GameObject, interact: true);
             button.IsHovered = clickable;
-            button.IsPressed = clickable && down && !_pointer.Pinching;
+            button.IsPressed = clickable && down && !_mouse.Pointer.Pinching;
         }
 
         if (clickable != _handCursor)
@@ -648,20 +629,32 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
+    /// <summary>
+    /// Closes everything, in order, whatever fails on the way: the preferences are saved first
+    /// (nothing below may keep them from the disk), then the lock, the window, the audio and the
+    /// scratch files go, and the log is closed last. A step that fails (a full disk as files close)
+    /// is logged once and the others still run; the exit code is the game's, not the shutdown's.
+    /// </summary>
     public void Dispose()
     {
-        // Preferences are saved first: nothing below may keep them from reaching the disk.
-        Runtime.Dispose();
-        _prefsLock?.Dispose();
-        _prefsLock = null;
-        CloseSplash();
+        ShutdownStep("saving the preferences", Runtime.Shutdown);
+        ShutdownStep("letting the preference lock go", () =>
+        {
+            string? problem = _prefsLock?.Release();
+            _prefsLock = null;
+            if (problem != null)
+            {
+                Runtime.Log.Error($"Shutdown: {problem}; the lock goes with the process.");
+            }
+        });
+        ShutdownStep("closing the start-up picture", CloseSplash);
         if (_windowOpen)
         {
-            _renderer?.Dispose();
-            _audio?.Dispose();
-            _rawButtons?.Dispose();
+            ShutdownStep("closing the renderer", () => _renderer?.Dispose());
+            ShutdownStep("closing the audio", () => _audio?.Dispose());
+            ShutdownStep("closing the button listener", () => _rawButtons?.Dispose());
             _rawButtons = null;
-            Raylib.CloseWindow();
+            ShutdownStep("closing the window", Raylib.CloseWindow);
             _windowOpen = false;
         }
 
@@ -671,11 +664,25 @@ public sealed class DesktopHost : IDisposable
             {
                 Directory.Delete(_scratch, recursive: true);
             }
-            catch (IOException)
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
             }
 
             _scratch = null;
+        }
+
+        ShutdownStep("closing the game", Runtime.Dispose);
+    }
+
+    private void ShutdownStep(string what, Action step)
+    {
+        try
+        {
+            step();
+        }
+        catch (Exception ex)
+        {
+            Runtime.Log.Error($"Shutdown: {what} failed ({ex.GetType().Name}: {ex.Message}); closing the rest.");
         }
     }
 }

@@ -78,10 +78,6 @@ public sealed class CallbackList
 
     public void AddListener(Action listener) => _listeners.Add(listener);
 
-    public void RemoveListener(Action listener) => _listeners.Remove(listener);
-
-    public void RemoveAllListeners() => _listeners.Clear();
-
     internal void Invoke(Log log, string where)
     {
         for (int i = 0; i < _listeners.Count; i++)
