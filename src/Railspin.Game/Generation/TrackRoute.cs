@@ -168,18 +168,36 @@ public static class TrackRoute
         {
             Piece here = pieces[cell];
             if (!at.TryGetValue((here.Row + Geo.DRow(travel), here.Col + Geo.DCol(travel)), out int next)
-                || !Geo.Has(pieces[next].Mask, Geo.Opposite(travel)) || pieces[next].Kind == PieceKind.Start)
+                || !Pass(pieces[next].Kind, pieces[next].Yaw, travel, out Dir leave))
             {
                 break;
             }
-            Piece p = pieces[next];
-            Dir leave = p.Kind == PieceKind.Curve ? Geo.CurveExit(p.Yaw, travel) : travel;
             path.Add(new PathStep(next, travel, leave));
             passes[next]++;
             cell = next;
             travel = leave;
         }
         return cell;
+    }
+
+    /// <summary>
+    /// How the train passes one piece standing at a yaw when it comes to it travelling one way:
+    /// false when the piece is not open where the train comes in (or is a start rail, which no
+    /// track enters); otherwise true, with the way it leaves (a curve turns it, anything else is
+    /// passed straight on, a crossing along the arm it came in on).
+    /// </summary>
+    public static bool Pass(PieceKind kind, int yaw, Dir travel, out Dir leave)
+    {
+        leave = travel;
+        if (kind == PieceKind.Start || !Geo.Has(Geo.Mask(kind, yaw), Geo.Opposite(travel)))
+        {
+            return false;
+        }
+        if (kind == PieceKind.Curve)
+        {
+            leave = Geo.CurveExit(yaw, travel);
+        }
+        return true;
     }
 
     /// <summary>How often the train passes a piece of a kind on a closed track: a crossing once each way, anything else once.</summary>

@@ -184,21 +184,18 @@ public sealed class TrackLight : Behaviour
 
                 ref Entry e = ref _entries[next];
                 int quarter = e.Rotation != null ? (e.Rotation.IsDestroyed ? -1 : e.Rotation.Quarter) : e.FixedQuarter;
-                if (quarter < 0 || e.Kind == PieceKind.Start || (_visited[next] & Geo.Bit(d)) != 0)
+                if (quarter < 0 || (_visited[next] & Geo.Bit(d)) != 0)
                 {
                     break;
                 }
 
-                if (!Geo.Has(Geo.Mask(e.Kind, quarter * 90), Geo.Opposite(d)))
+                Dir came = d;
+                if (!TrackRoute.Pass(e.Kind, quarter * 90, came, out d))
                 {
                     break; // turned away from the track that comes to it
                 }
 
-                _visited[next] |= Geo.Bit(d);
-                if (e.Kind == PieceKind.Curve)
-                {
-                    d = Geo.CurveExit(quarter * 90, d);
-                }
+                _visited[next] |= Geo.Bit(came);
 
                 // A crossing's x arm runs along the piece's own x, which a turn by a quarter lays along z.
                 bool alongLocalX = e.Kind != PieceKind.Crossing || ((int)d & 1) == (quarter & 1);
