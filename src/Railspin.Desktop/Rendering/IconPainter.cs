@@ -8,9 +8,9 @@ namespace Railspin.Desktop.Rendering;
 /// <summary>
 /// The interface's pictures, drawn in code from simple shapes inside a square: pause bars, play
 /// triangle, double-triangle speed, key, the four sound states (note and speaker, note, speaker,
-/// crossed speaker), arrows, home, gear, close, star, undo, redo, reset and a padlock, and the
-/// workshop's pieces seen from above (start rail with its buffer stop, end piece under its portal,
-/// straight, curve, crossing, a fixed straight on its dark base) and its eraser.
+/// crossed speaker), arrows, home, gear, close, star, undo, redo, reset, tick and a padlock, and
+/// the workshop's pieces seen from above (start rail with its buffer stop, end piece under its
+/// portal, straight, curve, crossing, a fixed straight on its dark base) and its eraser.
 /// </summary>
 internal sealed class IconPainter
 {
@@ -26,7 +26,7 @@ internal sealed class IconPainter
     {
         Icons.Pause or Icons.Play or Icons.Speed or Icons.Key or Icons.MusicAndEffects or Icons.MusicOnly
             or Icons.EffectsOnly or Icons.SoundOff or Icons.ArrowLeft or Icons.ArrowRight or Icons.Home
-            or Icons.Gear or Icons.Close or Icons.Star or Icons.Undo or Icons.Reset or Icons.Lock or Icons.Redo
+            or Icons.Gear or Icons.Close or Icons.Star or Icons.Undo or Icons.Reset or Icons.Redo or Icons.Tick or Icons.Lock
             or Icons.PieceStart or Icons.PieceEnd or Icons.PieceStraight or Icons.PieceCurve or Icons.PieceCrossing
             or Icons.PieceFixed or Icons.Eraser => true,
         _ => false,
@@ -107,9 +107,13 @@ internal sealed class IconPainter
                 Tri(q.P(0.1f, 0.3f), q.P(0.42f, 0.08f), q.P(0.44f, 0.5f), c);
                 break;
             case Icons.Redo:
-                // The undo arrow, mirrored: bending on to the right.
+                // The undo arrow seen in a mirror: bending on to the right.
                 _p.Ring(q.P(0.45f, 0.55f), q.S * 0.2f, q.S * 0.31f, 30f, 270f, 14, c);
                 Tri(q.P(0.9f, 0.3f), q.P(0.58f, 0.08f), q.P(0.56f, 0.5f), c);
+                break;
+            case Icons.Tick:
+                Line(q.P(0.16f, 0.54f), q.P(0.4f, 0.78f), q.S * 0.15f, c);
+                Line(q.P(0.36f, 0.78f), q.P(0.86f, 0.22f), q.S * 0.15f, c);
                 break;
             case Icons.PieceStraight:
                 Straight(q, 0.06f, 0.94f, c);

@@ -33,6 +33,7 @@ public static class Icons
     public const string Reset = "reset";
     public const string Lock = "lock";
     public const string Redo = "redo";
+    public const string Tick = "tick";
 
     // The workshop's pieces, seen from above, and its eraser.
     public const string PieceStart = "piece-start";

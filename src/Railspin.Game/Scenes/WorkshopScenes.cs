@@ -384,6 +384,7 @@ public static class WorkshopScenes
             parts.Widgets.HintButton.GameObject.SetActive(false);
             rt.FindObjectOfType<RewardeAds>()?.GameObject.SetActive(false);
             parts.Comfort.UndoButton.GameObject.SetActive(false);
+            parts.Comfort.RedoButton.GameObject.SetActive(false);
             parts.Comfort.ResetButton.GameObject.SetActive(false);
             parts.Comfort.TurnLabel.GameObject.SetActive(false);
             foreach (GameObject o in rt.Objects)

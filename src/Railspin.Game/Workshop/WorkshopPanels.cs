@@ -600,7 +600,11 @@ public sealed class DelayedLoad : Behaviour
     }
 }
 
-/// <summary>The workshop's test drive: once the pieces have taken their start angles, each turns into place and the train runs.</summary>
+/// <summary>
+/// The workshop's test drive: once the pieces have taken their start angles, each turns into place
+/// by itself and the train runs. It is a drive, not a solve: no hint is spent and no piece is
+/// locked, and the player's clicks and keys leave the pieces alone meanwhile.
+/// </summary>
 public sealed class TestDrive : Behaviour
 {
     private int _frames;
@@ -621,14 +625,30 @@ public sealed class TestDrive : Behaviour
             return;
         }
 
+        if (Runtime.FindObjectOfType<LevelKeys>() is { } keys)
+        {
+            keys.Enabled = false;
+        }
+
+        if (Runtime.FindObjectOfType<BoardCursor>() is { } cursor)
+        {
+            cursor.Enabled = false;
+        }
+
         bool allRight = true;
         for (int i = 0; i < holder.Transform.ChildCount; i++)
         {
-            Rotation? r = holder.Transform.GetChild(i).GameObject.GetComponent<Rotation>();
+            GameObject piece = holder.Transform.GetChild(i).GameObject;
+            if (piece.GetComponent<BoxCollider>() is { } collider)
+            {
+                collider.Enabled = false;
+            }
+
+            Rotation? r = piece.GetComponent<Rotation>();
             if (r != null && !r.isCorrect)
             {
                 allRight = false;
-                r.RightRotation();
+                r.TurnIntoPlace();
             }
         }
 

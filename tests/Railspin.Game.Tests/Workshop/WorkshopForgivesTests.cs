@@ -132,11 +132,17 @@ public sealed class WorkshopForgivesTests
         level.Host.Step(2);
 
         Assert.Equal("Test drive", Shown(level, "PlateText"));
-        foreach (string hidden in new[] { "HintButton", "RewardButton", "KeyText", "TurnText", "TurnPlate", "UndoButton", "ResetButton" })
+        foreach (string hidden in new[] { "HintButton", "RewardButton", "KeyText", "TurnText", "TurnPlate", "UndoButton", "RedoButton", "ResetButton" })
         {
             Assert.False(rt.Find(hidden)?.ActiveInHierarchy ?? false, hidden);
         }
 
+        Assert.True(level.Host.StepUntil(() => GameManager.state == GameState.Running, 6000));
+        var pieces = new List<Rotation>();
+        rt.FindObjectsOfType(pieces);
+        Assert.NotEmpty(pieces);
+        Assert.All(pieces, p => Assert.False(p._isKeyUsed)); // no hint spent, no piece locked
+        Assert.DoesNotContain(rt.Objects, o => o.Name == "HintLock");
         Assert.True(level.Host.StepUntil(() => GameManager.state == GameState.Finish, 6000));
         Assert.DoesNotContain(rt.Objects, o => o.ActiveInHierarchy && o.GetComponent<Text>() is { } t
             && (t.Value.Contains("hint", StringComparison.OrdinalIgnoreCase) || t.Value.Contains("Solved", StringComparison.Ordinal)));
