@@ -31,6 +31,18 @@ public static class Icons
     public const string Star = "star";
     public const string Undo = "undo";
     public const string Reset = "reset";
+    public const string Lock = "lock";
+    public const string Redo = "redo";
+    public const string Tick = "tick";
+
+    // The workshop's pieces, seen from above, and its eraser.
+    public const string PieceStart = "piece-start";
+    public const string PieceEnd = "piece-end";
+    public const string PieceStraight = "piece-straight";
+    public const string PieceCurve = "piece-curve";
+    public const string PieceCrossing = "piece-crossing";
+    public const string PieceFixed = "piece-fixed";
+    public const string Eraser = "eraser";
 }
 
 /// <summary>A filled (optionally rounded) rectangle, or an icon when it has a sprite.</summary>
@@ -77,10 +89,6 @@ public sealed class CallbackList
     public int Count => _listeners.Count;
 
     public void AddListener(Action listener) => _listeners.Add(listener);
-
-    public void RemoveListener(Action listener) => _listeners.Remove(listener);
-
-    public void RemoveAllListeners() => _listeners.Clear();
 
     internal void Invoke(Log log, string where)
     {

@@ -66,7 +66,8 @@ public sealed class KeyboardFocus : Behaviour
             Move(-1);
         }
 
-        if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space))
+        // Space in a text line is a space (or nothing), never a press.
+        if (input.GetKeyDown(Key.Enter) || (input.GetKeyDown(Key.Space) && !TextEntry.HasKeys(Runtime)))
         {
             if (!Press())
             {
@@ -115,6 +116,9 @@ public sealed class KeyboardFocus : Behaviour
     private static bool Interactable(Component c) => c is Button b ? b.Interactable : c is Toggle t && t.Interactable;
 
     public void Clear() => SetFocus(null);
+
+    /// <summary>Puts the focus on <paramref name="target"/> (a button or switch), as if Tab had stopped there.</summary>
+    public void FocusOn(Component target) => SetFocus(target);
 
     private void SetFocus(Component? target)
     {
