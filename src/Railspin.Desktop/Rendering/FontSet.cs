@@ -402,7 +402,7 @@ internal sealed unsafe class FontSet : IDisposable
     }
 
     /// <summary>Where the Windows release carries its copy of DejaVu Sans, beside the executable.</summary>
-    public const string BundledFontFile = "Fonts/DejaVuSans.ttf";
+    public static readonly string BundledFontFile = Path.Combine("Fonts", "DejaVuSans.ttf");
 
     /// <summary>
     /// The file of DejaVu Sans, asked of fontconfig (fc-match), or a well-known path; null when
