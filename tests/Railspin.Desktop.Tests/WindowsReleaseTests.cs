@@ -63,10 +63,18 @@ public sealed class Wine : IDisposable
     public static string WindowsPath(string unixPath) => "Z:" + unixPath.Replace('/', '\\');
 
     /// <summary>Starts Railspin.exe with the arguments, its outputs redirected for the caller to read.</summary>
-    public Process Start(params string[] args)
+    public Process Start(params string[] args) => Start(new Dictionary<string, string>(), args);
+
+    /// <summary>The same, with some environment variables set.</summary>
+    public Process Start(IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         _ = _prefix.Value;
         ProcessStartInfo start = StartInfo(Path.Combine(Top, "Railspin.exe"), args);
+        foreach ((string name, string value) in environment)
+        {
+            start.Environment[name] = value;
+        }
+
         return Process.Start(start)!;
     }
 
@@ -130,13 +138,21 @@ public sealed class Wine : IDisposable
 
     private bool MakePrefix()
     {
-        using Process boot = Process.Start(StartInfo("wineboot", new[] { "--init" }))!;
-        Task<string> stderr = boot.StandardError.ReadToEndAsync();
-        _ = boot.StandardOutput.ReadToEndAsync();
-        Assert.True(boot.WaitForExit(180_000), "wineboot did not finish");
-        boot.WaitForExit();
-        Assert.True(boot.ExitCode == 0, $"wineboot failed ({boot.ExitCode}): {stderr.Result}");
+        RunWine(new[] { "wineboot", "--init" });
+        // Windows opens .html files with the browser; a bare Wine prefix knows no program for them.
+        // Wine's own opener hands them to the desktop's (xdg-open), as it does web addresses.
+        RunWine(new[] { "reg", "add", @"HKCR\.html", "/ve", "/d", "htmlfile", "/f" });
         return true;
+    }
+
+    private void RunWine(string[] command)
+    {
+        using Process p = Process.Start(StartInfo(command[0], command[1..]))!;
+        Task<string> stderr = p.StandardError.ReadToEndAsync();
+        _ = p.StandardOutput.ReadToEndAsync();
+        Assert.True(p.WaitForExit(180_000), $"{string.Join(' ', command)} did not finish under Wine");
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, $"{string.Join(' ', command)} failed under Wine ({p.ExitCode}): {stderr.Result}");
     }
 
     private static string? Find(params string[] candidates)
@@ -190,8 +206,9 @@ public sealed class Wine : IDisposable
 /// The Windows release: the zip's contents, and the game from it under Wine on the test's X
 /// server: its version, level 1 drawn as the Linux build draws it, its preferences and log in the
 /// Wine user's application data folders (read back by a second run), a click that turns a piece,
-/// F12 pictures in the Pictures folder, the window's icon, and its sound reaching the test's
-/// PulseAudio server.
+/// F12 pictures in the Pictures folder, the window's icon, its sound reaching the test's
+/// PulseAudio server, one game per preference folder, and a shipped page handed to the system's
+/// default handler.
 /// </summary>
 [Collection("Window")]
 public sealed class WindowsReleaseTests : IClassFixture<Wine>, IDisposable
@@ -351,6 +368,11 @@ public sealed class WindowsReleaseTests : IClassFixture<Wine>, IDisposable
             KeepShot(after, "wine-after-click");
             Assert.True(turned, $"the click turned no piece (see shots/wine-after-click.png):\n{log}");
 
+            // One game per preference folder on Windows too: a second one says so and leaves them alone.
+            ToolRun second = _wine.Run(120_000, "--scene", "1", "--frames", "5", "--prefs-dir", Wine.WindowsPath(prefsDir));
+            Assert.True(second.ExitCode == 1, $"exit {second.ExitCode}:\n{second.Err}");
+            Assert.Contains("another Railspin is already running with the preferences in", second.Err);
+
             // The window and taskbar icon: the game's own, set on the window.
             var xprop = new ProcessStartInfo("xprop") { RedirectStandardOutput = true, UseShellExecute = false };
             xprop.ArgumentList.Add("-id");
@@ -369,6 +391,48 @@ public sealed class WindowsReleaseTests : IClassFixture<Wine>, IDisposable
                 Assert.Contains("Audio device opened.", log.ToString());
                 Assert.True(DesktopProcess.WaitFor(() => PulseStreams() > 0, 10_000), "no sound stream of the game reached the sound server");
             }
+        }
+        finally
+        {
+            if (!game.HasExited)
+            {
+                game.Kill(entireProcessTree: true);
+                game.WaitForExit(10_000);
+            }
+        }
+    }
+
+    [WineFact]
+    public void Under_wine_a_shipped_page_goes_to_the_systems_default_handler_as_one_address()
+    {
+        // A recording stand-in for the desktop's opener, which Wine's own hands addresses to.
+        string bin = Path.Combine(_dir, "bin");
+        Directory.CreateDirectory(bin);
+        string opened = Path.Combine(_dir, "opened.txt");
+        string opener = Path.Combine(bin, "xdg-open");
+        File.WriteAllText(opener, $"#!/bin/sh\nprintf '%s\\n' \"$#\" \"$@\" > '{opened}.tmp' && mv '{opened}.tmp' '{opened}'\n");
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+
+        // A player who has answered the first start's consent question, which would cover the title.
+        string prefs = Path.Combine(_dir, "prefs");
+        Directory.CreateDirectory(prefs);
+        File.WriteAllText(Path.Combine(prefs, Engine.PreferenceStore.FileName), "# railspin preferences 1\nAnalitics=1\nAudience_list=0\nNPA=0\n# end\n");
+        Dictionary<string, Vector2> title = OptionsWindowEndToEndTests.Layout(0, "OptionsButton", "PrivacyButton");
+        var env = new Dictionary<string, string> { ["PATH"] = bin + Path.PathSeparator + Environment.GetEnvironmentVariable("PATH") };
+        using Process game = _wine.Start(env, "--scene", "0", "--frames", "100000", "--prefs-dir", Wine.WindowsPath(prefs));
+        GameLog log = GameLog.Follow(game);
+        try
+        {
+            Assert.True(DesktopProcess.WaitFor(() => log.Contains("started."), 120_000), $"the title did not start:\n{log}");
+            string window = Xdo.FindWindow(game);
+            Assert.True(Xdo.ClickUntil(window, title["OptionsButton"], () => log.Contains(Game.Options.OpenedLine)), $"the options did not open:\n{log}");
+            Assert.True(Xdo.ClickUntil(window, title["PrivacyButton"], () => File.Exists(opened)), $"the page reached no opener:\n{log}");
+            string[] got = File.ReadAllLines(opened);
+            Assert.Equal("1", got[0]);
+            Assert.Equal(new Uri(Path.Combine(_wine.Top, "Resources", "Pages", "oursadvertise.html")).AbsoluteUri, got[1]);
         }
         finally
         {
