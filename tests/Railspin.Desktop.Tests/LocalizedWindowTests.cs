@@ -147,7 +147,7 @@ public sealed class LocalizedWindowTests : IDisposable
                 Assert.True(Differing(english, ukrainian, OnScreen(label, 0)) > 40, $"{label} looks the same after the switch");
             }
 
-            Assert.Equal(0, Differing(english, ukrainian, OnScreen("OptionsCornerClose", 0)));
+            Assert.Equal(0, Differing(english, ukrainian, OnScreen("OptionsSoundButton", 0)));
         }
         finally
         {

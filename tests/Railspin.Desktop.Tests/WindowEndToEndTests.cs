@@ -166,6 +166,40 @@ public sealed class WindowEndToEndTests : IDisposable
         }
     }
 
+    [DisplayFact]
+    public void QuickClicksOnTwoPlacesWithinOneFrameLandEachWhereItWasMade()
+    {
+        string prefs = Path.Combine(_dir, "prefs");
+        string file = Path.Combine(prefs, PreferenceStore.FileName);
+        using Process p = DesktopProcess.Start(_dir, "--scene", HostScenes.TestBoxName, "--prefs-dir", prefs, "--frames", "100000");
+        GameLog err = GameLog.Follow(p);
+        try
+        {
+            Assert.True(DesktopProcess.WaitFor(() => err.Contains("Scene 'HostTestBox'"), 60_000), "the window never showed the scene:\n" + err);
+            string window = Xdo.FindWindow(p);
+            var (boxAt, _, buttonAt) = Layout();
+            Assert.True(Xdo.ClickUntil(window, buttonAt, () => Clicks(file) == 1), "the button's click list did not run:\n" + err);
+
+            // Box, then button, within a millisecond or so: both between two frames, the pointer
+            // ending on the button. Each click counts where it was made.
+            Xdo.Tool("mousemove", "--window", window, ((int)boxAt.X).ToString(), ((int)boxAt.Y).ToString(), "click", "1",
+                "mousemove", "--window", window, ((int)buttonAt.X).ToString(), ((int)buttonAt.Y).ToString(), "click", "1");
+            Assert.True(DesktopProcess.WaitFor(() => err.Contains(HostScenes.BoxTappedLine) && Clicks(file) >= 2, 10_000),
+                $"box tapped {err.Count(HostScenes.BoxTappedLine)} times, button clicked {Clicks(file)} of 2:\n{err}");
+            Thread.Sleep(300);
+            Assert.Equal(1, err.Count(HostScenes.BoxTappedLine));
+            Assert.Equal(2, Clicks(file));
+        }
+        finally
+        {
+            if (!p.HasExited)
+            {
+                p.Kill();
+                p.WaitForExit(10_000);
+            }
+        }
+    }
+
     /// <summary>The test button's clicks as the game saved them.</summary>
     private static int Clicks(string prefsFile) => SavedPrefs.Int(prefsFile, HostScenes.ClicksKey);
 

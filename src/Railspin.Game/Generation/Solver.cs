@@ -44,7 +44,7 @@ public sealed class Puzzle
         for (int i = 0; i < pieces.Count; i++)
         {
             Piece p = pieces[i];
-            int q = ((p.Yaw / 90) % 4 + 4) % 4;
+            int q = Geo.Quarters(p.Yaw);
             switch (p.Kind)
             {
                 case PieceKind.Straight:
@@ -227,22 +227,6 @@ public sealed class Solver
             }
             rounds++;
         }
-    }
-
-    /// <summary>The pieces that propagation alone leaves with more than one state.</summary>
-    public bool[] Undecided()
-    {
-        var dom = InitialDomains();
-        var open = new bool[_n];
-        if (dom is null || !PropagateAll(dom))
-        {
-            return open;
-        }
-        for (int i = 0; i < _n; i++)
-        {
-            open[i] = (dom[i] & (dom[i] - 1)) != 0;
-        }
-        return open;
     }
 
     private byte[]? InitialDomains()

@@ -27,6 +27,7 @@ public sealed class KeyboardTests : IDisposable
             Focus = keys.focus!,
             Confirm = keys.confirm!,
             UndoButton = Named(level, "UndoButton"),
+            RedoButton = Named(level, "RedoButton"),
             ResetButton = Named(level, "ResetButton"),
             ConfirmButton = SceneTree.Named(keys.confirm!.panel!, "ResetYesButton").GetComponent<Button>()!,
             CancelButton = SceneTree.Named(keys.confirm!.panel!, "ResetNoButton").GetComponent<Button>()!,
@@ -229,7 +230,8 @@ public sealed class KeyboardTests : IDisposable
         using LevelHost _ = level;
         Assert.NotNull(c.FirstSteps);
         Assert.True(c.FirstSteps!.ActiveSelf);
-        Assert.Equal("Click a piece to turn it · right click turns it back", c.FirstSteps.GetComponentInChildren<Text>()!.Value);
+        Assert.Equal("Click a piece to turn it · right click turns it back",
+            c.FirstSteps.Transform.Find("FirstStepsText")!.GameObject.GetComponent<Text>()!.Value);
         GameObject star = c.TurnLabel.star!;
         Assert.False(star.ActiveSelf);
 
@@ -256,7 +258,7 @@ public sealed class KeyboardTests : IDisposable
     {
         string[] keys =
         {
-            ComfortTexts.FirstSteps, ComfortTexts.ResetQuestion, ComfortTexts.ResetYes, ComfortTexts.ResetNo,
+            ComfortTexts.FirstSteps, ComfortTexts.FirstGoal, ComfortTexts.ResetQuestion, ComfortTexts.ResetYes, ComfortTexts.ResetNo,
             ComfortTexts.Turns, ComfortTexts.TurnsAndPar, ComfortTexts.Solved, ComfortTexts.SolvedWithHint,
         };
         foreach (string language in Localization.ShippedTablesTests.Languages)
