@@ -327,10 +327,11 @@ public sealed class WindowsReleaseTests : IClassFixture<Wine>, IDisposable
             string window = Xdo.FindWindow(game);
             Assert.False(string.IsNullOrEmpty(window), $"no window of the game:\n{log}");
 
-            // The top-left piece of level 1 (a curve) and the turn counter, in window pixels.
+            // The top-left piece of level 1 (a curve), the turn counter's row (its count, and the
+            // buttons beside it, change with a player's turn) and a patch of still ground, in window pixels.
             var piece = new Vector2(170, 362);
             var away = new Vector2(270, 200);
-            (int X, int Y, int W, int H) cell = (130, 325, 90, 75), counter = (245, 890, 40, 30), ground = (20, 600, 70, 60);
+            (int X, int Y, int W, int H) cell = (130, 325, 90, 75), counter = (100, 880, 340, 50), ground = (20, 600, 70, 60);
 
             Xdo.Tool("windowraise", window);
             Xdo.Tool("windowfocus", window);
@@ -363,7 +364,7 @@ public sealed class WindowsReleaseTests : IClassFixture<Wine>, IDisposable
             bool turned = DesktopProcess.WaitFor(() =>
             {
                 after = TakeF12(log);
-                return Differs(before, after, cell, 0.2f) && Differs(before, after, counter, 0.2f, 0.03f) && !Differs(before, after, ground, 0.02f);
+                return Differs(before, after, cell, 0.2f) && Differs(before, after, counter, 0.2f, 0.003f) && !Differs(before, after, ground, 0.02f);
             }, 20_000);
             KeepShot(after, "wine-after-click");
             Assert.True(turned, $"the click turned no piece (see shots/wine-after-click.png):\n{log}");
