@@ -72,16 +72,26 @@ public sealed class Wine : IDisposable
         ProcessStartInfo start = StartInfo(Path.Combine(Top, "Railspin.exe"), args);
         foreach ((string name, string value) in environment)
         {
-            start.Environment[name] = value;
+            if (value.Length == 0)
+            {
+                start.Environment.Remove(name);
+            }
+            else
+            {
+                start.Environment[name] = value;
+            }
         }
 
         return Process.Start(start)!;
     }
 
     /// <summary>Runs Railspin.exe to its end.</summary>
-    internal ToolRun Run(int timeoutMs, params string[] args)
+    internal ToolRun Run(int timeoutMs, params string[] args) => Run(timeoutMs, new Dictionary<string, string>(), args);
+
+    /// <summary>The same, with some environment variables set (an empty value removes one).</summary>
+    internal ToolRun Run(int timeoutMs, IReadOnlyDictionary<string, string> environment, params string[] args)
     {
-        using Process p = Start(args);
+        using Process p = Start(environment, args);
         Task<string> stdout = p.StandardOutput.ReadToEndAsync();
         Task<string> stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(timeoutMs))
@@ -207,8 +217,8 @@ public sealed class Wine : IDisposable
 /// server: its version, level 1 drawn as the Linux build draws it, its preferences and log in the
 /// Wine user's application data folders (read back by a second run), a click that turns a piece,
 /// F12 pictures in the Pictures folder, the window's icon, its sound reaching the test's
-/// PulseAudio server, one game per preference folder, and a shipped page handed to the system's
-/// default handler.
+/// PulseAudio server, one game per preference folder, a shipped page handed to the system's
+/// default handler, and one clear line when no window can be opened.
 /// </summary>
 [Collection("Window")]
 public sealed class WindowsReleaseTests : IClassFixture<Wine>, IDisposable
@@ -313,6 +323,18 @@ public sealed class WindowsReleaseTests : IClassFixture<Wine>, IDisposable
         Assert.True(second.ExitCode == 0, $"exit {second.ExitCode}:\n{second.Err}");
         Assert.Contains("Language: Ukrainian", second.Err);
         Assert.Equal(38, SavedPrefs.Int(prefs, "locate"));
+    }
+
+    [WineFact]
+    public void Under_wine_without_a_display_it_says_so_in_one_line_and_exits_with_one()
+    {
+        // Wine without an X display has no window system at all: the window library cannot start.
+        ToolRun run = _wine.Run(120_000, new Dictionary<string, string> { ["DISPLAY"] = "" }, "--scene", "1", "--frames", "10", "--prefs-dir", Wine.WindowsPath(Path.Combine(_dir, "prefs")));
+        Assert.True(run.ExitCode == 1, $"exit {run.ExitCode}: {run.Err}");
+        Assert.Equal("", run.Out.Trim());
+        string err = run.Err.Trim();
+        Assert.DoesNotContain('\n', err);
+        Assert.StartsWith("[error] Could not open a window: ", err);
     }
 
     [WineFact]
