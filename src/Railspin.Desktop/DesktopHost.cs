@@ -204,7 +204,7 @@ public sealed class DesktopHost : IDisposable
         if (!Raylib.IsWindowReady())
         {
             CloseSplash();
-            Runtime.Log.Error($"Could not open a window on display '{_env("DISPLAY")}'.");
+            Runtime.Log.Error($"Could not open a window{OnDisplay()}.");
             return false;
         }
 
@@ -307,13 +307,16 @@ public sealed class DesktopHost : IDisposable
         _splash = null;
     }
 
+    /// <summary>Where the window was to open, for a message: the X display (Windows has no such name).</summary>
+    private string OnDisplay() => OperatingSystem.IsWindows() ? "" : $" on display '{_env("DISPLAY")}'";
+
     /// <summary>
     /// The window library could not open the window after all (the display went away or refused
     /// it between the check and the window): it cannot go on, so say so and end here.
     /// </summary>
     private void WindowCannotOpen(string message)
     {
-        Runtime.Log.Error($"Could not open a window on display '{_env("DISPLAY")}': {message}.");
+        Runtime.Log.Error($"Could not open a window{OnDisplay()}: {message}.");
         Runtime.Dispose();
         Environment.Exit(1);
     }

@@ -13,7 +13,8 @@ public sealed class HostOptions
         Usage: Railspin.Desktop [options]
 
           --scene NAME|INDEX   start in this scene of the build list (default: build index 0)
-          --prefs-dir DIR      folder of the preference file (default: $XDG_CONFIG_HOME/railspin)
+          --prefs-dir DIR      folder of the preference file (default: $XDG_CONFIG_HOME/railspin,
+                               on Windows %APPDATA%\Railspin)
           --seed N             fix the random source (a whole number, 0 or more)
           --frames N           quit after N frames (N >= 1)
           --screenshot FILE    write a PNG of the last frame before quitting

@@ -21,7 +21,7 @@ public sealed class OptionsWindowEndToEndTests : IDisposable
     public void Dispose() => DesktopProcess.DeleteScratch(_dir);
 
     /// <summary>Window-pixel centres of widgets, laid out by the headless host at the window's size.</summary>
-    private static Dictionary<string, Vector2> Layout(int buildIndex, params string[] names)
+    internal static Dictionary<string, Vector2> Layout(int buildIndex, params string[] names)
     {
         using var host = new HeadlessHost(new HeadlessOptions
         {

@@ -438,8 +438,20 @@ public static class BenchMode
         [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "getrusage")]
         private static extern int GetRUsage(int who, out Usage usage);
 
+        [System.Runtime.InteropServices.DllImport("kernel32")]
+        private static extern IntPtr GetCurrentProcess();
+
+        /// <summary>Windows: the process's times in 100-nanosecond steps.</summary>
+        [System.Runtime.InteropServices.DllImport("kernel32")]
+        private static extern int GetProcessTimes(IntPtr process, out long creation, out long exit, out long kernel, out long user);
+
         public static long Microseconds()
         {
+            if (OperatingSystem.IsWindows())
+            {
+                return GetProcessTimes(GetCurrentProcess(), out _, out _, out long kernel, out long user) != 0 ? (kernel + user) / 10 : 0;
+            }
+
             if (GetRUsage(0, out Usage u) != 0)
             {
                 return 0;
