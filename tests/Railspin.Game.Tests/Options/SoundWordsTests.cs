@@ -75,7 +75,11 @@ public sealed class SoundWordsTests : IDisposable
     public void The_pause_panel_s_sound_button_has_the_tooltip_too_and_the_options_have_one_close_button()
     {
         using LevelHost level = LevelHost.OnScene("Level1", ("NPA", 0));
-        Assert.Contains(level.Runtime.Objects, o => o.Name == "SoundButtonTooltip");
+        // The words sit inside the pause panel's plate, not on its edge.
+        UiRect tip = Named(level, "SoundButtonTooltip").GetComponent<RectTransform>()!.GetRect();
+        UiRect plate = Named(level, "PausePlate").GetComponent<RectTransform>()!.GetRect();
+        Assert.True(tip.X >= plate.X && tip.Y >= plate.Y && tip.X + tip.Width <= plate.X + plate.Width && tip.Y + tip.Height <= plate.Y + plate.Height,
+            $"tooltip {tip} leaves the plate {plate}");
         Assert.Single(level.Runtime.Objects, o => o.Name == "OptionsCloseButton");
         Assert.DoesNotContain(level.Runtime.Objects, o => o.Name == "OptionsCornerClose");
     }
