@@ -113,6 +113,11 @@ public sealed class SoundWordsTests : IDisposable
         LocalizeTextsBase.SetCurrentLanguage(LanguageCode.German);
         level.Host.Step();
         Assert.Equal(DayLabel.DayText(run.Date, "d. MMMM yyyy", "de"), label.Value);
+
+        // The date keeps clear of the plate's rounded ends (half the plate's height on each side, less a little).
+        UiRect box = label.GameObject.GetComponent<RectTransform>()!.GetRect();
+        UiRect plate = Named(level, "LevelPlate").GetComponent<RectTransform>()!.GetRect();
+        Assert.True(box.X >= plate.X + 25f && box.X + box.Width <= plate.X + plate.Width - 25f, $"date box {box} on the plate {plate}");
         Assert.Empty(level.Errors);
     }
 
