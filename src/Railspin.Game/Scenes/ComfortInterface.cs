@@ -72,6 +72,10 @@ public static class ComfortInterface
         Button redo = UiStyle.Button(rt, canvas, "RedoButton", BottomLeft, new Vector2(40f + size.X * 1.5f + RedoGap, bottom), size,
             theme.Accent, Icons.Redo);
         redo.OnClick.AddListener(() => counter.Redo());
+        UndoRedoLook undoRedo = holder.AddComponent<UndoRedoLook>();
+        undoRedo.counter = counter;
+        undoRedo.undo = undo;
+        undoRedo.redo = redo;
         Button reset = UiStyle.Button(rt, canvas, "ResetButton", BottomRight, new Vector2(-40f - size.X * 0.5f, bottom), size,
             theme.Accent, Icons.Reset);
 
