@@ -129,5 +129,13 @@ public sealed class SoundWordsTests : IDisposable
         Assert.Contains("tunnel", goal);
         Assert.Contains("fixed", goal);
         Assert.Contains("turn", Named(level, "FirstStepsText").GetComponent<Text>()!.Value);
+
+        // Each text fills its box in a long language: the boxes keep a gap between them and a margin to the plate's edge.
+        UiRect plate = Named(level, "FirstSteps").GetComponent<RectTransform>()!.GetRect();
+        UiRect upper = Named(level, "FirstStepsGoal").GetComponent<RectTransform>()!.GetRect();
+        UiRect lower = Named(level, "FirstStepsText").GetComponent<RectTransform>()!.GetRect();
+        (UiRect top, UiRect bottom) = upper.Y < lower.Y ? (upper, lower) : (lower, upper);
+        Assert.True(bottom.Y - (top.Y + top.Height) >= 20f, $"goal {upper} and steps {lower} nearly touch");
+        Assert.True(top.Y - plate.Y >= 15f && plate.Y + plate.Height - (bottom.Y + bottom.Height) >= 15f, $"texts {top} {bottom} reach the plate's edge {plate}");
     }
 }
