@@ -135,6 +135,11 @@ public sealed class AdvertisingTests : IDisposable
         HouseAdScreen screen = House.Screen!;
         Assert.NotNull(screen);
         Assert.False(ad.CanShowAd());
+        // The badge's word stays off the badge's round ends, and the badge off the countdown.
+        UiRect RectOf(string name) => Rt.Objects.Single(o => o.Name == name).GetComponent<RectTransform>()!.GetRect();
+        UiRect badge = RectOf("HouseAdBadge"), word = RectOf("HouseAdBadgeText"), pill = RectOf("HouseAdCountdown");
+        Assert.True(word.X >= badge.X + 15f && word.X + word.Width <= badge.X + badge.Width - 15f, $"badge word {word} in {badge}");
+        Assert.True(pill.X - (badge.X + badge.Width) >= 15f, $"badge {badge} against the countdown {pill}");
         _host.Step();
         Assert.Equal("Reward in 3", screen.CountdownLabel.Value);
         Rt.Time.TimeScale = 2f; // the countdown runs in real time, whatever the game's speed

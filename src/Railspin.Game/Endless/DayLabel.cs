@@ -12,6 +12,9 @@ public sealed class DayLabel : Behaviour
 {
     public const string FormatKey = "daily_day_format";
 
+    /// <summary>The date's box on the level plate (380 × 120 on the reference canvas), inside its rounded ends.</summary>
+    public static readonly System.Numerics.Vector2 Box = new(320, 110);
+
     public Text? text;
 
     public DateOnly day;

@@ -72,6 +72,10 @@ public static class ComfortInterface
         Button redo = UiStyle.Button(rt, canvas, "RedoButton", BottomLeft, new Vector2(40f + size.X * 1.5f + RedoGap, bottom), size,
             theme.Accent, Icons.Redo);
         redo.OnClick.AddListener(() => counter.Redo());
+        UndoRedoLook undoRedo = holder.AddComponent<UndoRedoLook>();
+        undoRedo.counter = counter;
+        undoRedo.undo = undo;
+        undoRedo.redo = redo;
         Button reset = UiStyle.Button(rt, canvas, "ResetButton", BottomRight, new Vector2(-40f - size.X * 0.5f, bottom), size,
             theme.Accent, Icons.Reset);
 
@@ -106,10 +110,13 @@ public static class ComfortInterface
         if (firstSteps)
         {
             // The goal and what a fixed piece is, then how to turn a piece.
-            Image plate = UiStyle.Panel(rt, canvas, "FirstSteps", UiStyle.BottomCenter, new Vector2(0, 340), new Vector2(960, 220), Palette.UiPanel, 50f);
+            // A clear gap between the two, and a margin to the plate's edge, also where a language needs
+            // every line of both boxes.
+            // Above the board, under the key button: at the bottom it would hide the buffer stop it names.
+            Image plate = UiStyle.Panel(rt, canvas, "FirstSteps", UiStyle.TopCenter, new Vector2(0, -470), new Vector2(960, 260), Palette.UiPanel, 50f);
             hint = plate.GameObject;
-            UiStyle.LocalizedLabel(rt, hint, "FirstStepsGoal", UiStyle.Center, new Vector2(0, 40), new Vector2(920, 120), ComfortTexts.FirstGoal, 38f);
-            UiStyle.LocalizedLabel(rt, hint, "FirstStepsText", UiStyle.Center, new Vector2(0, -62), new Vector2(920, 70), ComfortTexts.FirstSteps, 36f);
+            UiStyle.LocalizedLabel(rt, hint, "FirstStepsGoal", UiStyle.Center, new Vector2(0, 52), new Vector2(920, 120), ComfortTexts.FirstGoal, 38f);
+            UiStyle.LocalizedLabel(rt, hint, "FirstStepsText", UiStyle.Center, new Vector2(0, -72), new Vector2(920, 80), ComfortTexts.FirstSteps, 36f);
             hint.AddComponent<FirstSteps>().hint = hint;
         }
 

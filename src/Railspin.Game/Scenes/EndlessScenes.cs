@@ -68,6 +68,8 @@ public static class EndlessScenes
         // language, the plate what it is (or the best count of turns of the day so far).
         DayLabel day = canvas.AddComponent<DayLabel>();
         day.text = parts.Widgets.LevelLabel;
+        // A date is longer than a number: it keeps clear of the plate's rounded ends (a long one is set smaller).
+        parts.Widgets.LevelLabel.GameObject.GetComponent<RectTransform>()!.SizeDelta = DayLabel.Box;
         day.day = run.Date;
         int? best = EndlessRun.DailyBest(rt.Prefs, run.Date);
         if (best == null)

@@ -53,6 +53,11 @@ public static class LevelInterface
     /// <summary>The pause panel's own plate: the interface's panel colour, nearly opaque.</summary>
     public static readonly Color PausePlate = Palette.UiPanel.WithAlpha(0.95f);
 
+    /// <summary>The pause panel's plate: its centre's height and its size on the reference canvas.</summary>
+    public const float PausePlateY = -50f;
+
+    public static readonly Vector2 PausePlateSize = new(780, 1120);
+
     public static LevelWidgets Create(Runtime rt, IslandTheme theme, string levelText)
     {
         GameObject canvas = UiStyle.Canvas(rt, "LevelCanvas", 10);
@@ -107,7 +112,8 @@ public static class LevelInterface
         GameObject canvas = UiStyle.Canvas(rt, "PauseCanvas", 50);
         GameObject panel = DimmedPanel.Create(canvas, PausePanelName);
 
-        UiStyle.Panel(rt, panel, "PausePlate", UiStyle.Center, new Vector2(0, -30), new Vector2(780, 1080), PausePlate, 70f);
+        // Tall enough to hold the sound button's tooltip under the button.
+        UiStyle.Panel(rt, panel, "PausePlate", UiStyle.Center, new Vector2(0, PausePlateY), PausePlateSize, PausePlate, 70f);
         UiStyle.LocalizedLabel(rt, panel, "PauseTitle", UiStyle.Center, new Vector2(0, 370), new Vector2(700, 170), "pause_title", 120f);
 
         Button resume = UiStyle.LocalizedButton(rt, panel, "ResumeButton", UiStyle.Center, new Vector2(0, 150), new Vector2(560, 160),

@@ -176,6 +176,7 @@ public static class MenuScenes
             Button button = UiStyle.Button(rt, grid, "Level" + Number(i), UiStyle.TopLeft, cell, new Vector2(LevelButtonSize, LevelButtonSize),
                 theme.Accent, null, Number(buildIndex - 1), 68f);
             LockedLook(button, theme.Accent);
+            LevelPadlock(rt, button);
             button.OnClick.AddListener(() => manager.LoadTo(buildIndex));
             MenuKeysContent.Best(rt, button, buildIndex, LevelButtonSize);
         }
@@ -205,6 +206,22 @@ public static class MenuScenes
         LockedNote locked = button.GameObject.AddComponent<LockedNote>();
         locked.note = note;
         locked.usual = range;
+    }
+
+    /// <summary>The size of a locked level's padlock, in the button's top right corner (where a solved level's star goes).</summary>
+    public const float LevelPadlockSize = 46f;
+
+    /// <summary>A locked level button's small padlock, hidden until the level manager finds the level locked.</summary>
+    private static void LevelPadlock(Runtime rt, Button button)
+    {
+        GameObject padlock = Ui.Element(rt, button.GameObject.Name + "Padlock", button.GameObject, new Vector2(1f, 1f), new Vector2(-16f, -16f),
+            new Vector2(LevelPadlockSize, LevelPadlockSize));
+        Image icon = padlock.AddComponent<Image>();
+        icon.Sprite = new Sprite(Icons.Lock);
+        icon.Color = Palette.Gold.WithAlpha(0.85f);
+        icon.RaycastTarget = false;
+        padlock.SetActive(false);
+        button.GameObject.AddComponent<LockedNote>().note = padlock;
     }
 
     /// <summary>The centre of grid cell <paramref name="i"/>, from the grid's top left corner, rows filled left to right.</summary>

@@ -29,6 +29,9 @@ public sealed class SeedPanelParts
 /// </summary>
 public static class StartSceneModes
 {
+    /// <summary>The seed panel's Back button: a slate plate that stands out from the panel's own dark plate.</summary>
+    public static readonly Color BackPlate = new(0.3f, 0.35f, 0.42f, 1f);
+
     public static SeedPanelParts Add(Runtime rt, GameObject menuCanvas, IslandTheme theme)
     {
         Button endless = UiStyle.LocalizedButton(rt, menuCanvas, "EndlessButton", UiStyle.BottomCenter, new Vector2(-350, 750), new Vector2(330, 120),
@@ -59,7 +62,7 @@ public static class StartSceneModes
         Button fresh = UiStyle.LocalizedButton(rt, panel, "SeedNew", UiStyle.Center, new Vector2(-140, -260), new Vector2(400, 110),
             IslandTheme.Desert.Accent, Icons.Reset, "endless_new_seed", 46f);
         Button close = UiStyle.LocalizedButton(rt, panel, "SeedClose", UiStyle.Center, new Vector2(250, -260), new Vector2(280, 110),
-            Palette.UiPanel, Icons.Close, "menu_back", 46f);
+            BackPlate, Icons.Close, "menu_back", 46f);
         panel.SetActive(false);
 
         void Open()

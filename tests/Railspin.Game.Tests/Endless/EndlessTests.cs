@@ -169,4 +169,23 @@ public sealed class EndlessTests
         Assert.Equal(427, EndlessRun.Of(level.Runtime).Seed);
         Assert.Equal(427, level.Runtime.Prefs.GetInt(EndlessRun.LastSeedKey));
     }
+
+    [Fact]
+    public void Every_button_of_the_seed_panel_stands_out_from_the_panel_s_plate()
+    {
+        using var level = new LevelHost();
+        level.Runtime.Prefs.SetInt(PrefsKeys.NPA, 1);
+        level.Host.LoadScene(0);
+        level.Host.Step(2);
+        Color plate = level.Runtime.Objects.Single(o => o.Name == "SeedPlate").GetComponent<Image>()!.Color;
+        foreach (string name in new[] { "SeedPlay", "SeedNew", "SeedClose" })
+        {
+            Color fill = level.Runtime.Objects.Single(o => o.Name == name).GetComponent<Button>()!.Colors.Normal;
+            // The button's fill as it lies over the plate.
+            float Over(float b, float p) => b * fill.A + p * (1f - fill.A);
+            float difference = MathF.Max(MathF.Abs(Over(fill.R, plate.R) - plate.R),
+                MathF.Max(MathF.Abs(Over(fill.G, plate.G) - plate.G), MathF.Abs(Over(fill.B, plate.B) - plate.B)));
+            Assert.True(difference >= 0.12f, $"{name} is {difference:0.00} from the plate's colour");
+        }
+    }
 }

@@ -149,6 +149,8 @@ public sealed class MenuTests
         {
             Assert.Same(buttons[i], manager.levels[i]);
             Assert.True(buttons[i].Interactable == i < open, $"{menu} button {i}: expected {(i < open ? "open" : "locked")}");
+            // A locked level shows its padlock; an open one none.
+            Assert.True(buttons[i].GetComponent<LockedNote>()!.Shown == i >= open, $"{menu} button {i}: padlock {(i >= open ? "missing" : "shown")}");
         }
     }
 

@@ -75,7 +75,11 @@ public sealed class SoundWordsTests : IDisposable
     public void The_pause_panel_s_sound_button_has_the_tooltip_too_and_the_options_have_one_close_button()
     {
         using LevelHost level = LevelHost.OnScene("Level1", ("NPA", 0));
-        Assert.Contains(level.Runtime.Objects, o => o.Name == "SoundButtonTooltip");
+        // The words sit inside the pause panel's plate, not on its edge.
+        UiRect tip = Named(level, "SoundButtonTooltip").GetComponent<RectTransform>()!.GetRect();
+        UiRect plate = Named(level, "PausePlate").GetComponent<RectTransform>()!.GetRect();
+        Assert.True(tip.X >= plate.X && tip.Y >= plate.Y && tip.X + tip.Width <= plate.X + plate.Width && tip.Y + tip.Height <= plate.Y + plate.Height,
+            $"tooltip {tip} leaves the plate {plate}");
         Assert.Single(level.Runtime.Objects, o => o.Name == "OptionsCloseButton");
         Assert.DoesNotContain(level.Runtime.Objects, o => o.Name == "OptionsCornerClose");
     }
@@ -109,6 +113,11 @@ public sealed class SoundWordsTests : IDisposable
         LocalizeTextsBase.SetCurrentLanguage(LanguageCode.German);
         level.Host.Step();
         Assert.Equal(DayLabel.DayText(run.Date, "d. MMMM yyyy", "de"), label.Value);
+
+        // The date keeps clear of the plate's rounded ends (half the plate's height on each side, less a little).
+        UiRect box = label.GameObject.GetComponent<RectTransform>()!.GetRect();
+        UiRect plate = Named(level, "LevelPlate").GetComponent<RectTransform>()!.GetRect();
+        Assert.True(box.X >= plate.X + 25f && box.X + box.Width <= plate.X + plate.Width - 25f, $"date box {box} on the plate {plate}");
         Assert.Empty(level.Errors);
     }
 
@@ -120,5 +129,13 @@ public sealed class SoundWordsTests : IDisposable
         Assert.Contains("tunnel", goal);
         Assert.Contains("fixed", goal);
         Assert.Contains("turn", Named(level, "FirstStepsText").GetComponent<Text>()!.Value);
+
+        // Each text fills its box in a long language: the boxes keep a gap between them and a margin to the plate's edge.
+        UiRect plate = Named(level, "FirstSteps").GetComponent<RectTransform>()!.GetRect();
+        UiRect upper = Named(level, "FirstStepsGoal").GetComponent<RectTransform>()!.GetRect();
+        UiRect lower = Named(level, "FirstStepsText").GetComponent<RectTransform>()!.GetRect();
+        (UiRect top, UiRect bottom) = upper.Y < lower.Y ? (upper, lower) : (lower, upper);
+        Assert.True(bottom.Y - (top.Y + top.Height) >= 20f, $"goal {upper} and steps {lower} nearly touch");
+        Assert.True(top.Y - plate.Y >= 15f && plate.Y + plate.Height - (bottom.Y + bottom.Height) >= 15f, $"texts {top} {bottom} reach the plate's edge {plate}");
     }
 }

@@ -82,6 +82,10 @@ public sealed class HintLockAndRedoTests : IDisposable
         float startA = a.TargetRotation;
         Button undo = level.Runtime.Find("UndoButton")!.GetComponent<Button>()!;
         Button redo = level.Runtime.Find("RedoButton")!.GetComponent<Button>()!;
+        // Nothing to take back or make again yet: both buttons show so.
+        level.Host.Step();
+        Assert.False(undo.Interactable);
+        Assert.False(redo.Interactable);
 
         level.Host.Tap(a.GameObject);
         Settle(level, a);
@@ -101,6 +105,9 @@ public sealed class HintLockAndRedoTests : IDisposable
         Assert.Equal(startA, a.TargetRotation);
         Assert.False(a.IsMarked);
         Assert.Equal(3, counter.RedoDepth);
+        level.Host.Step();
+        Assert.False(undo.Interactable);
+        Assert.True(redo.Interactable);
 
         level.Host.Press(redo); // a's turn
         Settle(level, a);
@@ -121,6 +128,9 @@ public sealed class HintLockAndRedoTests : IDisposable
         level.Host.Tap(b.GameObject);
         Settle(level, b);
         Assert.Equal(0, counter.RedoDepth);
+        level.Host.Step();
+        Assert.True(undo.Interactable);
+        Assert.False(redo.Interactable);
         float bTarget = b.TargetRotation;
         level.Host.Key(Key.Y, Key.LeftControl);
         level.Host.Step(2);

@@ -15,6 +15,9 @@ public sealed class HouseAdScreen : Behaviour
 
     private static readonly Color Backdrop = Color.FromHex("#0E1620");
     private static readonly Color BadgeColor = Color.FromHex("#E2B540");
+
+    /// <summary>How far the badge's word stays in from each round end of the badge.</summary>
+    public const float BadgeInset = 20f;
     private static readonly Color PillColor = new(1f, 1f, 1f, 0.14f);
     private static readonly Color BarColor = Color.FromHex("#4E9A52");
     private static readonly Color CloseColor = new(1f, 1f, 1f, 0.22f);
@@ -83,12 +86,14 @@ public sealed class HouseAdScreen : Behaviour
         }
 
         HouseAdTexts texts = service.Texts;
-        GameObject badge = Ui.Element(rt, "HouseAdBadge", root, new Vector2(0, 1), new Vector2(130, -110), new Vector2(180, 84));
+        GameObject badge = Ui.Element(rt, "HouseAdBadge", root, new Vector2(0, 1), new Vector2(140, -110), new Vector2(220, 84));
         Image badgeImage = badge.AddComponent<Image>();
         badgeImage.Color = BadgeColor;
         badgeImage.CornerRadius = 42;
         badgeImage.RaycastTarget = false;
-        Label(rt, badge, "HouseAdBadgeText", texts.Badge, 50f, Color.FromHex("#1B2633"));
+        // The word keeps clear of the badge's round ends (a long one, "Werbung", is set smaller).
+        Text badgeText = Label(rt, badge, "HouseAdBadgeText", texts.Badge, 50f, Color.FromHex("#1B2633"));
+        badgeText.GameObject.GetComponent<RectTransform>()!.SizeDelta = new Vector2(-BadgeInset * 2f, 0);
 
         GameObject pill = Ui.Element(rt, "HouseAdCountdown", root, new Vector2(0.5f, 1), new Vector2(0, -110), new Vector2(520, 100));
         Image pillImage = pill.AddComponent<Image>();

@@ -76,6 +76,8 @@ public sealed class LevelManager : Behaviour
             if (button != null)
             {
                 button.Interactable = i + offset < levelComplete;
+                // A locked level shows its small padlock.
+                button.GetComponent<LockedNote>()?.Show(!button.Interactable);
             }
         }
     }

@@ -1,0 +1,35 @@
+using Railspin.Engine;
+
+namespace Railspin.Game;
+
+/// <summary>
+/// The undo and redo buttons look pressable only while there is something to take back or to make
+/// again; with nothing there they show dimmed, as any button that cannot be pressed.
+/// </summary>
+public sealed class UndoRedoLook : Behaviour
+{
+    public TurnCounter? counter;
+
+    public Button? undo;
+
+    public Button? redo;
+
+    protected override void Update()
+    {
+        if (counter == null)
+        {
+            return;
+        }
+
+        Follow(undo, counter.UndoDepth > 0);
+        Follow(redo, counter.RedoDepth > 0);
+    }
+
+    private static void Follow(Button? button, bool open)
+    {
+        if (button != null && button.Interactable != open)
+        {
+            button.Interactable = open;
+        }
+    }
+}
