@@ -514,6 +514,11 @@ internal static class Tool
             start.ArgumentList.Add(a);
         }
 
+        if (OwnDisplay.Current?.Display is { } display)
+        {
+            start.Environment["DISPLAY"] = display;
+        }
+
         if (env != null)
         {
             foreach ((string k, string v) in env)

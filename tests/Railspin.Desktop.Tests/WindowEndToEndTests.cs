@@ -23,9 +23,9 @@ public sealed class DisplayFactAttribute : FactAttribute
 /// scene's box where the camera puts it and its label, takes synthetic clicks (xdotool) on the
 /// box and on the button, closes cleanly, and refuses bad options with exit code 2.
 /// </summary>
-[Collection("Window")]
-public sealed class WindowEndToEndTests : IDisposable
+public sealed class WindowEndToEndTests(OwnDisplay display) : IClassFixture<OwnDisplay>, IDisposable
 {
+    private readonly OwnDisplay _display = display.Use();
     private readonly string _dir = Directory.CreateTempSubdirectory("railspin-window").FullName;
 
     public void Dispose() => DesktopProcess.DeleteScratch(_dir);
@@ -52,7 +52,7 @@ public sealed class WindowEndToEndTests : IDisposable
     {
         string shot = Path.Combine(_dir, "shots", "box.png");
         string prefs = Path.Combine(_dir, "prefs");
-        using Process p = DesktopProcess.Start(_dir, "--scene", HostScenes.TestBoxName, "--frames", "12", "--screenshot", shot, "--prefs-dir", prefs, "--seed", "5");
+        using Process p = DesktopProcess.Start(_dir, "--scene", HostScenes.TestBoxName, "--frames", "12", "--screenshot", shot, "--prefs-dir", prefs, "--seed", "5", "--fixed-step");
         Assert.True(p.WaitForExit(60_000), "the executable did not finish its frames");
         string err = p.StandardError.ReadToEnd();
         Assert.True(p.ExitCode == 0, err);
@@ -153,7 +153,14 @@ public sealed class WindowEndToEndTests : IDisposable
             Assert.True(Xdo.ClickUntil(window, buttonAt, () => Clicks(file) == 1), "the button's click list did not run:\n" + err);
             Xdo.Tool("click", "--repeat", "3", "--delay", "1", "1");
             Assert.True(DesktopProcess.WaitFor(() => Clicks(file) >= 4, 10_000), $"{Clicks(file)} clicks counted of 4");
-            Thread.Sleep(300);
+
+            // Not one more: stopped politely, the game has taken all its input and saved before it ends.
+            using (Process kill = Process.Start("kill", new[] { "-TERM", p.Id.ToString() })!)
+            {
+                kill.WaitForExit();
+            }
+
+            Assert.True(p.WaitForExit(20_000), "the game did not stop");
             Assert.Equal(4, Clicks(file));
         }
         finally

@@ -101,9 +101,18 @@ internal sealed unsafe class X11RawButtons : IDisposable
         return new X11RawButtons(x, xi, xiCalls, display, root, opcode, pidAtom);
     }
 
+    /// <summary>
+    /// Where in the game's window the pointer was when the last call took a press, or null when it
+    /// took none. The window library learns of pointer motion only when it next reads its events,
+    /// so a press that came with a move (a touch screen's tap, a quick flick and click) would
+    /// otherwise land where the pointer was before.
+    /// </summary>
+    public System.Numerics.Vector2? PressedAt { get; private set; }
+
     /// <summary>Adds the changes reported since the last call, in order (0 left, 1 right, 2 middle).</summary>
     public void Collect(List<ButtonChange> into)
     {
+        PressedAt = null;
         IntPtr previous = _x.SetErrorHandler((IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>)&OnXError);
         try
         {
@@ -137,6 +146,10 @@ internal sealed unsafe class X11RawButtons : IDisposable
                     if (!down || PointerOverOurWindow())
                     {
                         into.Add(new ButtonChange(button, down));
+                        if (down)
+                        {
+                            PressedAt = PointerInWindow() ?? PressedAt;
+                        }
                     }
                 }
                 finally
@@ -149,6 +162,34 @@ internal sealed unsafe class X11RawButtons : IDisposable
         {
             _x.SetErrorHandler(previous);
         }
+    }
+
+    /// <summary>
+    /// The pointer's place in the game's window now (the window under it was just found to be
+    /// ours: the game's own, or a window manager's frame around it), or null when the server does not say.
+    /// </summary>
+    private System.Numerics.Vector2? PointerInWindow()
+    {
+        IntPtr rootReturn, child;
+        int rootX, rootY, winX, winY;
+        uint buttons;
+        IntPtr window = _ourTopLevel;
+        if (window == IntPtr.Zero || _x.QueryPointer(_display, window, &rootReturn, &child, &rootX, &rootY, &winX, &winY, &buttons) == 0)
+        {
+            return null;
+        }
+
+        if (!IsOurs(window))
+        {
+            // A frame: the game's window is the child under the pointer.
+            if (child == IntPtr.Zero || !IsOurs(child)
+                || _x.QueryPointer(_display, child, &rootReturn, &child, &rootX, &rootY, &winX, &winY, &buttons) == 0)
+            {
+                return null;
+            }
+        }
+
+        return new System.Numerics.Vector2(winX, winY);
     }
 
     private bool PointerOverOurWindow()
