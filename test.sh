@@ -86,16 +86,25 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPE
 
 status=0
 format_failed=0
-if ! dotnet format whitespace Railspin.slnx --verify-no-changes >/tmp/railspin-format.log 2>&1; then
-  echo "Formatting check failed (run: dotnet format whitespace Railspin.slnx):"
-  head -20 /tmp/railspin-format.log
-  format_failed=1
-  status=1
-fi
+# The formatting check only reads the sources: it runs while the solution builds.
+format_log=$(mktemp)
+dotnet format whitespace Railspin.slnx --verify-no-changes >"$format_log" 2>&1 &
+format_pid=$!
 
 results=TestResults
 rm -rf "$results"
-dotnet build Railspin.slnx -c Debug -nologo -v quiet || { echo "0 passed, 1 failed, 0 skipped"; exit 1; }
+built=1
+dotnet build Railspin.slnx -c Debug -nologo -v quiet || built=0
+if ! wait "$format_pid"; then
+  echo "Formatting check failed (run: dotnet format whitespace Railspin.slnx):"
+  head -20 "$format_log"
+  format_failed=1
+  status=1
+fi
+rm -f "$format_log"
+[ "$built" = 1 ] || { echo "0 passed, $((1 + format_failed)) failed, 0 skipped"; exit 1; }
+# Every test class of the window tests has an X server of its own (see OwnDisplay.cs), so they run
+# side by side; the fuzz test tries the same inputs every run unless RAILSPIN_FUZZ_SEED says otherwise.
 dotnet test Railspin.slnx --no-build -c Debug --logger "trx" --results-directory "$results" -nologo -v quiet || status=1
 
 passed=0; failed=0; skipped=0
@@ -109,6 +118,8 @@ for trx in "$results"/*.trx; do
   skipped=$((skipped + ${tot:-0} - ${x:-0}))
 done
 failed=$((failed + format_failed))
+seed=$(cat "$results"/*.trx 2>/dev/null | grep -o 'fuzz seed [0-9]*[^<&]*' | head -1)
+[ -n "$seed" ] && echo "Reader fuzz: $seed"
 [ "$failed" -gt 0 ] && status=1
 echo "$passed passed, $failed failed, $skipped skipped"
 exit $status

@@ -13,9 +13,10 @@ namespace Railspin.Desktop.Tests;
 /// level's pause panel, photographed with the game's own screenshot key (F12), its privacy button
 /// handing the installed page to a recording stand-in for xdg-open, and closed again.
 /// </summary>
-[Collection("Window")]
-public sealed class OptionsWindowEndToEndTests : IDisposable
+public sealed class OptionsWindowEndToEndTests(OwnDisplay display) : IClassFixture<OwnDisplay>, IDisposable
 {
+    private readonly OwnDisplay _display = display.Use();
+
     private readonly string _dir = Directory.CreateTempSubdirectory("railspin-options-window").FullName;
 
     public void Dispose() => DesktopProcess.DeleteScratch(_dir);
@@ -23,6 +24,7 @@ public sealed class OptionsWindowEndToEndTests : IDisposable
     /// <summary>Window-pixel centres of widgets, laid out by the headless host at the window's size.</summary>
     private static Dictionary<string, Vector2> Layout(int buildIndex, params string[] names)
     {
+        using IDisposable statics = SharedGameState.Hold();
         using var host = new HeadlessHost(new HeadlessOptions
         {
             ScreenWidth = HostOptions.DefaultWidth,
@@ -77,10 +79,11 @@ public sealed class OptionsWindowEndToEndTests : IDisposable
         {
             // The pause panel's options button is there only once the pause button has opened it. A
             // second press on the pause button's place meets the pause panel's dim, so it is safe to repeat.
+            string saved = Path.Combine(_dir, "prefs", PreferenceStore.FileName);
             for (int attempt = 0; attempt < 3 && !Opened(1); attempt++)
             {
                 Xdo.Click(window, level["PauseButton"]);
-                Thread.Sleep(500);
+                DesktopProcess.WaitFor(() => File.Exists(saved) && File.ReadAllText(saved).Contains("GamePaused=1", StringComparison.Ordinal), 5_000);
                 Xdo.Click(window, level["OptionsButton"]);
                 DesktopProcess.WaitFor(() => Opened(1), 5_000);
             }
@@ -126,7 +129,7 @@ public sealed class OptionsWindowEndToEndTests : IDisposable
         string prefs = Path.Combine(_dir, "prefs");
         Directory.CreateDirectory(prefs);
         File.WriteAllText(Path.Combine(prefs, PreferenceStore.FileName), "# railspin preferences 1\nAnalitics=1\nAudience_list=0\nNPA=0\n# end\n");
-        using Process p = DesktopProcess.Start(_dir, env, "--scene", scene, "--prefs-dir", prefs, "--frames", "100000");
+        using Process p = DesktopProcess.Start(_dir, env, "--scene", scene, "--prefs-dir", prefs, "--frames", "100000", "--fixed-step");
         _err = GameLog.Follow(p);
         try
         {
@@ -159,29 +162,22 @@ public sealed class OptionsWindowEndToEndTests : IDisposable
     /// </summary>
     private string Screenshot(string window, string name, Dictionary<string, Vector2> at)
     {
-        // Pictures already there (an earlier shot of this run) are not this one.
-        var seen = new HashSet<string>(Directory.GetFiles(_pictures, "Railspin-*.png"), StringComparer.Ordinal);
         string kept = Path.Combine(_dir, name + ".png");
         string problem = "F12 wrote no screenshot";
+        Xdo.Tool("windowraise", window);
+        Xdo.Tool("windowfocus", "--sync", window);
+        long frame = 0;
         for (int attempt = 0; attempt < 12; attempt++)
         {
-            int before = Count("Screenshot written:");
-            Xdo.Tool("windowraise", window);
-            Xdo.Tool("keydown", "--window", window, "F12");
-            Thread.Sleep(200);
-            Xdo.Tool("keyup", "--window", window, "F12");
-            if (DesktopProcess.WaitFor(() => Count("Screenshot written:") > before, 8_000))
+            // Half a second of game time between pictures, for a fade to run on.
+            (string file, frame) = attempt == 0 ? Xdo.Picture(window, _err) : Xdo.WaitFrames(window, _err, frame, 30);
+            Assert.StartsWith(Path.GetFullPath(_pictures), file);
+            File.Copy(file, kept, overwrite: true);
+            problem = PanelProblem(kept, at, IslandTheme.Forest.Accent);
+            if (problem == "")
             {
-                string file = Directory.GetFiles(_pictures, "Railspin-*.png").First(f => seen.Add(f));
-                File.Copy(file, kept, overwrite: true);
-                problem = PanelProblem(kept, at, IslandTheme.Forest.Accent);
-                if (problem == "")
-                {
-                    return kept;
-                }
+                return kept;
             }
-
-            Thread.Sleep(1000);
         }
 
         Assert.Fail($"{problem} ({kept})\n{_err}");
