@@ -86,9 +86,10 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPE
 
 status=0
 format_failed=0
-# The formatting check only reads the sources: it runs while the solution builds.
+# The formatting check reads the sources by folder (no project loading, so it is quick and runs
+# while the solution builds); it checks every C# file of the tree with the same .editorconfig.
 format_log=$(mktemp)
-dotnet format whitespace Railspin.slnx --verify-no-changes >"$format_log" 2>&1 &
+dotnet format whitespace --folder . --verify-no-changes >"$format_log" 2>&1 &
 format_pid=$!
 
 results=TestResults

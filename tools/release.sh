@@ -67,7 +67,9 @@ echo "Publishing Railspin $version (linux-x64, compiled ahead of time to one nat
 # Native AOT: no runtime to start and no code to compile at start-up. It keeps only the code the
 # game reaches, so everything read from JSON goes through readers generated at build time, and
 # the build fails on any warning that something might be missing (the analysers run as errors).
-dotnet publish "$project" -c Release -r linux-x64 --self-contained true -nologo -v quiet \
+# Its restore and intermediate files go to obj/aot/ (see Directory.Build.props), so it leaves the
+# everyday build's alone and both stay up to date between runs.
+dotnet publish "$project" -c Release -r linux-x64 --self-contained true -nologo -v quiet -p:RailspinReleaseBuild=true \
   -p:PublishAot=true -p:DebugType=none -p:StripSymbols=true -p:GenerateDocumentationFile=false \
   -o "$publish"
 
@@ -132,7 +134,7 @@ cp "$root/packaging/licenses/"*.txt "$stage/LICENSES/"
 
 # The licence of every package the game bundles, from the package itself where it carries one;
 # one that does not must be covered by a text in packaging/licenses.
-assets="$root/src/Railspin.Desktop/obj/project.assets.json"
+assets="$root/src/Railspin.Desktop/obj/aot/project.assets.json"
 packages=$(dotnet msbuild "$project" -getProperty:NuGetPackageRoot -nologo | tr -d '[:space:]')
 grep -o '"path": "[^"]*"' "$assets" | sed 's/"path": "\(.*\)"/\1/' | grep -v '\.csproj$' | sort -u | while IFS= read -r pkg; do
   id=${pkg%%/*}
