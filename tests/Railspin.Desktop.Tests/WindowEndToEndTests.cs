@@ -146,13 +146,20 @@ public sealed class WindowEndToEndTests(OwnDisplay display) : IClassFixture<OwnD
         {
             Assert.True(DesktopProcess.WaitFor(() => err.Contains("Scene 'HostTestBox'"), 60_000), "the window never showed the scene:\n" + err);
             string window = Xdo.FindWindow(p);
-            var (_, _, buttonAt) = Layout();
+            var (boxAt, _, buttonAt) = Layout();
 
-            // A click as a hand makes it shows that the button is in reach, then three clicks whose
-            // presses and releases follow each other within a millisecond: all within one frame.
+            // A click shows that the button is in reach, then three clicks whose presses and
+            // releases follow each other within a millisecond: all within one frame.
             Assert.True(Xdo.ClickUntil(window, buttonAt, () => Clicks(file) == 1), "the button's click list did not run:\n" + err);
             Xdo.Tool("click", "--repeat", "3", "--delay", "1", "1");
             Assert.True(DesktopProcess.WaitFor(() => Clicks(file) >= 4, 10_000), $"{Clicks(file)} clicks counted of 4");
+
+            // A press that comes with the pointer's move (a touch screen's tap) lands where the pointer
+            // went, not where the window library last saw it: one click each on the box and the button.
+            Xdo.Click(window, boxAt);
+            Assert.True(DesktopProcess.WaitFor(() => err.Contains(HostScenes.BoxTappedLine), 10_000), "the tap that came with a move missed the box:\n" + err);
+            Xdo.Click(window, buttonAt);
+            Assert.True(DesktopProcess.WaitFor(() => Clicks(file) >= 5, 10_000), $"the click that came with a move missed the button: {Clicks(file)} clicks counted of 5");
 
             // Not one more: stopped politely, the game has taken all its input and saved before it ends.
             using (Process kill = Process.Start("kill", new[] { "-TERM", p.Id.ToString() })!)
@@ -161,7 +168,7 @@ public sealed class WindowEndToEndTests(OwnDisplay display) : IClassFixture<OwnD
             }
 
             Assert.True(p.WaitForExit(20_000), "the game did not stop");
-            Assert.Equal(4, Clicks(file));
+            Assert.Equal(5, Clicks(file));
         }
         finally
         {
