@@ -69,6 +69,8 @@ public class PlatformTests
             var platform = new DesktopPlatform(log, _ => null, opener: opener);
             var told = new System.Collections.Concurrent.ConcurrentQueue<string>();
             platform.OpenFailed += told.Enqueue;
+            using var ended = new ManualResetEventSlim();
+            platform.OpenerEnded += _ => ended.Set();
 
             const string url = "https://railspin.example/policy.html";
             Assert.True(platform.OpenUrl(url));
@@ -80,7 +82,7 @@ public class PlatformTests
             }
             else
             {
-                Thread.Sleep(500); // the time a failure would take to be told
+                Assert.True(ended.Wait(10_000), "the opener's end was not seen");
                 Assert.Empty(told);
             }
 
