@@ -17,7 +17,7 @@ public sealed class RewardedAdWindowTests(OwnDisplay display) : IClassFixture<Ow
 {
     private readonly OwnDisplay _display = display.Use();
 
-    public static readonly string ShotsFolder = Path.Combine(Path.GetTempPath(), "railspin-rewarded-ad-window");
+    public static readonly string ShotsFolder = Path.Combine(AppContext.BaseDirectory, "shots", "rewarded-ad");
 
     private readonly string _dir = Directory.CreateTempSubdirectory("railspin-ad-window").FullName;
     private GameLog _err = new();
