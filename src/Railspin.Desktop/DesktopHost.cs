@@ -28,8 +28,7 @@ public sealed class DesktopHost : IDisposable
     private readonly int _startIndex;
     private readonly bool _vsync;
     private readonly Func<string, string?> _env;
-    private readonly PointerState _pointer = new();
-    private readonly ButtonQueue _left = new();
+    private readonly MouseFeed _mouse = new();
     private readonly List<ButtonChange> _buttonChanges = new();
     private X11RawButtons? _rawButtons;
 
@@ -52,10 +51,25 @@ public sealed class DesktopHost : IDisposable
     private string? _scratch;
     private PreferenceLock? _prefsLock;
     private readonly string? _alreadyRunning;
+
+    /// <summary>The window's place from the last run, when it is remembered (<see cref="RememberPlacement"/>).</summary>
+    private WindowPlacement? _placement;
+
+    /// <summary>The window's inside and position the last time it was seen windowed and shown.</summary>
+    private ScreenRect? _windowed;
+
+    /// <summary>Whether the window starts full screen: asked on the command line, or as the last run left it.</summary>
+    private bool _fullscreenAtStart;
     private bool _revealAfterFirstFrame;
     private StartupSplash? _splash;
 
     public DesktopHost(HostOptions options, IReadOnlyList<SceneDefinition> buildList, int startIndex, bool vsync = true, Func<string, string?>? env = null)
+        : this(options, buildList, startIndex, vsync, env, files: null)
+    {
+    }
+
+    /// <summary>A host whose preference folder is reached through <paramref name="files"/> (tests put a full disk there).</summary>
+    internal DesktopHost(HostOptions options, IReadOnlyList<SceneDefinition> buildList, int startIndex, bool vsync, Func<string, string?>? env, IPreferenceFiles? files)
     {
         _options = options;
         _buildList = buildList;
@@ -75,7 +89,7 @@ public sealed class DesktopHost : IDisposable
 
         // One game per preference folder. A folder that cannot hold the lock file cannot hold the
         // preferences either; the store says so itself when it tries.
-        _prefsLock = PreferenceLock.TryTake(PrefsDirectory, out bool heldElsewhere, out string? lockProblem);
+        _prefsLock = PreferenceLock.TryTake(PrefsDirectory, out bool heldElsewhere, out string? lockProblem, files);
         _alreadyRunning = heldElsewhere ? lockProblem : null;
         TextResources resources = TextResources.BesideAssembly(AppContext.BaseDirectory);
         // The only files the browser may be sent to are the pages the game ships.
@@ -88,6 +102,7 @@ public sealed class DesktopHost : IDisposable
             Log = log,
             Seed = options.Seed ?? (ulong)Stopwatch.GetTimestamp(),
             Platform = Platform,
+            PreferenceFiles = files,
         });
         Runtime.App.DataPath = DesktopPaths.DataDirectory(_env);
         Runtime.App.Analytics = new JsonLinesAnalytics(
@@ -107,6 +122,14 @@ public sealed class DesktopHost : IDisposable
     public DesktopPlatform Platform { get; }
 
     public string PrefsDirectory { get; }
+
+    /// <summary>
+    /// When true (a played start) the window opens at the size, place and full-screen state it had
+    /// when the game last closed, and keeps them for the next start; benchmarks and checks leave it off.
+    /// </summary>
+    public bool RememberPlacement { get; set; }
+
+    private string StateDirectory => DesktopPaths.StateDirectory(_env);
 
     /// <summary>When set, every frame advances the game by this many seconds whatever the clock says (the benchmark plays as on a 60 Hz display).</summary>
     public double? FixedFrameTime { get; set; }
@@ -164,6 +187,8 @@ public sealed class DesktopHost : IDisposable
         }
 
         Raylib.SetConfigFlags(flags);
+        _placement = RememberPlacement ? WindowPlacement.Load(StateDirectory, Runtime.Log) : null;
+        _fullscreenAtStart = _options.Fullscreen || _placement is { Fullscreen: true };
 
         // Raylib answers F12 (and Ctrl+F12) itself too, writing "screenshotNNN.png" or a GIF into
         // the folder that is current when the window opens, over any file of that name. Open the
@@ -202,8 +227,16 @@ public sealed class DesktopHost : IDisposable
         int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         int fps = refresh is >= 30 and <= MaxFps ? refresh : refresh > MaxFps ? MaxFps : 60;
         _frameInterval = _vsync ? Stopwatch.Frequency / fps : 0;
-        FitToMonitor();
-        if (_options.Fullscreen && !Raylib.IsWindowHidden())
+        if (_placement != null)
+        {
+            PlaceAsLastTime(_placement);
+        }
+        else
+        {
+            FitToMonitor();
+        }
+
+        if (_fullscreenAtStart && !Raylib.IsWindowHidden())
         {
             // A hidden window goes full screen once it is shown (RevealWindow).
             Raylib.ToggleBorderlessWindowed();
@@ -215,6 +248,7 @@ public sealed class DesktopHost : IDisposable
             Runtime.Log.Info(FixedStepLine);
         }
 
+        X11DisplayLoss.Install(_env("DISPLAY"), Runtime.Log, Runtime.Prefs.Save);
         _rawButtons = X11RawButtons.TryOpen(_env("DISPLAY"));
         _renderer = new FrameRenderer(Runtime.Log, font);
         _audio = RaylibAudioOutput.TryOpen(Runtime.Log);
@@ -255,7 +289,7 @@ public sealed class DesktopHost : IDisposable
 
         _splash?.Progress(1f);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
-        if (_options.Fullscreen)
+        if (_fullscreenAtStart)
         {
             Raylib.ToggleBorderlessWindowed();
         }
@@ -491,9 +525,72 @@ public sealed class DesktopHost : IDisposable
         Runtime.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
     }
 
+    /// <summary>The window at the size and place of the last run, brought onto the monitors of this one.</summary>
+    private void PlaceAsLastTime(WindowPlacement last)
+    {
+        var monitors = new List<ScreenRect>();
+        for (int i = 0; i < Raylib.GetMonitorCount(); i++)
+        {
+            Vector2 origin = Raylib.GetMonitorPosition(i);
+            int w = Raylib.GetMonitorWidth(i), h = Raylib.GetMonitorHeight(i);
+            if (w > 0 && h > 0)
+            {
+                monitors.Add(new ScreenRect((int)origin.X, (int)origin.Y, w, h));
+            }
+        }
+
+        WindowPlacement fitted = last.Fit(monitors);
+        Raylib.SetWindowSize(fitted.Width, fitted.Height);
+        // Where the window system did not tell the place, it chooses one itself.
+        if (last.X != null && fitted.X is int x && fitted.Y is int y)
+        {
+            Raylib.SetWindowPosition(x, y);
+        }
+
+        bool moved = fitted.Width != last.Width || fitted.Height != last.Height || (last.X != null && (fitted.X != last.X || fitted.Y != last.Y));
+        Runtime.Log.Info($"Window placed as last time: {fitted.Width}x{fitted.Height}"
+            + (last.X != null ? $" at {fitted.X},{fitted.Y}" : "") + (moved ? " (brought onto the screen)" : "")
+            + (last.Fullscreen ? ", full screen" : "") + ".");
+    }
+
+    /// <summary>
+    /// Notes the window's size and place while it is shown windowed: before it goes full screen and
+    /// when the game closes (asking the window system costs a round trip, so not every frame).
+    /// </summary>
+    private void TrackPlacement()
+    {
+        if (!RememberPlacement || !_windowOpen || Raylib.IsWindowHidden() || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)
+            || Raylib.IsWindowMinimized())
+        {
+            return;
+        }
+
+        Vector2 at = Raylib.GetWindowPosition();
+        _windowed = new ScreenRect((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    /// <summary>Keeps the window's windowed size and place and its full-screen state for the next start.</summary>
+    private void SavePlacement()
+    {
+        if (!RememberPlacement || !_windowOpen)
+        {
+            return;
+        }
+
+        TrackPlacement();
+        bool fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        ScreenRect? seen = _windowed;
+        WindowPlacement placement = seen is ScreenRect r
+            ? new WindowPlacement(r.Width, r.Height, r.X, r.Y, fullscreen)
+            : _placement is WindowPlacement last
+                ? last with { Fullscreen = fullscreen }
+                : new WindowPlacement(HostOptions.DefaultWidth, HostOptions.DefaultHeight, null, null, fullscreen);
+        placement.Save(StateDirectory, Runtime.Log);
+    }
+
     private void FitToMonitor()
     {
-        if (_options.Fullscreen)
+        if (_fullscreenAtStart)
         {
             return;
         }
@@ -514,6 +611,7 @@ public sealed class DesktopHost : IDisposable
     {
         if (Raylib.IsKeyPressed(KeyboardKey.F11) || _rawKeys.Contains((int)KeyboardKey.F11))
         {
+            TrackPlacement();
             Raylib.ToggleBorderlessWindowed();
         }
 
@@ -529,53 +627,30 @@ public sealed class DesktopHost : IDisposable
         InputState input = Runtime.Input;
         Vector2 mouse = Raylib.GetMousePosition();
         FeedButtons();
-        if (_rawButtons?.PressedAt is Vector2 pressedAt && Raylib.GetWindowScaleDPI() == Vector2.One)
+        int realTouches = Raylib.GetTouchPointCount();
+        if (realTouches >= 2)
         {
-            // A press that came with a move: where the pointer went, which the window library
-            // learns only at its next read of the events.
-            mouse = pressedAt;
-        }
-
-        var frame = new PointerFrame
-        {
-            Mouse = mouse,
-            MouseDown = _left.Down,
-            MousePressed = _left.Pressed,
-            MouseReleased = _left.Released,
-            Ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl),
-            Wheel = Raylib.GetMouseWheelMove(),
-            RealTouchCount = Raylib.GetTouchPointCount(),
-        };
-
-        if (frame.RealTouchCount >= 2)
-        {
-            FeedRealTouches(frame.RealTouchCount);
+            FeedRealTouches(realTouches);
         }
         else
         {
             _lastTouchCount = 0;
-            _pointer.Update(frame);
-            if (_pointer.Tap)
-            {
-                input.QueuePress(mouse);
-            }
         }
 
-        input.SetTouches(_pointer.Touches);
-        KeyboardMap.FeedButtons(input, mouse, _buttonChanges);
+        _mouse.Feed(input, _buttonChanges, mouse, Raylib.IsMouseButtonDown(MouseButton.Left),
+            Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl),
+            Raylib.GetMouseWheelMove(), realTouches >= 2);
         KeyboardMap.Feed(input, _rawKeys);
         TypedChars.Feed(input);
         input.PointerOnScreen = Raylib.IsCursorOnScreen();
-        input.PointerPosition = mouse;
-        input.PointerDown = frame.MouseDown;
-        UpdateHover(mouse, frame.MouseDown);
+        UpdateHover(mouse, _mouse.Left.Down);
     }
 
     /// <summary>
     /// The buttons' presses and releases since the last frame, every one of them: from the X
     /// server's raw button events where they can be had, else from the window library's state.
     /// The left button's go to the touch model one step a frame; right and middle presses are
-    /// queued as they are (<see cref="KeyboardMap.FeedButtons"/>).
+    /// queued as they are (<see cref="MouseFeed"/>).
     /// </summary>
     private void FeedButtons()
     {
@@ -599,16 +674,6 @@ public sealed class DesktopHost : IDisposable
                 }
             }
         }
-
-        foreach (ButtonChange change in _buttonChanges)
-        {
-            if (change.Button == 0)
-            {
-                _left.Add(change.Down);
-            }
-        }
-
-        _left.Next(Raylib.IsMouseButtonDown(MouseButton.Left));
     }
 
     /// <summary>Real multi-touch: positions, movement since the last frame by finger id, and a tap for each new finger.</summary>
@@ -648,7 +713,7 @@ public sealed class DesktopHost : IDisposable
         }
 
         _lastTouchCount = count;
-        _pointer.SetRealTouches(new ReadOnlySpan<Touch>(_realTouches, 0, count));
+        _mouse.Pointer.SetRealTouches(new ReadOnlySpan<Touch>(_realTouches, 0, count));
     }
 
     /// <summary>Hover and press look of the button under the pointer, and a hand cursor over clickable ones.</summary>
@@ -677,7 +742,7 @@ public sealed class DesktopHost : IDisposable
         {
             clickable = button.Interactable && Runtime.GroupAllows(button.GameObject, interact: true);
             button.IsHovered = clickable;
-            button.IsPressed = clickable && down && !_pointer.Pinching;
+            button.IsPressed = clickable && down && !_mouse.Pointer.Pinching;
         }
 
         if (clickable != _handCursor)
@@ -687,20 +752,33 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
+    /// <summary>
+    /// Closes everything, in order, whatever fails on the way: the preferences are saved first
+    /// (nothing below may keep them from the disk), then the lock, the window, the audio and the
+    /// scratch files go, and the log is closed last. A step that fails (a full disk as files close)
+    /// is logged once and the others still run; the exit code is the game's, not the shutdown's.
+    /// </summary>
     public void Dispose()
     {
-        // Preferences are saved first: nothing below may keep them from reaching the disk.
-        Runtime.Dispose();
-        _prefsLock?.Dispose();
-        _prefsLock = null;
-        CloseSplash();
+        ShutdownStep("saving the preferences", Runtime.Shutdown);
+        ShutdownStep("letting the preference lock go", () =>
+        {
+            string? problem = _prefsLock?.Release();
+            _prefsLock = null;
+            if (problem != null)
+            {
+                Runtime.Log.Error($"Shutdown: {problem}; the lock goes with the process.");
+            }
+        });
+        ShutdownStep("closing the start-up picture", CloseSplash);
         if (_windowOpen)
         {
-            _renderer?.Dispose();
-            _audio?.Dispose();
-            _rawButtons?.Dispose();
+            ShutdownStep("saving the window's placement", SavePlacement);
+            ShutdownStep("closing the renderer", () => _renderer?.Dispose());
+            ShutdownStep("closing the audio", () => _audio?.Dispose());
+            ShutdownStep("closing the button listener", () => _rawButtons?.Dispose());
             _rawButtons = null;
-            Raylib.CloseWindow();
+            ShutdownStep("closing the window", Raylib.CloseWindow);
             _windowOpen = false;
         }
 
@@ -710,11 +788,25 @@ public sealed class DesktopHost : IDisposable
             {
                 Directory.Delete(_scratch, recursive: true);
             }
-            catch (IOException)
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
             }
 
             _scratch = null;
+        }
+
+        ShutdownStep("closing the game", Runtime.Dispose);
+    }
+
+    private void ShutdownStep(string what, Action step)
+    {
+        try
+        {
+            step();
+        }
+        catch (Exception ex)
+        {
+            Runtime.Log.Error($"Shutdown: {what} failed ({ex.GetType().Name}: {ex.Message}); closing the rest.");
         }
     }
 }

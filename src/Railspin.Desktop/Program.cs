@@ -51,7 +51,7 @@ public static class Program
                 return 2;
             }
 
-            using var host = new DesktopHost(options, buildList, start);
+            using var host = new DesktopHost(options, buildList, start) { RememberPlacement = true };
             return host.Run();
         }
         catch (Exception ex)

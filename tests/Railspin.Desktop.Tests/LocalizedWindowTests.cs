@@ -148,7 +148,7 @@ public sealed class LocalizedWindowTests(OwnDisplay display) : IClassFixture<Own
                 Assert.True(Differing(english, ukrainian, OnScreen(label, 0)) > 40, $"{label} looks the same after the switch");
             }
 
-            Assert.Equal(0, Differing(english, ukrainian, OnScreen("OptionsCornerClose", 0)));
+            Assert.Equal(0, Differing(english, ukrainian, OnScreen("OptionsSoundButton", 0)));
         }
         finally
         {

@@ -73,6 +73,16 @@ internal sealed class OwnXServer : IDisposable
         }
     }
 
+    /// <summary>Ends the server at once, as a display that goes away does.</summary>
+    public void Kill()
+    {
+        if (!_process.HasExited)
+        {
+            _process.Kill();
+            _process.WaitForExit(10_000);
+        }
+    }
+
     public void Dispose()
     {
         if (!_process.HasExited)

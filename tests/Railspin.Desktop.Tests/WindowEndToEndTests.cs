@@ -146,7 +146,7 @@ public sealed class WindowEndToEndTests(OwnDisplay display) : IClassFixture<OwnD
         {
             Assert.True(DesktopProcess.WaitFor(() => err.Contains("Scene 'HostTestBox'"), 60_000), "the window never showed the scene:\n" + err);
             string window = Xdo.FindWindow(p);
-            var (boxAt, _, buttonAt) = Layout();
+            var (_, _, buttonAt) = Layout();
 
             // A click shows that the button is in reach, then three clicks whose presses and
             // releases follow each other within a millisecond: all within one frame.
@@ -154,12 +154,6 @@ public sealed class WindowEndToEndTests(OwnDisplay display) : IClassFixture<OwnD
             Xdo.Tool("click", "--repeat", "3", "--delay", "1", "1");
             Assert.True(DesktopProcess.WaitFor(() => Clicks(file) >= 4, 10_000), $"{Clicks(file)} clicks counted of 4");
 
-            // A press that comes with the pointer's move (a touch screen's tap) lands where the pointer
-            // went, not where the window library last saw it: one click each on the box and the button.
-            Xdo.Click(window, boxAt);
-            Assert.True(DesktopProcess.WaitFor(() => err.Contains(HostScenes.BoxTappedLine), 10_000), "the tap that came with a move missed the box:\n" + err);
-            Xdo.Click(window, buttonAt);
-            Assert.True(DesktopProcess.WaitFor(() => Clicks(file) >= 5, 10_000), $"the click that came with a move missed the button: {Clicks(file)} clicks counted of 5");
 
             // Not one more: stopped politely, the game has taken all its input and saved before it ends.
             using (Process kill = Process.Start("kill", new[] { "-TERM", p.Id.ToString() })!)
@@ -168,7 +162,48 @@ public sealed class WindowEndToEndTests(OwnDisplay display) : IClassFixture<OwnD
             }
 
             Assert.True(p.WaitForExit(20_000), "the game did not stop");
-            Assert.Equal(5, Clicks(file));
+            Assert.Equal(4, Clicks(file));
+        }
+        finally
+        {
+            if (!p.HasExited)
+            {
+                p.Kill();
+                p.WaitForExit(10_000);
+            }
+        }
+    }
+
+    [DisplayFact]
+    public void QuickClicksOnTwoPlacesWithinOneFrameLandEachWhereItWasMade()
+    {
+        string prefs = Path.Combine(_dir, "prefs");
+        string file = Path.Combine(prefs, PreferenceStore.FileName);
+        using Process p = DesktopProcess.Start(_dir, "--scene", HostScenes.TestBoxName, "--prefs-dir", prefs, "--frames", "100000");
+        GameLog err = GameLog.Follow(p);
+        try
+        {
+            Assert.True(DesktopProcess.WaitFor(() => err.Contains("Scene 'HostTestBox'"), 60_000), "the window never showed the scene:\n" + err);
+            string window = Xdo.FindWindow(p);
+            var (boxAt, _, buttonAt) = Layout();
+            Assert.True(Xdo.ClickUntil(window, buttonAt, () => Clicks(file) == 1), "the button's click list did not run:\n" + err);
+
+            // Box, then button, within a millisecond or so: both between two frames, the pointer
+            // ending on the button. Each click counts where it was made.
+            Xdo.Tool("mousemove", "--window", window, ((int)boxAt.X).ToString(), ((int)boxAt.Y).ToString(), "click", "1",
+                "mousemove", "--window", window, ((int)buttonAt.X).ToString(), ((int)buttonAt.Y).ToString(), "click", "1");
+            Assert.True(DesktopProcess.WaitFor(() => err.Contains(HostScenes.BoxTappedLine) && Clicks(file) >= 2, 10_000),
+                $"box tapped {err.Count(HostScenes.BoxTappedLine)} times, button clicked {Clicks(file)} of 2:\n{err}");
+
+            // Not one more: stopped politely, the game has taken all its input and saved before it ends.
+            using (Process kill = Process.Start("kill", new[] { "-TERM", p.Id.ToString() })!)
+            {
+                kill.WaitForExit();
+            }
+
+            Assert.True(p.WaitForExit(20_000), "the game did not stop");
+            Assert.Equal(1, err.Count(HostScenes.BoxTappedLine));
+            Assert.Equal(2, Clicks(file));
         }
         finally
         {

@@ -177,6 +177,24 @@ public sealed class AdvertisingTests : IDisposable
     }
 
     [Fact]
+    public void A_screen_whose_objects_go_another_way_counts_as_closed_early()
+    {
+        IRewardedAd ad = LoadOne().Ad!;
+        var events = new ConcurrentQueue<string>();
+        ad.FullScreenContentClosed += () => events.Enqueue("closed");
+        ad.UserEarnedReward += _ => events.Enqueue("reward");
+        ad.Show(_ => events.Enqueue("callback"));
+        HouseAdScreen screen = House.Screen!;
+        Rt.Destroy(screen.GameObject);
+        _host.Step();
+        Assert.True(House.Settle(Patience));
+        Assert.True(screen.IsDestroyed);
+        Assert.Null(House.Screen);
+        Assert.Equal(new[] { "closed" }, events);
+        Assert.False(ad.CanShowAd());
+    }
+
+    [Fact]
     public void A_destroyed_ad_raises_nothing_and_takes_its_screen_away()
     {
         IRewardedAd ad = LoadOne().Ad!;
@@ -258,5 +276,51 @@ public sealed class AdvertisingTests : IDisposable
         broken.LogEvent("b");
         Assert.Equal(1, log.CountErrors());
         Assert.Equal(2, broken.Recent.Count);
+    }
+
+    [Theory]
+    [InlineData("a named pipe")]
+    [InlineData("a link to /dev/null")]
+    [InlineData("a link to /dev/zero")]
+    [InlineData("a folder")]
+    public async Task Anything_but_a_plain_file_at_the_play_log_switches_it_off_for_the_run_with_one_line(string what)
+    {
+        string path = Path.Combine(_dir, JsonLinesAnalytics.FileName);
+        switch (what)
+        {
+            case "a named pipe":
+                var start = new System.Diagnostics.ProcessStartInfo("mkfifo") { ArgumentList = { path } };
+                using (var mkfifo = System.Diagnostics.Process.Start(start)!)
+                {
+                    Assert.True(mkfifo.WaitForExit(10_000) && mkfifo.ExitCode == 0, "mkfifo failed");
+                }
+
+                break;
+            case "a folder":
+                Directory.CreateDirectory(path);
+                break;
+            default:
+                File.CreateSymbolicLink(path, what[^9..]);
+                break;
+        }
+
+        var log = new Log(echoToStderr: false);
+        var analytics = new JsonLinesAnalytics(path, log);
+        analytics.SetEnabled(true);
+        Task events = Task.Run(() =>
+        {
+            for (int i = 0; i < 5; i++)
+            {
+                analytics.LogEvent("e", AnalyticsValue.Of("i", i));
+            }
+        });
+        await events.WaitAsync(TimeSpan.FromSeconds(20)); // a timeout here: the play log blocked the game
+
+        Assert.True(analytics.FileOff);
+        Assert.True(analytics.Enabled); // the player's choice stays; only the file is left alone
+        Assert.Equal(5, analytics.Recent.Count);
+        LogLine line = Assert.Single(log.Lines, l => l.Level == LogLevel.Error);
+        Assert.EndsWith("the play log is off for this run.", line.Text, StringComparison.Ordinal);
+        Assert.Equal(what == "a folder" ? FileKind.Directory : FileKind.Other, FileKinds.Of(path));
     }
 }

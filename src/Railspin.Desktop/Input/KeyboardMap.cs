@@ -97,16 +97,4 @@ public static class KeyboardMap
 
         input.SetKeyHeld(Key.Enter, Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter) || input.GetKeyDown(Key.Enter));
     }
-
-    /// <summary>Queues this frame's right and middle clicks at the pointer: every press among the frame's button changes.</summary>
-    public static void FeedButtons(InputState input, System.Numerics.Vector2 mouse, List<ButtonChange> changes)
-    {
-        foreach (ButtonChange change in changes)
-        {
-            if (change.Down && change.Button is 1 or 2)
-            {
-                input.QueuePress(mouse, change.Button == 1 ? PointerButton.Right : PointerButton.Middle);
-            }
-        }
-    }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Railspin.Desktop.Platform;
@@ -10,10 +11,18 @@ namespace Railspin.Desktop.Input;
 /// frames would be lost. This listens on a connection of its own for the X input extension's raw
 /// button events (which any number of programs may watch without disturbing the window), keeps
 /// the presses made while the pointer is over the game's window, and every release.
+/// Raw events carry no pointer place, so it also watches the pointer's motion over the game's
+/// window (motion, unlike presses, may be watched by any number of clients): the events come in
+/// one stream in the order they happened, and each press or release takes the place of the last
+/// motion before it.
 /// </summary>
 internal sealed unsafe class X11RawButtons : IDisposable
 {
     private const int GenericEvent = 35;
+    private const int XiMotion = 6;
+
+    /// <summary>Collects between two looks for the game's window while it has not been found.</summary>
+    private const int SearchEvery = 30;
     private const int XiRawButtonPress = 15;
     private const int XiRawButtonRelease = 16;
     private const int XiAllMasterDevices = 1;
@@ -28,6 +37,9 @@ internal sealed unsafe class X11RawButtons : IDisposable
     private readonly Xlib _x;
     private readonly Xi _xiCalls;
     private IntPtr _ourTopLevel;
+    private IntPtr _ourWindow;
+    private int _searchIn;
+    private Vector2? _lastPlace;
 
     private X11RawButtons(Xlib x, IntPtr xi, Xi xiCalls, IntPtr display, IntPtr root, int opcode, IntPtr pidAtom)
     {
@@ -57,7 +69,7 @@ internal sealed unsafe class X11RawButtons : IDisposable
         var xiCalls = new Xi(xi);
         if (!xiCalls.Complete || !x.Has("XOpenDisplay", "XCloseDisplay", "XQueryExtension", "XDefaultRootWindow", "XInternAtom", "XFlush",
             "XPending", "XNextEvent", "XGetEventData", "XFreeEventData", "XQueryPointer", "XQueryTree", "XGetWindowProperty", "XFree",
-            "XSetErrorHandler"))
+            "XSetErrorHandler", "XSync"))
         {
             NativeLibrary.Free(xi);
             x.Dispose();
@@ -101,21 +113,18 @@ internal sealed unsafe class X11RawButtons : IDisposable
         return new X11RawButtons(x, xi, xiCalls, display, root, opcode, pidAtom);
     }
 
-    /// <summary>
-    /// Where in the game's window the pointer was when the last call took a press, or null when it
-    /// took none. The window library learns of pointer motion only when it next reads its events,
-    /// so a press that came with a move (a touch screen's tap, a quick flick and click) would
-    /// otherwise land where the pointer was before.
-    /// </summary>
-    public System.Numerics.Vector2? PressedAt { get; private set; }
-
     /// <summary>Adds the changes reported since the last call, in order (0 left, 1 right, 2 middle).</summary>
     public void Collect(List<ButtonChange> into)
     {
-        PressedAt = null;
         IntPtr previous = _x.SetErrorHandler((IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>)&OnXError);
         try
         {
+            if (_ourWindow == IntPtr.Zero && --_searchIn <= 0)
+            {
+                _searchIn = SearchEvery;
+                WatchMotionOverOurWindow();
+            }
+
             var ev = default(XEvent);
             while (_x.Pending(_display) > 0)
             {
@@ -129,6 +138,17 @@ internal sealed unsafe class X11RawButtons : IDisposable
                 try
                 {
                     int evtype = cookie->EvType;
+                    if (evtype == XiMotion)
+                    {
+                        XiDeviceEvent* motion = (XiDeviceEvent*)cookie->Data;
+                        if (motion->Event == _ourWindow)
+                        {
+                            _lastPlace = new Vector2((float)motion->EventX, (float)motion->EventY);
+                        }
+
+                        continue;
+                    }
+
                     if (evtype is not (XiRawButtonPress or XiRawButtonRelease))
                     {
                         continue;
@@ -145,11 +165,7 @@ internal sealed unsafe class X11RawButtons : IDisposable
                     // A press counts over the game's window only; a release always (it ends a press that began there).
                     if (!down || PointerOverOurWindow())
                     {
-                        into.Add(new ButtonChange(button, down));
-                        if (down)
-                        {
-                            PressedAt = PointerInWindow() ?? PressedAt;
-                        }
+                        into.Add(new ButtonChange(button, down, _lastPlace));
                     }
                 }
                 finally
@@ -164,32 +180,45 @@ internal sealed unsafe class X11RawButtons : IDisposable
         }
     }
 
-    /// <summary>
-    /// The pointer's place in the game's window now (the window under it was just found to be
-    /// ours: the game's own, or a window manager's frame around it), or null when the server does not say.
-    /// </summary>
-    private System.Numerics.Vector2? PointerInWindow()
+    /// <summary>Finds the game's own window (the one that carries this process's number) and asks for the pointer's motion over it.</summary>
+    private void WatchMotionOverOurWindow()
     {
-        IntPtr rootReturn, child;
-        int rootX, rootY, winX, winY;
-        uint buttons;
-        IntPtr window = _ourTopLevel;
-        if (window == IntPtr.Zero || _x.QueryPointer(_display, window, &rootReturn, &child, &rootX, &rootY, &winX, &winY, &buttons) == 0)
+        IntPtr rootReturn, parent;
+        IntPtr* children;
+        uint count;
+        if (_x.QueryTree(_display, _root, &rootReturn, &parent, &children, &count) == 0 || children == null)
         {
-            return null;
+            return;
         }
 
-        if (!IsOurs(window))
+        IntPtr found = IntPtr.Zero;
+        try
         {
-            // A frame: the game's window is the child under the pointer.
-            if (child == IntPtr.Zero || !IsOurs(child)
-                || _x.QueryPointer(_display, child, &rootReturn, &child, &rootX, &rootY, &winX, &winY, &buttons) == 0)
+            for (uint i = 0; i < count && found == IntPtr.Zero; i++)
             {
-                return null;
+                found = IsOurs(children[i]) ? children[i] : OurChild(children[i]);
             }
         }
+        finally
+        {
+            _x.Free((IntPtr)children);
+        }
 
-        return new System.Numerics.Vector2(winX, winY);
+        if (found == IntPtr.Zero)
+        {
+            return;
+        }
+
+        byte* bits = stackalloc byte[1];
+        bits[0] = 1 << XiMotion;
+        var mask = new XiEventMask { DeviceId = XiAllMasterDevices, MaskLength = 1, Mask = bits };
+        int before = s_errors;
+        _xiCalls.SelectEvents(_display, found, &mask, 1);
+        _x.Sync(_display, 0);
+        if (s_errors == before)
+        {
+            _ourWindow = found;
+        }
     }
 
     private bool PointerOverOurWindow()
@@ -218,14 +247,16 @@ internal sealed unsafe class X11RawButtons : IDisposable
         return false;
     }
 
-    private bool ChildIsOurs(IntPtr window)
+    private bool ChildIsOurs(IntPtr window) => OurChild(window) != IntPtr.Zero;
+
+    private IntPtr OurChild(IntPtr window)
     {
         IntPtr rootReturn, parent;
         IntPtr* children;
         uint count;
         if (_x.QueryTree(_display, window, &rootReturn, &parent, &children, &count) == 0 || children == null)
         {
-            return false;
+            return IntPtr.Zero;
         }
 
         try
@@ -234,11 +265,11 @@ internal sealed unsafe class X11RawButtons : IDisposable
             {
                 if (IsOurs(children[i]))
                 {
-                    return true;
+                    return children[i];
                 }
             }
 
-            return false;
+            return IntPtr.Zero;
         }
         finally
         {
@@ -307,6 +338,29 @@ internal sealed unsafe class X11RawButtons : IDisposable
         public int EvType;
         public uint Cookie;
         public void* Data;
+    }
+
+    /// <summary>The head of the input extension's device event, up to the pointer's place.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    private struct XiDeviceEvent
+    {
+        public int Type;
+        public nuint Serial;
+        public int SendEvent;
+        public IntPtr Display;
+        public int Extension;
+        public int EvType;
+        public nuint Time;
+        public int DeviceId;
+        public int SourceId;
+        public int Detail;
+        public IntPtr Root;
+        public IntPtr Event;
+        public IntPtr Child;
+        public double RootX;
+        public double RootY;
+        public double EventX;
+        public double EventY;
     }
 
     [StructLayout(LayoutKind.Sequential)]

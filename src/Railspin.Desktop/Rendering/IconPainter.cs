@@ -8,7 +8,7 @@ namespace Railspin.Desktop.Rendering;
 /// <summary>
 /// The interface's pictures, drawn in code from simple shapes inside a square: pause bars, play
 /// triangle, double-triangle speed, key, the four sound states (note and speaker, note, speaker,
-/// crossed speaker), arrows, home, gear, close, star, undo and reset.
+/// crossed speaker), arrows, home, gear, close, star, undo, reset and a padlock.
 /// </summary>
 internal sealed class IconPainter
 {
@@ -24,7 +24,7 @@ internal sealed class IconPainter
     {
         Icons.Pause or Icons.Play or Icons.Speed or Icons.Key or Icons.MusicAndEffects or Icons.MusicOnly
             or Icons.EffectsOnly or Icons.SoundOff or Icons.ArrowLeft or Icons.ArrowRight or Icons.Home
-            or Icons.Gear or Icons.Close or Icons.Star or Icons.Undo or Icons.Reset => true,
+            or Icons.Gear or Icons.Close or Icons.Star or Icons.Undo or Icons.Reset or Icons.Lock => true,
         _ => false,
     };
 
@@ -106,6 +106,15 @@ internal sealed class IconPainter
                 // A circle of arrow, open at the top, with its head there.
                 _p.Ring(q.P(0.5f, 0.54f), q.S * 0.22f, q.S * 0.33f, 30f, 320f, 20, c);
                 Tri(q.P(0.52f, 0.06f), q.P(0.52f, 0.38f), q.P(0.8f, 0.22f), c);
+                break;
+            case Icons.Lock:
+                // A padlock: the shackle's arch over the body, and a keyhole in it.
+                _p.Ring(q.P(0.5f, 0.42f), q.S * 0.17f, q.S * 0.27f, 180f, 360f, 14, c);
+                Bar(q, 0.23f, 0.4f, 0.33f, 0.5f, c);
+                Bar(q, 0.67f, 0.4f, 0.77f, 0.5f, c);
+                Bar(q, 0.16f, 0.46f, 0.84f, 0.9f, c);
+                _p.Circle(q.P(0.5f, 0.63f), q.S * 0.07f, Darker(c));
+                Bar(q, 0.46f, 0.64f, 0.54f, 0.78f, Darker(c));
                 break;
             default:
                 _p.RoundedRect(new Rectangle(q.X, q.Y, q.S, q.S), q.S * 0.15f, c);

@@ -185,8 +185,6 @@ public sealed class AudioSource : Component
 
     public float Volume { get; set; } = 1f;
 
-    public bool PlayOnStart { get; set; }
-
     public AudioMixerGroup? Output { get; set; }
 
     public bool IsPlaying => Loop && _busyUntil == double.PositiveInfinity || Runtime.Time.UnscaledTime < _busyUntil;

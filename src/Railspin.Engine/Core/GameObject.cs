@@ -63,10 +63,6 @@ public sealed class GameObject
     /// <summary>True when this object's components may run (active, alive, not a template).</summary>
     internal bool IsLive => !IsTemplate && !IsDestroyed && ActiveInHierarchy;
 
-    public int ComponentCount => _components.Count;
-
-    public Component GetComponentAt(int index) => _components[index];
-
     public T AddComponent<T>() where T : Component, new()
     {
         var component = new T();
@@ -97,13 +93,6 @@ public sealed class GameObject
         }
 
         return null;
-    }
-
-    public bool TryGetComponent<T>(out T component) where T : class
-    {
-        T? found = GetComponent<T>();
-        component = found!;
-        return found != null;
     }
 
     public void GetComponents<T>(List<T> results) where T : class
@@ -162,8 +151,6 @@ public sealed class GameObject
     }
 
     internal List<Component> ComponentList => _components;
-
-    internal void RemoveDestroyedComponents() => _components.RemoveAll(c => c.IsDestroyed);
 
     public override string ToString() => $"{Name} ({Tag})";
 

@@ -78,8 +78,6 @@ public sealed partial class Runtime : IDisposable
 
     public IReadOnlyList<Canvas> Canvases => _canvases;
 
-    public IReadOnlyList<Camera> Cameras => _cameras;
-
     internal long NextObjectId() => ++_nextObjectId;
 
     /// <summary>Scale from canvas units to pixels.</summary>
@@ -269,17 +267,6 @@ public sealed partial class Runtime : IDisposable
         }
 
         return null;
-    }
-
-    public void FindObjectsWithTag(string tag, List<GameObject> results)
-    {
-        foreach (GameObject go in _objects)
-        {
-            if (!go.IsDestroyed && go.Tag == tag && go.ActiveInHierarchy)
-            {
-                results.Add(go);
-            }
-        }
     }
 
     /// <summary>The first component of the type on an active object, or null.</summary>
@@ -575,6 +562,15 @@ public sealed partial class Runtime : IDisposable
         }
 
         _templates.RemoveAll(t => !t.Persistent);
+
+        // What the old scene asked to destroy still goes, above all what its components asked for
+        // as they were destroyed just now (an advertisement on screen that survives loads, say):
+        // dropping those requests would leave such an object standing over the next scene.
+        for (int i = 0; i < _destroyQueue.Count; i++)
+        {
+            DestroyNow(_destroyQueue[i]);
+        }
+
         _destroyQueue.Clear();
         _delayedDestroys.RemoveAll(d => d.Obj.IsDestroyed);
         Input.PendingPresses.Clear();
@@ -788,15 +784,32 @@ public sealed partial class Runtime : IDisposable
     }
 
     /// <summary>Saves the preferences; hosts call it when the game ends.</summary>
+    /// <summary>Saves the preferences, once; a save that fails is logged by the store and ends nothing.</summary>
     public void Shutdown()
     {
+        if (_shutDown)
+        {
+            return;
+        }
+
+        _shutDown = true;
         Prefs.Save();
     }
+
+    private bool _shutDown;
 
     public void Dispose()
     {
         Shutdown();
-        (App.Ads as IDisposable)?.Dispose();
+        try
+        {
+            (App.Ads as IDisposable)?.Dispose();
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, "Closing the advertising");
+        }
+
         Log.Dispose();
     }
 }

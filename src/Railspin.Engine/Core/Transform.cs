@@ -74,8 +74,6 @@ public sealed class Transform
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
     /// <summary>The local +z axis in world space.</summary>
-    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
-
     public Vector3 LossyScale => Parent == null ? _localScale : Parent.LossyScale * _localScale;
 
     public Vector3 TransformPoint(Vector3 local)
@@ -94,8 +92,6 @@ public sealed class Transform
             _localScale.Z == 0 ? 0 : p.Z / _localScale.Z);
     }
 
-    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
-
     /// <summary>The matrix from local space to world space (row-vector convention of System.Numerics).</summary>
     public Matrix4x4 LocalToWorldMatrix
     {
@@ -107,14 +103,6 @@ public sealed class Transform
             return Parent == null ? local : local * Parent.LocalToWorldMatrix;
         }
     }
-
-    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
-    {
-        Position = position;
-        Rotation = rotation;
-    }
-
-    public void Translate(Vector3 worldOffset) => Position += worldOffset;
 
     /// <summary>
     /// Re-parents this transform. With <paramref name="worldPositionStays"/> the world position and
@@ -184,6 +172,4 @@ public sealed class Transform
             _children.RemoveAt(i);
         }
     }
-
-    internal List<Transform> ChildList => _children;
 }

@@ -138,7 +138,19 @@ public sealed class Log : IDisposable
     {
         lock (_gate)
         {
-            _file?.Dispose();
+            try
+            {
+                _file?.Dispose();
+            }
+            catch (IOException ex)
+            {
+                // The last lines could not reach the log file (a full disk): they were on stderr.
+                if (EchoToStderr)
+                {
+                    Console.Error.WriteLine($"[error] The log file could not be closed: {ex.Message}");
+                }
+            }
+
             _file = null;
         }
     }

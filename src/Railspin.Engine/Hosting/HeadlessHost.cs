@@ -160,12 +160,6 @@ public sealed class HeadlessHost : IDisposable
         }
     }
 
-    public void TapScreen(Vector2 screenPoint)
-    {
-        Runtime.Input.QueuePress(screenPoint);
-        Step();
-    }
-
     /// <summary>Presses the centre of a widget's rectangle through the normal input path, then runs a frame.</summary>
     public void Press(Component widget)
     {

@@ -31,8 +31,6 @@ public sealed class Camera : Component
         set => _aspect = value;
     }
 
-    public void ResetAspect() => _aspect = null;
-
     /// <summary>Turns the camera to look at a point, with <paramref name="up"/> as the screen's up.</summary>
     public void LookAt(Vector3 target, Vector3 up)
     {

@@ -40,8 +40,6 @@ public sealed class SceneManager
 
     public int SceneCountInBuildSettings => _buildList.Count;
 
-    public bool IsLoadPending => _pending != null;
-
     /// <summary>Number of scene loads carried out so far.</summary>
     public int LoadCount { get; private set; }
 
@@ -56,9 +54,6 @@ public sealed class SceneManager
         _buildList.Add(scene);
     }
 
-    public SceneDefinition GetByBuildIndex(int index) => _buildList[index];
-
-    public int GetBuildIndex(string name) => _byName.TryGetValue(name, out int i) ? i : -1;
 
     public void LoadScene(int buildIndex)
     {

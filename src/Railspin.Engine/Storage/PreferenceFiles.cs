@@ -25,6 +25,13 @@ public interface IPreferenceFiles
 
     /// <summary>Files of a folder whose names match the pattern, with the time they were last written (UTC).</summary>
     IReadOnlyList<(string Path, DateTime WrittenUtc)> List(string directory, string pattern);
+
+    /// <summary>
+    /// Opens (or makes) the folder's lock file for this game alone: an exclusive open takes an
+    /// advisory lock (flock) on Unix and a sharing lock on Windows, released when the process goes
+    /// away. Unbuffered, so that closing it has nothing left to write.
+    /// </summary>
+    Stream OpenLock(string path) => new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
 }
 
 /// <summary>The real file system.</summary>

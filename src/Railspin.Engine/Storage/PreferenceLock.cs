@@ -9,27 +9,25 @@ public sealed class PreferenceLock : IDisposable
 {
     public const string FileName = "prefs.lock";
 
-    private FileStream? _stream;
+    private Stream? _stream;
 
-    private PreferenceLock(FileStream stream) => _stream = stream;
+    private PreferenceLock(Stream stream) => _stream = stream;
 
     /// <summary>
     /// Takes the folder's lock. Null with <paramref name="heldElsewhere"/> true when another game
     /// holds it; null with it false when the folder cannot hold a lock file at all (a read-only
     /// folder: the store then reports that it cannot save).
     /// </summary>
-    public static PreferenceLock? TryTake(string directory, out bool heldElsewhere, out string? problem)
+    public static PreferenceLock? TryTake(string directory, out bool heldElsewhere, out string? problem, IPreferenceFiles? files = null)
     {
+        files ??= DiskPreferenceFiles.Instance;
         heldElsewhere = false;
         problem = null;
         string path = Path.Combine(directory, FileName);
         try
         {
-            Directory.CreateDirectory(directory);
-
-            // An exclusive open takes an advisory lock (flock) on the file on Unix and a sharing
-            // lock on Windows; either is released when the process goes away.
-            var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            files.CreateDirectory(directory);
+            Stream stream = files.OpenLock(path);
             try
             {
                 stream.SetLength(0);
@@ -62,9 +60,24 @@ public sealed class PreferenceLock : IDisposable
         ? (ex.HResult & 0xFFFF) is 32 or 33
         : ex.HResult == (OperatingSystem.IsLinux() ? 11 : 35);
 
-    public void Dispose()
+    /// <summary>
+    /// Lets the lock go. Closing can fail (a full disk, a folder gone): the lock goes with the
+    /// process anyway, so the failure is only handed back for the log, never thrown.
+    /// </summary>
+    public string? Release()
     {
-        _stream?.Dispose();
+        Stream? stream = _stream;
         _stream = null;
+        try
+        {
+            stream?.Dispose();
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            return $"the preference lock file could not be closed: {ex.Message}";
+        }
     }
+
+    public void Dispose() => Release();
 }

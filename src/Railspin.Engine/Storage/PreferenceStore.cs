@@ -85,8 +85,6 @@ public sealed class PreferenceStore
         IsDirty = true;
     }
 
-    public IReadOnlyDictionary<string, int> Snapshot() => new Dictionary<string, int>(_values, StringComparer.Ordinal);
-
     /// <summary>Writes the store to its file now (atomically); returns false when writing failed.</summary>
     public bool Save()
     {

@@ -1,3 +1,5 @@
+using System.Text;
+
 namespace Railspin.Engine;
 
 /// <summary>
@@ -18,8 +20,6 @@ public sealed class TextResources
             AddRoot(root);
         }
     }
-
-    public IReadOnlyList<string> Roots => _roots;
 
     public void AddRoot(string root) => _roots.Add(Path.GetFullPath(root));
 
@@ -86,18 +86,20 @@ public sealed class TextResources
         }
     }
 
-    /// <summary>Forgets a text given by <see cref="Provide"/>; the files of that name show again.</summary>
-    public void Withdraw(string name)
-    {
-        lock (_provided)
-        {
-            _provided.Remove(name);
-        }
-    }
+    /// <summary>Largest resource read by <see cref="LoadText(string?)"/>: the shipped ones are far smaller, so more is damage.</summary>
+    public const int DefaultMaxBytes = 16 << 20;
 
-    /// <summary>The text of the resource, or null when it does not exist or cannot be read as text.</summary>
-    public string? LoadText(string? name)
+    /// <summary>The text of the resource, or null when it does not exist, cannot be read as text or is larger than <see cref="DefaultMaxBytes"/>.</summary>
+    public string? LoadText(string? name) => LoadText(name, DefaultMaxBytes, out _);
+
+    /// <summary>
+    /// The text of the resource, read up to <paramref name="maxBytes"/> and no further (a file of
+    /// gigabytes costs no more than the limit); null when it does not exist, is not a plain file,
+    /// cannot be read, or is larger (then <paramref name="tooLarge"/> is set).
+    /// </summary>
+    public string? LoadText(string? name, int maxBytes, out bool tooLarge)
     {
+        tooLarge = false;
         if (name != null)
         {
             lock (_provided)
@@ -110,14 +112,40 @@ public sealed class TextResources
         }
 
         string? path = Locate(name);
-        if (path == null)
+        if (path == null || !FileKinds.IsRegular(path))
         {
             return null;
         }
 
         try
         {
-            return File.ReadAllText(path);
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            byte[] buffer = new byte[(int)Math.Min(maxBytes + 1L, Math.Max(fs.Length + 1, 4096))];
+            int total = 0;
+            while (total <= maxBytes)
+            {
+                if (total == buffer.Length)
+                {
+                    Array.Resize(ref buffer, (int)Math.Min(maxBytes + 1L, buffer.Length * 2L));
+                }
+
+                int n = fs.Read(buffer, total, buffer.Length - total);
+                if (n <= 0)
+                {
+                    break;
+                }
+
+                total += n;
+            }
+
+            if (total > maxBytes)
+            {
+                tooLarge = true;
+                return null;
+            }
+
+            using var reader = new StreamReader(new MemoryStream(buffer, 0, total), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+            return reader.ReadToEnd();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

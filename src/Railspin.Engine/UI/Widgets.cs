@@ -31,6 +31,7 @@ public static class Icons
     public const string Star = "star";
     public const string Undo = "undo";
     public const string Reset = "reset";
+    public const string Lock = "lock";
 }
 
 /// <summary>A filled (optionally rounded) rectangle, or an icon when it has a sprite.</summary>
@@ -77,10 +78,6 @@ public sealed class CallbackList
     public int Count => _listeners.Count;
 
     public void AddListener(Action listener) => _listeners.Add(listener);
-
-    public void RemoveListener(Action listener) => _listeners.Remove(listener);
-
-    public void RemoveAllListeners() => _listeners.Clear();
 
     internal void Invoke(Log log, string where)
     {

@@ -229,22 +229,6 @@ public sealed class Solver
         }
     }
 
-    /// <summary>The pieces that propagation alone leaves with more than one state.</summary>
-    public bool[] Undecided()
-    {
-        var dom = InitialDomains();
-        var open = new bool[_n];
-        if (dom is null || !PropagateAll(dom))
-        {
-            return open;
-        }
-        for (int i = 0; i < _n; i++)
-        {
-            open[i] = (dom[i] & (dom[i] - 1)) != 0;
-        }
-        return open;
-    }
-
     private byte[]? InitialDomains()
     {
         var dom = new byte[_n];

@@ -35,6 +35,7 @@ public sealed class BoardDressing : Behaviour
         var centres = new List<Vector3>();
         var clear = new List<ClearArea>();
         var show = new List<ClearArea>();
+        GameObject? start = null;
         if (pieces != null)
         {
             foreach (GameObject piece in pieces)
@@ -49,6 +50,7 @@ public sealed class BoardDressing : Behaviour
                 float yaw = piece.Transform.EulerAngles.Y;
                 if (piece.Name == PieceTemplates.Names[RailTypes.StartRail])
                 {
+                    start = piece;
                     clear.Add(ClearArea.Along(p, yaw, -10.4f, -1.8f, 1.9f));
                     show.Add(ClearArea.Along(p, yaw, -7.6f, 0f, 1.6f));
                 }
@@ -64,6 +66,11 @@ public sealed class BoardDressing : Behaviour
         {
             // Each arcade number gets its own arrangement, whichever of the four scenes shows it.
             layoutSeed = 1000UL + (ulong)Math.Max(0, arcadeMap.CurentInfinityIndex);
+        }
+
+        if (start != null)
+        {
+            PlaceBarrier(start, centres);
         }
 
         Bounds = BoardBounds.Around(centres);
@@ -87,6 +94,51 @@ public sealed class BoardDressing : Behaviour
             boardCamera.Transform.Rotation = rotation;
         }
     }
+
+    /// <summary>
+    /// The start rail's barrier reaches its arm over the cell beside the start. It stands on the side
+    /// whose neighbouring cell holds no piece (its own side, +z, when both are free), and is left out
+    /// when pieces stand on both sides: a decoration never lies across a cell the player plays.
+    /// </summary>
+    public static void PlaceBarrier(GameObject start, IReadOnlyList<Vector3> centres)
+    {
+        Transform? barrier = start.Transform.Find("Barrier");
+        if (barrier == null)
+        {
+            return;
+        }
+
+        int side = BarrierSide(start.Transform, centres);
+        barrier.GameObject.SetActive(side != 0);
+        if (side < 0)
+        {
+            Vector3 post = Decorations.BarrierPost;
+            barrier.LocalPosition = new Vector3(post.X, post.Y, -post.Z);
+            barrier.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        }
+    }
+
+    /// <summary>The side of the start rail (its local +z: 1, −z: −1) whose neighbouring cell is free of pieces; 0 when neither is.</summary>
+    public static int BarrierSide(Transform start, IReadOnlyList<Vector3> centres)
+    {
+        bool Occupied(float z)
+        {
+            Vector3 cell = start.TransformPoint(new Vector3(0, 0, z));
+            foreach (Vector3 c in centres)
+            {
+                if (MathF.Abs(c.X - cell.X) < 1f && MathF.Abs(c.Z - cell.Z) < 1f)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+
+        return !Occupied(CellSize) ? 1 : !Occupied(-CellSize) ? -1 : 0;
+    }
+
+    private const float CellSize = 4f;
 
     protected override void Start()
     {

@@ -82,9 +82,11 @@ public static class ComfortInterface
         GameObject? hint = null;
         if (firstSteps)
         {
-            Image plate = UiStyle.Panel(rt, canvas, "FirstSteps", UiStyle.BottomCenter, new Vector2(0, 300), new Vector2(960, 120), Palette.UiPanel, 50f);
+            // The goal and what a fixed piece is, then how to turn a piece.
+            Image plate = UiStyle.Panel(rt, canvas, "FirstSteps", UiStyle.BottomCenter, new Vector2(0, 340), new Vector2(960, 220), Palette.UiPanel, 50f);
             hint = plate.GameObject;
-            UiStyle.LocalizedLabel(rt, hint, "FirstStepsText", UiStyle.Center, Vector2.Zero, new Vector2(920, 110), ComfortTexts.FirstSteps, 40f);
+            UiStyle.LocalizedLabel(rt, hint, "FirstStepsGoal", UiStyle.Center, new Vector2(0, 40), new Vector2(920, 120), ComfortTexts.FirstGoal, 38f);
+            UiStyle.LocalizedLabel(rt, hint, "FirstStepsText", UiStyle.Center, new Vector2(0, -62), new Vector2(920, 70), ComfortTexts.FirstSteps, 36f);
             hint.AddComponent<FirstSteps>().hint = hint;
         }
 

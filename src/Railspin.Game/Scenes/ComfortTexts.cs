@@ -6,6 +6,9 @@ namespace Railspin.Game.Scenes;
 public static class ComfortTexts
 {
     public const string FirstSteps = "comfort_first_steps";
+
+    /// <summary>The first level's goal: one track from the buffer stop to the tunnel; pieces on dark stone are fixed.</summary>
+    public const string FirstGoal = "comfort_first_goal";
     public const string ResetQuestion = "comfort_reset_question";
     public const string ResetYes = "comfort_reset_yes";
     public const string ResetNo = "comfort_reset_no";

@@ -28,12 +28,31 @@ public sealed class ConsentUi
 
     public required Button Done { get; init; }
 
-    /// <summary>Opens the consent settings showing the stored choice (for the options).</summary>
+    /// <summary>The log line each opening of the consent settings writes.</summary>
+    public const string OpenedLine = "Privacy choices opened.";
+
+    /// <summary>True once the player has answered the question (a choice is stored).</summary>
+    public bool Answered => Control.Runtime.Prefs.HasKey(PrefsKeys.NPA);
+
+    /// <summary>
+    /// Opens the consent settings. After the question has been answered they show the stored choice;
+    /// before (the first start's "Choose") both switches start off, and the player turns on what they allow.
+    /// </summary>
     public void OpenSettings()
     {
-        // Shown first, so that its switches have taken their looks before they show the stored choice.
+        // Shown first, so that its switches have taken their looks before they show the choice.
         Control.OpenTheGDPR_Settings();
-        Options.update_toggles();
+        if (Answered)
+        {
+            Options.update_toggles();
+        }
+        else
+        {
+            ConsentSwitch.Show(PersonalAds, false);
+            ConsentSwitch.Show(Analytics, false);
+        }
+
+        Control.Runtime.Log.Info(OpenedLine);
     }
 }
 
@@ -52,6 +71,11 @@ public static class ConsentPanels
     /// <summary>Over the options panel (60), which opens the settings, and under a level's fade (100).</summary>
     public const int SortOrder = 65;
 
+    /// <summary>Both answers of the first-run question: one size and one colour, neither the "right" one.</summary>
+    public static readonly Vector2 AnswerSize = new(380, 150);
+
+    public static readonly Color AnswerColor = IslandTheme.Snow.Accent;
+
     public static ConsentUi Create(Runtime rt, IslandTheme theme, bool firstRun)
     {
         GameObject canvas = UiStyle.Canvas(rt, "ConsentCanvas", SortOrder);
@@ -66,10 +90,15 @@ public static class ConsentPanels
             UiStyle.LocalizedLabel(rt, first, "FirstRunTitle", UiStyle.Center, new Vector2(0, 560), new Vector2(820, 150), AdTexts.FirstRunTitle, 96f);
             UiStyle.LocalizedLabel(rt, first, "FirstRunBody", UiStyle.Center, new Vector2(0, 250), new Vector2(800, 460), AdTexts.FirstRunBody, 46f);
             UiStyle.LocalizedLabel(rt, first, "FirstRunFooter", UiStyle.Center, new Vector2(0, -40), new Vector2(800, 90), AdTexts.FirstRunFooter, 38f);
-            accept = UiStyle.LocalizedButton(rt, first, "AcceptButton", UiStyle.Center, new Vector2(0, -190), new Vector2(600, 150), theme.Accent, null, AdTexts.Accept, 70f);
-            decline = UiStyle.LocalizedButton(rt, first, "DeclineButton", UiStyle.Center, new Vector2(0, -360), new Vector2(600, 130),
-                IslandTheme.Ruins.Accent, null, AdTexts.Decline, 62f);
-            choose = UiStyle.LocalizedButton(rt, first, "ChooseButton", UiStyle.Center, new Vector2(0, -515), new Vector2(420, 110), new Color(1f, 1f, 1f, 0.14f), null, AdTexts.Choose, 54f);
+            // A fair question: the two answers side by side in one size and one colour, and the way to
+            // choose each part as a full row under them; the keyboard starts on that one, not on an answer.
+            accept = UiStyle.LocalizedButton(rt, first, "AcceptButton", UiStyle.Center, new Vector2(-200, -230), AnswerSize, AnswerColor, null,
+                AdTexts.Accept, 62f);
+            decline = UiStyle.LocalizedButton(rt, first, "DeclineButton", UiStyle.Center, new Vector2(200, -230), AnswerSize, AnswerColor, null,
+                AdTexts.Decline, 62f);
+            choose = UiStyle.LocalizedButton(rt, first, "ChooseButton", UiStyle.Center, new Vector2(0, -410), new Vector2(780, 150), AnswerColor, null,
+                AdTexts.Choose, 62f);
+            first.AddComponent<FocusOnShow>().target = choose;
             first.SetActive(false);
         }
 
@@ -109,8 +138,15 @@ public static class ConsentPanels
         EscapeClose.On(settings, done).allowed = () => rt.Prefs.HasKey(PrefsKeys.NPA);
         done.OnClick.AddListener(() =>
         {
-            // Done keeps what the switches show: from the first-run panel that is the player's choice.
+            // Done keeps what the switches show: from the first-run panel that is the player's answer,
+            // and the play log follows it at once.
+            bool answering = !rt.Prefs.HasKey(PrefsKeys.NPA);
             options.upate_prefs_by_toggles();
+            if (answering)
+            {
+                GameAnalytics.FollowConsent(rt);
+            }
+
             control.CloseTheGDPR_Settings();
             if (control.first_accept_pool != null)
             {
@@ -139,7 +175,14 @@ public static class ConsentPanels
         ToggleActiveControl control = sw.AddComponent<ToggleActiveControl>();
         control.curent_toggle = toggle;
         control.prefs_id = key;
-        toggle.ValueChanged += _ => control.set_to_curent();
+        // Before the question is answered a flip only moves the switch: Done stores the choice.
+        toggle.ValueChanged += _ =>
+        {
+            if (rt.Prefs.HasKey(PrefsKeys.NPA))
+            {
+                control.set_to_curent();
+            }
+        };
         return toggle;
     }
 }

@@ -60,15 +60,19 @@ public static class EndlessScenes
             return parts;
         }
 
+        // The daily board's number means nothing to the player: the top shows its day in the player's
+        // language, the plate what it is (or the best count of turns of the day so far).
+        DayLabel day = canvas.AddComponent<DayLabel>();
+        day.text = parts.Widgets.LevelLabel;
+        day.day = run.Date;
         int? best = EndlessRun.DailyBest(rt.Prefs, run.Date);
-        string date = run.Date.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
         if (best == null)
         {
-            GeneratedLevelScene.Plate(rt, canvas, "daily_date", date);
+            GeneratedLevelScene.Plate(rt, canvas, "menu_daily");
         }
         else
         {
-            GeneratedLevelScene.Plate(rt, canvas, "daily_date_best", date, EndlessRun.Number(best.Value));
+            GeneratedLevelScene.Plate(rt, canvas, "daily_best", EndlessRun.Number(best.Value));
         }
 
         return parts;

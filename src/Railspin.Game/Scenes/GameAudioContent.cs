@@ -57,7 +57,7 @@ public static class GameAudioContent
     /// state is applied when the scene starts, even when the button sits on a hidden panel).
     /// </summary>
     public static (Button Button, ToggleManager Toggle) SoundButton(Runtime rt, GameObject parent, GameObject owner, Vector2 anchor,
-        Vector2 position, float size, Color color, string name = "SoundButton")
+        Vector2 position, float size, Color color, string name = "SoundButton", Vector2? tooltipAt = null)
     {
         Button button = UiStyle.Button(rt, parent, name, anchor, position, new Vector2(size, size), color, Icons.MusicAndEffects);
         GameObject icon = button.GameObject.Transform.GetChild(0).GameObject;
@@ -70,6 +70,34 @@ public static class GameAudioContent
         toggle.OffSound = new Sprite(Icons.SoundOff);
         toggle.Mixer = GameSounds.MixerOf(rt).Master;
         button.OnClick.AddListener(toggle.Toggle);
+        if (tooltipAt is Vector2 at)
+        {
+            Tooltip(rt, button, toggle, at);
+        }
+
         return (button, toggle);
+    }
+
+    /// <summary>The size of the sound button's tooltip on the reference canvas.</summary>
+    public static readonly Vector2 TooltipSize = new(440, 84);
+
+    /// <summary>
+    /// The sound button's words as a tooltip: a small plate at <paramref name="at"/> from the button's
+    /// centre naming the state, shown while the pointer is over the button or the keyboard's focus is on it.
+    /// </summary>
+    public static SoundStateWords Tooltip(Runtime rt, Button button, ToggleManager toggle, Vector2 at)
+    {
+        GameObject go = button.GameObject;
+        Image plate = UiStyle.Panel(rt, go, go.Name + "Tooltip", UiStyle.Center, at, TooltipSize, Palette.UiPanel.WithAlpha(0.96f), 30f);
+        plate.RaycastTarget = false;
+        LocalizeTexts words = UiStyle.LocalizedLabel(rt, plate.GameObject, go.Name + "TooltipText", UiStyle.Center, Vector2.Zero,
+            TooltipSize - new Vector2(30, 10), SoundStateWords.Keys[0], 40f);
+        plate.GameObject.SetActive(false);
+        SoundStateWords state = go.AddComponent<SoundStateWords>();
+        state.sound = toggle;
+        state.words = words;
+        state.button = button;
+        state.tooltip = plate.GameObject;
+        return state;
     }
 }

@@ -51,6 +51,16 @@ public static class GeneratedLevelScene
         transition.returnScene = returnScene;
         DamagedLevelContent.Add(rt, theme, map.railsMap, train);
 
+        // Menu (and Esc) lead back where the board was started from, not to the story's islands.
+        string menu = MenuOf(returnScene);
+        foreach (GameObject? canvas in new[] { widgets.Canvas, rt.Find(DamagedLevelContent.CanvasName) })
+        {
+            if (canvas?.GetComponent<PauseBackToMenu>() is PauseBackToMenu back)
+            {
+                back.menuScene = menu;
+            }
+        }
+
         LevelScenes.CameraBehaviours(camera);
         return new LevelScenes.LevelParts
         {
@@ -65,6 +75,9 @@ public static class GeneratedLevelScene
             Comfort = comfort,
         };
     }
+
+    /// <summary>Where Menu leads from a generated board: the scene it returns to at its end, else the start scene.</summary>
+    public static string MenuOf(string? returnScene) => returnScene ?? MenuScenes.StartSceneName;
 
     /// <summary>A small plate under the board's number with a localized line (the seed, the date, the par).</summary>
     public static LocalizeTexts Plate(Runtime rt, GameObject canvas, string key, params string[] arguments)

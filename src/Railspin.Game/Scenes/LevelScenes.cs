@@ -289,7 +289,7 @@ public static class LevelScenes
         GameAudioContent.Clicks(rt, widgets.Canvas, sfx);
         GameAudioContent.Clicks(rt, widgets.PausePanel.Transform.Parent!.GameObject, sfx);
         GameAudioContent.SoundButton(rt, widgets.PausePanel, widgets.Canvas, UiStyle.Center, new Vector2(0, -420), UiStyle.TouchTarget,
-            IslandTheme.Snow.Accent);
+            IslandTheme.Snow.Accent, tooltipAt: new Vector2(0, -(UiStyle.TouchTarget * 0.5f + 10f + GameAudioContent.TooltipSize.Y * 0.5f)));
 
         SoundBank bank = GameSounds.BankOf(rt);
         GameObject soundsObject = rt.CreateObject("LevelSounds");

@@ -7,6 +7,9 @@ namespace Railspin.Game.Scenes;
 /// <summary>The menus' keyboard and the level select's best counts and stars.</summary>
 public static class MenuKeysContent
 {
+    /// <summary>The dark plate behind a level's star.</summary>
+    public static readonly Color StarDisc = new(0.1f, 0.12f, 0.16f, 0.9f);
+
     /// <summary>Tab, the arrows and Enter through the menu's buttons; Esc presses <paramref name="back"/> when there is one.</summary>
     public static KeyboardFocus Keys(GameObject canvas, Button? back)
     {
@@ -20,8 +23,14 @@ public static class MenuKeysContent
     {
         GameObject go = button.GameObject;
         Text best = UiStyle.Label(rt, go, go.Name + "Best", new Vector2(0.5f, 0f), new Vector2(0, 26f), new Vector2(buttonSize - 16f, 44f), "", 34f);
-        GameObject star = Ui.Element(rt, go.Name + "Star", go, new Vector2(1f, 1f), new Vector2(-14f, -14f), new Vector2(62f, 62f));
-        Image img = star.AddComponent<Image>();
+        // The star on a dark round plate, so it stands out on every island's ground (sand, snow, grass, stone).
+        GameObject star = Ui.Element(rt, go.Name + "Star", go, new Vector2(1f, 1f), new Vector2(-14f, -14f), new Vector2(66f, 66f));
+        Image disc = star.AddComponent<Image>();
+        disc.Color = StarDisc;
+        disc.CornerRadius = 33f;
+        disc.RaycastTarget = false;
+        GameObject glyph = Ui.Element(rt, go.Name + "StarGlyph", star, UiStyle.Center, Vector2.Zero, new Vector2(52f, 52f));
+        Image img = glyph.AddComponent<Image>();
         img.Sprite = new Sprite(Icons.Star);
         img.Color = Palette.Gold;
         img.RaycastTarget = false;

@@ -49,7 +49,8 @@ public static class MenuScenes
             new Vector2(UiStyle.TouchTarget, UiStyle.TouchTarget), theme.Accent, Icons.Gear);
         gear.OnClick.AddListener(options.Options.Settings);
         MenuKeysContent.Keys(canvas, null);
-        GameAudioContent.SoundButton(rt, canvas, canvas, UiStyle.TopLeft, new Vector2(90, -90), UiStyle.TouchTarget, IslandTheme.Snow.Accent);
+        GameAudioContent.SoundButton(rt, canvas, canvas, UiStyle.TopLeft, new Vector2(90, -90), UiStyle.TouchTarget, IslandTheme.Snow.Accent,
+            tooltipAt: new Vector2(UiStyle.TouchTarget * 0.5f + 20f + GameAudioContent.TooltipSize.X * 0.5f, 0));
         MenuAudio(rt, canvas);
         StartSceneConsent.Add(rt, options, theme);
         StartSceneModes.Add(rt, canvas, theme);
@@ -111,9 +112,14 @@ public static class MenuScenes
             Button button = UiStyle.Button(rt, canvas, island + "Island", UiStyle.BottomCenter, new Vector2(0, y), new Vector2(760, 190),
                 theme.Accent);
             UiStyle.LocalizedLabel(rt, button.GameObject, island + "IslandTitle", UiStyle.Center, new Vector2(0, 28), new Vector2(700, 100), title, 84f);
-            UiStyle.Label(rt, button.GameObject, island + "IslandLevels", UiStyle.Center, new Vector2(0, -50), new Vector2(700, 60),
+            Text range = UiStyle.Label(rt, button.GameObject, island + "IslandLevels", UiStyle.Center, new Vector2(0, -50), new Vector2(700, 60),
                 "#" + Number(offset) + " – #" + Number(offset + levels - 1), 46f);
             LockedLook(button, theme.Accent);
+            if (OpensAt[i] > 0)
+            {
+                LockNote(rt, button, island + "Island", range.GameObject, IslandLoad.OpeningLevelNumber(OpensAt[i]));
+            }
+
             string menu = name;
             button.OnClick.AddListener(() => picker.levelMenuLoad(menu));
             buttons[i] = button;
@@ -179,6 +185,26 @@ public static class MenuScenes
         back.OnClick.AddListener(manager.LoadMainMenu);
         MenuKeysContent.Keys(canvas, back);
         MenuAudio(rt, canvas);
+    }
+
+    /// <summary>The progress at which each island of <see cref="IslandMenus"/> opens (0: always open).</summary>
+    private static readonly int[] OpensAt = { 0, IslandLoad.DesertOpensAt, IslandLoad.RuinsOpensAt, IslandLoad.SnowtimeOpensAt };
+
+    /// <summary>A locked island's padlock (left) and the words for what opens it (in place of its range), hidden while it is open.</summary>
+    private static void LockNote(Runtime rt, Button button, string name, GameObject range, int level)
+    {
+        GameObject note = Ui.Element(rt, name + "Locked", button.GameObject, UiStyle.Center, Vector2.Zero, new Vector2(760, 190));
+        GameObject padlock = Ui.Element(rt, name + "Padlock", note, UiStyle.Center, new Vector2(-300, 0), new Vector2(96, 96));
+        Image icon = padlock.AddComponent<Image>();
+        icon.Sprite = new Sprite(Icons.Lock);
+        icon.Color = Palette.Gold;
+        icon.RaycastTarget = false;
+        UiStyle.LocalizedLabel(rt, note, name + "LockedText", UiStyle.Center, new Vector2(0, -50), new Vector2(560, 60), "island_locked", 44f,
+            TextAlign.Center, null, "#" + Number(level));
+        note.SetActive(false);
+        LockedNote locked = button.GameObject.AddComponent<LockedNote>();
+        locked.note = note;
+        locked.usual = range;
     }
 
     /// <summary>The centre of grid cell <paramref name="i"/>, from the grid's top left corner, rows filled left to right.</summary>

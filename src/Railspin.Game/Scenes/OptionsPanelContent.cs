@@ -38,16 +38,13 @@ public sealed class OptionsPanelParts
 
     /// <summary>The wide button at the foot of the panel.</summary>
     public required Button CloseButton { get; init; }
-
-    /// <summary>The round close button at the plate's top right corner.</summary>
-    public required Button CornerCloseButton { get; init; }
 }
 
 /// <summary>
 /// The options panel, the same on the start scene and in every level: over a dim that catches every
 /// press, a plate with the title, three rows for the controls of the sound, language and consent
 /// settings (each a caption and a control area that those parts fill), the buttons of the outside
-/// links that have an address, the privacy and terms pages, and the close buttons.
+/// links that have an address, the privacy and terms pages, and one close button.
 /// </summary>
 public static class OptionsPanelContent
 {
@@ -114,13 +111,8 @@ public static class OptionsPanelContent
         GameObject plate = UiStyle.Panel(rt, panel, "OptionsPlate", UiStyle.Center, Vector2.Zero, plateSize,
             Plate, 70f).GameObject;
         float top = plateSize.Y * 0.5f;
-        // Narrow enough to stay clear of the corner close button whatever the language.
         UiStyle.LocalizedLabel(rt, plate, "OptionsTitle", UiStyle.Center, new Vector2(0, top - 130f), new Vector2(540, 150), Texts.Title.Key, 110f);
 
-        Button corner = UiStyle.Button(rt, plate, "OptionsCornerClose", UiStyle.Center,
-            new Vector2(PlateWidth * 0.5f - 110f, top - 110f), new Vector2(UiStyle.TouchTarget, UiStyle.TouchTarget),
-            IslandTheme.Ruins.Accent, Icons.Close);
-        corner.OnClick.AddListener(options.CloseButton);
 
         float y = top - 330f;
         GameObject sound = Row(rt, plate, "SoundRow", y, Texts.Sound.Key);
@@ -186,8 +178,17 @@ public static class OptionsPanelContent
         EscapeClose.On(panel, close);
 
         // The sound button in its row (its state applied by the always-shown canvas), and clicks for every control.
-        GameAudioContent.SoundButton(rt, sound, canvas, UiStyle.Center, Vector2.Zero, UiStyle.TouchTarget, IslandTheme.Snow.Accent,
-            "OptionsSoundButton");
+        // The button at the left of its area, and beside it the words for the state it shows.
+        float soundX = -SlotSize.X * 0.5f + UiStyle.TouchTarget * 0.5f + 10f;
+        (Button soundButton, ToggleManager soundState) = GameAudioContent.SoundButton(rt, sound, canvas, UiStyle.Center, new Vector2(soundX, 0),
+            UiStyle.TouchTarget, IslandTheme.Snow.Accent, "OptionsSoundButton");
+        float wordsWidth = SlotSize.X - UiStyle.TouchTarget - 30f;
+        LocalizeTexts soundWords = UiStyle.LocalizedLabel(rt, sound, "OptionsSoundState", UiStyle.Center,
+            new Vector2(SlotSize.X * 0.5f - wordsWidth * 0.5f, 0), new Vector2(wordsWidth, RowHeight - 20f), SoundStateWords.Keys[0], 44f,
+            TextAlign.Left);
+        SoundStateWords words = soundButton.GameObject.AddComponent<SoundStateWords>();
+        words.sound = soundState;
+        words.words = soundWords;
         GameAudioContent.Clicks(rt, canvas, null);
 
         // Under the plate: a short word when a page could not be opened.
@@ -216,7 +217,6 @@ public static class OptionsPanelContent
             PrivacyButton = privacy,
             TermsButton = terms,
             CloseButton = close,
-            CornerCloseButton = corner,
         };
     }
 

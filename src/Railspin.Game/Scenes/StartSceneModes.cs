@@ -43,6 +43,7 @@ public static class StartSceneModes
         GameObject panel = Ui.Element(rt, "SeedPanel", canvas, UiStyle.Center, Vector2.Zero, new Vector2(4000, 4000));
         Image dim = panel.AddComponent<Image>();
         dim.Color = LevelInterface.PauseDim;
+        StackedPanel.OptIn(panel);
         UiStyle.Panel(rt, panel, "SeedPlate", UiStyle.Center, Vector2.Zero, new Vector2(820, 760), LevelInterface.PausePlate, 70f);
         UiStyle.LocalizedLabel(rt, panel, "SeedTitle", UiStyle.Center, new Vector2(0, 270), new Vector2(760, 130), "menu_endless", 96f);
         UiStyle.LocalizedLabel(rt, panel, "SeedCaption", UiStyle.Center, new Vector2(0, 150), new Vector2(760, 70), "endless_seed_caption", 44f);

@@ -16,10 +16,13 @@ public sealed class PanelFade : Behaviour
 
     public CanvasGroup? group;
 
+    /// <summary>True while a panel over this one hides it (<see cref="StackedPanel"/>): no fade until it is back on top.</summary>
+    public bool held;
+
     protected override void OnEnable()
     {
         group ??= GetComponent<CanvasGroup>();
-        if (group != null)
+        if (group != null && !held)
         {
             group.Alpha = StartAlpha;
         }
@@ -27,7 +30,7 @@ public sealed class PanelFade : Behaviour
 
     protected override void Update()
     {
-        if (group == null || group.Alpha >= 1f)
+        if (group == null || held || group.Alpha >= 1f)
         {
             return;
         }

@@ -83,10 +83,21 @@ public sealed class ConsentTests : IDisposable
         ConsentUi ui = Panels();
         Assert.True(ui.FirstRun!.ActiveSelf);
         Rt.App.Analytics.SetEnabled(!logOn); // the opposite, as a switch may have left it
-        ui.Settings.SetActive(true); // both panels up: the choice hides both
-
         Rt.Prefs.SetInt("LevelComplete", 3); // a key the choice leaves alone
         Assert.True(Rt.Click(accept ? ui.Accept! : ui.Decline!));
+        Assert.False(ui.FirstRun.ActiveSelf);
+
+        // Both panels up (the settings over the question hide it, so the choice comes by code): it hides both.
+        ui.FirstRun.SetActive(true);
+        ui.Settings.SetActive(true);
+        if (accept)
+        {
+            ui.Control.AcceptedGDPR();
+        }
+        else
+        {
+            ui.Control.NoAcceptedGDPR();
+        }
 
         Assert.False(ui.FirstRun.ActiveSelf);
         Assert.False(ui.Settings.ActiveSelf);
@@ -100,30 +111,44 @@ public sealed class ConsentTests : IDisposable
     }
 
     [Fact]
-    public void Choosing_in_the_settings_from_the_first_run_panel_stores_what_the_switches_show()
+    public void Choosing_from_the_first_run_panel_starts_with_both_switches_off_and_stores_only_on_done()
     {
         ConsentUi ui = Panels();
         _host.Press(ui.Choose!);
         Assert.True(ui.Settings.ActiveSelf);
         Assert.False(ui.FirstRun!.ActiveSelf);
 
-        // A fresh installation shows both switches on and has stored nothing yet.
-        Assert.True(ui.PersonalAds.IsOn);
-        Assert.True(ui.Analytics.IsOn);
+        // Not pre-ticked: the player turns on what they allow, and nothing is stored before Done.
+        Assert.False(ui.PersonalAds.IsOn);
+        Assert.False(ui.Analytics.IsOn);
         _host.Step(3);
+        AssertNoConsentKey();
+
+        _host.Press(ui.Analytics); // the play log on: only the switch moves
+        Assert.True(ui.Analytics.IsOn);
         AssertNoConsentKey();
         Assert.False(Rt.App.Analytics.Enabled);
 
-        _host.Press(ui.Analytics); // the player turns the play log off: stored at once
-        Assert.Equal(1, Rt.Prefs.GetInt("Analitics"));
-        Assert.False(Rt.Prefs.HasKey("NPA"));
+        // Esc does not answer for the player.
+        _host.Key(Key.Escape);
+        _host.Step();
+        Assert.True(ui.Settings.ActiveSelf);
+        AssertNoConsentKey();
 
         _host.Press(ui.Done);
         Assert.False(ui.Settings.ActiveSelf);
         Assert.False(ui.FirstRun.ActiveSelf); // a choice has been made now
+        Assert.Equal(1, Rt.Prefs.GetInt("NPA")); // left off: non-personalised ads only
+        Assert.Equal(0, Rt.Prefs.GetInt("Analitics"));
+        Assert.False(Rt.Prefs.HasKey("Audience_list"));
+        Assert.True(Rt.App.Analytics.Enabled); // the play log follows the answer
+
+        // Once answered, the settings show the stored choice and a flip is stored at once.
+        ui.OpenSettings();
+        Assert.False(ui.PersonalAds.IsOn);
+        Assert.True(ui.Analytics.IsOn);
+        _host.Press(ui.PersonalAds);
         Assert.Equal(0, Rt.Prefs.GetInt("NPA"));
-        Assert.Equal(1, Rt.Prefs.GetInt("Analitics"));
-        Assert.False(Rt.App.Analytics.Enabled);
     }
 
     [Fact]
@@ -297,6 +322,33 @@ public sealed class ConsentTests : IDisposable
         Store(npa: 0);
         _host.Step();
         Assert.Equal(1, GDPRsystem.NPA());
+    }
+
+    [Fact]
+    public void The_first_start_question_offers_both_answers_alike_and_the_keyboard_starts_on_choose()
+    {
+        using var level = new LevelHost();
+        level.Host.LoadScene(0);
+        level.Host.Step(2);
+        Button accept = level.Runtime.Find("AcceptButton")!.GetComponent<Button>()!;
+        Button decline = level.Runtime.Find("DeclineButton")!.GetComponent<Button>()!;
+        Button choose = level.Runtime.Find("ChooseButton")!.GetComponent<Button>()!;
+        RectTransform a = accept.GameObject.GetComponent<RectTransform>()!, d = decline.GameObject.GetComponent<RectTransform>()!;
+        Assert.Equal(a.SizeDelta, d.SizeDelta);
+        Assert.Equal(a.AnchoredPosition.Y, d.AnchoredPosition.Y); // side by side
+        Assert.Equal(accept.Colors, decline.Colors);
+        Assert.Equal(a.SizeDelta.Y, choose.GameObject.GetComponent<RectTransform>()!.SizeDelta.Y); // as easy to hit
+        Assert.Equal(accept.Colors, choose.Colors);
+
+        KeyboardFocus focus = level.Runtime.Find("MenuCanvas")!.GetComponent<KeyboardFocus>()!;
+        Assert.Same(choose, focus.Focused);
+        level.Host.Key(Key.Enter);
+        level.Host.Step();
+        Assert.True(level.Runtime.Find(ConsentPanels.SettingsName)!.ActiveSelf);
+        Assert.False(level.Runtime.Find("PersonalAdsSwitch")!.GetComponent<Toggle>()!.IsOn);
+        Assert.False(level.Runtime.Find("PlayLogSwitch")!.GetComponent<Toggle>()!.IsOn);
+        Assert.False(level.Runtime.Prefs.HasKey("NPA"));
+        Assert.Empty(level.Errors);
     }
 
     [Fact]

@@ -327,4 +327,117 @@ public sealed class RewardedAdTests : IDisposable
         Assert.True(IndexOfLine("Rewarded ad loaded with response : { response house-2, from house ads }") >= 0);
         Assert.Empty(_level.Errors);
     }
+
+    /// <summary>Every turn a wrong piece still needs, the last tap of the board left for the caller.</summary>
+    private (GameObject Piece, int Taps)[] TapsToSolve(string mapName)
+    {
+        List<rails> records = new MapServise(mapName, Rt).DumpIntoRails();
+        GameObject holder = Rt.FindWithTag("RailsHold")!;
+        var needs = new List<(GameObject, int)>();
+        for (int i = 0; i < holder.Transform.ChildCount; i++)
+        {
+            GameObject piece = holder.Transform.GetChild(i).GameObject;
+            rails record = records.Single(r => MathF.Abs(r.x - piece.Transform.Position.X) < 0.01f
+                && MathF.Abs(r.z - piece.Transform.Position.Z) < 0.01f);
+            int period = piece.Tag == "XRail" ? 90 : piece.Tag == "RailRow" ? 180 : 360;
+            float yaw = piece.Transform.EulerAngles.Y;
+            int needed = (int)MathF.Round(((record.rotation_y - yaw) % period + period) % period / 90f) % (period / 90);
+            if (needed > 0)
+            {
+                needs.Add((piece, needed));
+            }
+        }
+
+        return needs.ToArray();
+    }
+
+    /// <summary>Taps until only one turn of one piece is missing; returns that piece.</summary>
+    private GameObject SolveAllButTheLastTurn()
+    {
+        (GameObject Piece, int Taps)[] needs = TapsToSolve("LVL1");
+        Assert.NotEmpty(needs);
+        for (int n = 0; n < needs.Length; n++)
+        {
+            Rotation rotation = needs[n].Piece.GetComponent<Rotation>()!;
+            int taps = n == needs.Length - 1 ? needs[n].Taps - 1 : needs[n].Taps;
+            for (int k = 0; k < taps; k++)
+            {
+                Host.Tap(needs[n].Piece);
+                Assert.True(Host.StepUntil(() => !rotation.IsTurning, 600));
+            }
+        }
+
+        Assert.Equal(GameState.Playing, GameManager.state);
+        return needs[^1].Piece;
+    }
+
+    /// <summary>The next level plays as if no advertisement had been there: nothing of it is left, Esc pauses, a tap turns a piece.</summary>
+    private void AssertTheLevelIsFree(HouseAdScreen shown)
+    {
+        Assert.Null(House.Screen);
+        Assert.True(shown.IsDestroyed);
+        Assert.Null(Rt.Find("HouseAd"));
+        Assert.Null(Rt.Find("HouseAdClose"));
+
+        Host.Step(2);
+        Assert.Equal(GameState.Playing, GameManager.state);
+        Host.Key(Key.Escape);
+        Assert.Equal(GameState.Pause, GameManager.state);
+        Host.Key(Key.Escape);
+        Assert.Equal(GameState.Playing, GameManager.state);
+
+        GameObject holder = Rt.FindWithTag("RailsHold")!;
+        GameObject piece = holder.Transform.GetChild(0).GameObject;
+        Rotation rotation = piece.GetComponent<Rotation>()!;
+        Host.Tap(piece);
+        Assert.True(rotation.IsTurning, "a tap on the board after the advertisement did not reach the piece");
+    }
+
+    [Theory]
+    // frames between the tap that solves the board and the press on the reward button
+    [InlineData(1)]
+    [InlineData(6)]
+    [InlineData(11)]
+    public void An_ad_opened_while_the_last_piece_turns_goes_with_the_level_and_leaves_the_next_one_free(int frames)
+    {
+        House.Settings.CountdownSeconds = 60; // still counting down when the level goes
+        Load(keys: 0);
+        Deliver();
+        GameObject last = SolveAllButTheLastTurn();
+        Host.Tap(last);
+        Host.Step(frames - 1);
+        Host.Press(RewardButton);
+        HouseAdScreen screen = House.Screen!;
+        Assert.NotNull(screen);
+
+        // The board solves itself under the advertisement, the train runs and the next level loads.
+        Assert.True(Host.StepUntil(() => Rt.Scenes.ActiveScene.BuildIndex == 2, 6000));
+        AssertTheLevelIsFree(screen);
+    }
+
+    [Fact]
+    public void A_scene_load_while_the_ad_shows_closes_it_and_drops_its_reward()
+    {
+        Load(keys: 0);
+        Deliver();
+        Host.Press(RewardButton);
+        HouseAdScreen screen = House.Screen!;
+        Assert.NotNull(screen);
+        HouseRewardedAd ad = screen.Ad;
+
+        // Load the next level at the very moment the reward is earned.
+        House.HoldDeliveries();
+        Host.StepSeconds(House.Settings.CountdownSeconds + 0.1);
+        Assert.True(screen.RewardEarned);
+        Host.LoadScene(2);
+        Host.Step();
+        Assert.True(ad.IsDestroyed);
+        House.ReleaseDeliveries();
+        Deliver();
+        Deliver();
+
+        AssertTheLevelIsFree(screen);
+        Assert.Equal(0, Rt.Prefs.GetInt("HintKeys"));
+        Assert.Equal(-1, IndexOfLine("Rewarded ad reward the user(change button color): "));
+    }
 }

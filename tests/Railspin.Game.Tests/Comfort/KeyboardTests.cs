@@ -229,7 +229,8 @@ public sealed class KeyboardTests : IDisposable
         using LevelHost _ = level;
         Assert.NotNull(c.FirstSteps);
         Assert.True(c.FirstSteps!.ActiveSelf);
-        Assert.Equal("Click a piece to turn it · right click turns it back", c.FirstSteps.GetComponentInChildren<Text>()!.Value);
+        Assert.Equal("Click a piece to turn it · right click turns it back",
+            c.FirstSteps.Transform.Find("FirstStepsText")!.GameObject.GetComponent<Text>()!.Value);
         GameObject star = c.TurnLabel.star!;
         Assert.False(star.ActiveSelf);
 
@@ -256,7 +257,7 @@ public sealed class KeyboardTests : IDisposable
     {
         string[] keys =
         {
-            ComfortTexts.FirstSteps, ComfortTexts.ResetQuestion, ComfortTexts.ResetYes, ComfortTexts.ResetNo,
+            ComfortTexts.FirstSteps, ComfortTexts.FirstGoal, ComfortTexts.ResetQuestion, ComfortTexts.ResetYes, ComfortTexts.ResetNo,
             ComfortTexts.Turns, ComfortTexts.TurnsAndPar, ComfortTexts.Solved, ComfortTexts.SolvedWithHint,
         };
         foreach (string language in Localization.ShippedTablesTests.Languages)

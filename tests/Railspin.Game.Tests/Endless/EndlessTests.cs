@@ -126,11 +126,18 @@ public sealed class EndlessTests
         run.StartDaily(day);
         level.Host.LoadScene(EndlessScenes.DailySceneName);
         level.Host.Step(2);
-        Assert.Contains(level.Runtime.Objects, o => o.Name == "SeedText" && o.GetComponent<Text>()!.Value == "Board of 2026-12-24");
+        Assert.Contains(level.Runtime.Objects, o => o.Name == "SeedText" && o.GetComponent<Text>()!.Value == "Daily board");
+        Assert.Contains(level.Runtime.Objects, o => o.Name == "LevelIndex" && o.GetComponent<Text>()!.Value == "December 24, 2026"); // the day, not "#1"
 
         int taps = PlayTests.SolveByTaps(level, EndlessRun.MapName);
         Assert.True(level.Host.StepUntil(() => level.Runtime.Scenes.ActiveScene.BuildIndex == 0, 6000));
         Assert.Equal(taps, EndlessRun.DailyBest(level.Runtime.Prefs, day));
+
+        // Played again the same day: the plate tells the best so far.
+        level.Host.LoadScene(EndlessScenes.DailySceneName);
+        level.Host.Step(2);
+        Assert.Contains(level.Runtime.Objects, o => o.Name == "SeedText" && !o.IsDestroyed
+            && o.GetComponent<Text>()!.Value == $"Best: {taps} turns");
         Assert.Empty(level.Errors);
     }
 

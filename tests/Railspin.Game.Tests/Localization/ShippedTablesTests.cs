@@ -81,14 +81,30 @@ public sealed partial class ShippedTablesTests
                         }
                     }
                 }
-                else if (go.GetComponent<Text>() is Text text && text.Value.Any(char.IsLetter))
+                else if (go.GetComponent<Text>() is Text text && text.Value.Any(char.IsLetter) && !WrittenByADayLabel(rt, text))
                 {
                     problems.Add($"{scene}/{go.Name}: \"{text.Value}\" is not a localized label");
                 }
             }
         }
 
+        // A day's label takes its pattern from the tables (and its month names from the language).
+        for (int t = 0; t < tables.Length; t++)
+        {
+            if (!tables[t].ContainsKey(DayLabel.FormatKey))
+            {
+                problems.Add($"the {Languages[t]} table has no \"{DayLabel.FormatKey}\"");
+            }
+        }
+
         Assert.Empty(problems);
         Assert.True(labels > 0);
+    }
+
+    private static bool WrittenByADayLabel(Runtime rt, Text text)
+    {
+        var days = new List<DayLabel>();
+        rt.FindObjectsOfType(days);
+        return days.Any(d => d.text == text);
     }
 }

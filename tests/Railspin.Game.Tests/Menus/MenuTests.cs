@@ -55,6 +55,20 @@ public sealed class MenuTests
         Assert.Equal(desert, ButtonNamed(rt, "DesertIsland").Interactable);
         Assert.Equal(ruins, ButtonNamed(rt, "RuinsIsland").Interactable);
         Assert.Equal(snow, ButtonNamed(rt, "SnowIsland").Interactable);
+
+        // A locked island says so: a padlock and the level that opens it, in place of its range.
+        foreach ((string island, bool open, string opener) in new[] { ("Desert", desert, "#28"), ("Ruins", ruins, "#60"), ("Snow", snow, "#93") })
+        {
+            GameObject note = ButtonNamed(rt, island + "Island").GameObject.Transform.Find(island + "IslandLocked")!.GameObject;
+            Assert.Equal(!open, note.ActiveSelf);
+            Assert.Equal(open, ButtonNamed(rt, island + "Island").GameObject.Transform.Find(island + "IslandLevels")!.GameObject.ActiveSelf);
+            if (!open)
+            {
+                Assert.Equal("Solve level " + opener, note.Transform.Find(island + "IslandLockedText")!.GameObject.GetComponent<Text>()!.Value);
+            }
+        }
+
+        Assert.Empty(level.Errors);
         if (stored == null)
         {
             Assert.False(rt.Prefs.HasKey("LevelComplete")); // the picker only reads

@@ -59,7 +59,7 @@ public sealed class OptionsPanelTests : IDisposable
 
         Host.Press(gear);
         Assert.InRange(fade.Alpha, PanelFade.StartAlpha, 0.5f); // each opening fades in again
-        Host.Press(Widget("OptionsCornerClose"));
+        Host.Press(Widget("OptionsCloseButton"));
         Assert.False(Panel.ActiveSelf);
         Assert.False(Options.SettingsOpen);
         Assert.Empty(_level.Errors);

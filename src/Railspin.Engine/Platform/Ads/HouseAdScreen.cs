@@ -209,6 +209,28 @@ public sealed class HouseAdScreen : Behaviour
         Ad.ClosedByPlayer();
     }
 
+    /// <summary>
+    /// The screen's objects went some other way than its close button or its advertisement (a
+    /// scene load that takes everything, say): the advertisement counts as closed early, so the
+    /// game's cycle goes on and nothing stays over the game.
+    /// </summary>
+    protected internal override void OnDestroy()
+    {
+        if (_closed || _service == null)
+        {
+            return;
+        }
+
+        _closed = true;
+        if (_service.Screen == this)
+        {
+            _service.Screen = null;
+        }
+
+        Runtime.Log.Info("House ad taken away before it was closed.");
+        Ad.ClosedByPlayer();
+    }
+
     /// <summary>Takes the screen away without telling anyone (the advertisement was destroyed).</summary>
     internal void Dismiss()
     {

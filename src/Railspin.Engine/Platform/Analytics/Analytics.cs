@@ -29,7 +29,9 @@ public interface IAnalyticsService
 /// Every line goes out in one write and is flushed; a line cut short by a crash or power loss is
 /// closed off before the next one, so each good line stays readable on its own. Past
 /// <see cref="MaxBytes"/> the file is moved aside (one older file is kept). Writing problems are
-/// logged once and never stop the game. Without a file the events are only kept in memory.
+/// logged once and never stop the game. Only a plain file is appended: anything else at the path
+/// (a named pipe, a device, a folder) turns the file off for the run, with one line in the log.
+/// Without a file the events are only kept in memory.
 /// </summary>
 public sealed class JsonLinesAnalytics : IAnalyticsService
 {
@@ -39,6 +41,7 @@ public sealed class JsonLinesAnalytics : IAnalyticsService
     private readonly List<string> _recent = new();
     private readonly Func<DateTime> _clock;
     private bool _reported;
+    private bool _fileOff;
 
     public JsonLinesAnalytics(string? filePath, Log log, Func<DateTime>? clock = null)
     {
@@ -48,6 +51,9 @@ public sealed class JsonLinesAnalytics : IAnalyticsService
     }
 
     public string? FilePath { get; }
+
+    /// <summary>True once something other than a plain file was found at the path: nothing more is written in this run.</summary>
+    public bool FileOff => _fileOff;
 
     /// <summary>Size after which the file is moved aside as "….1".</summary>
     public long MaxBytes { get; set; } = 1 << 20;
@@ -73,7 +79,7 @@ public sealed class JsonLinesAnalytics : IAnalyticsService
         }
 
         _recent.Add(line);
-        if (FilePath != null)
+        if (FilePath != null && !_fileOff)
         {
             Append(line);
         }
@@ -116,6 +122,13 @@ public sealed class JsonLinesAnalytics : IAnalyticsService
                 Directory.CreateDirectory(dir);
             }
 
+            FileKind kind = FileKinds.Of(path);
+            if (kind is not (FileKind.Regular or FileKind.None))
+            {
+                SwitchFileOff(path, kind == FileKind.Directory ? "a folder" : "not a plain file (a named pipe, a device or a socket)");
+                return;
+            }
+
             var info = new FileInfo(path);
             if (info.Exists && info.Length >= MaxBytes)
             {
@@ -123,6 +136,13 @@ public sealed class JsonLinesAnalytics : IAnalyticsService
             }
 
             using var fs = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
+            if (!fs.CanSeek)
+            {
+                // Put in place since the look above.
+                SwitchFileOff(path, "not a plain file (a named pipe, a device or a socket)");
+                return;
+            }
+
             bool brokenEnd = false;
             if (fs.Length > 0)
             {
@@ -135,7 +155,7 @@ public sealed class JsonLinesAnalytics : IAnalyticsService
             fs.Write(bytes, 0, bytes.Length);
             fs.Flush(flushToDisk: true);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             if (!_reported)
             {
@@ -143,5 +163,11 @@ public sealed class JsonLinesAnalytics : IAnalyticsService
                 _log.Error($"Analytics log '{path}' could not be written: {ex.Message}");
             }
         }
+    }
+
+    private void SwitchFileOff(string path, string what)
+    {
+        _fileOff = true;
+        _log.Error($"Analytics log '{path}' is {what}; the play log is off for this run.");
     }
 }

@@ -45,15 +45,47 @@ public sealed class Controller
     /// <exception cref="LocalizationTableException">The table could not be read; the message says why.</exception>
     public Dictionary<string, string?> ConvertToDict(string lang)
     {
-        var strings = new Dictionary<string, string?>(StringComparer.Ordinal);
         string path = lang + ResourceSuffix;
-        string? text = _resources?.LoadText(path);
+        bool tooLarge = false;
+        string? text = _resources?.LoadText(path, LocalizeJsonReader.MaxTableBytes, out tooLarge);
         json_data_str = text;
-        if (text == null)
+        if (tooLarge)
         {
-            throw new LocalizationTableException($"Localization table \"{path}\" was not found.");
+            throw new LocalizationTableException($"Localization table \"{path}\" is larger than {LocalizeJsonReader.MaxTableBytes} bytes.");
         }
 
+        if (text == null)
+        {
+            throw new LocalizationTableException(_resources?.Locate(path) == null
+                ? $"Localization table \"{path}\" was not found."
+                : $"Localization table \"{path}\" could not be read (not a plain file, or no access).");
+        }
+
+        return Convert(path, text);
+    }
+
+    /// <summary>Name of the English table built into the game.</summary>
+    public const string BuiltInEnglishResource = "Railspin.Game.EnglishLocalization.json";
+
+    /// <summary>
+    /// The English strings built into the game: the shipped English table as it was when the game
+    /// was built, for when the table beside the game cannot be read.
+    /// </summary>
+    public static Dictionary<string, string?> BuiltInEnglish()
+    {
+        using Stream? stream = typeof(Controller).Assembly.GetManifestResourceStream(BuiltInEnglishResource);
+        if (stream == null)
+        {
+            throw new LocalizationTableException($"The built-in English table \"{BuiltInEnglishResource}\" is missing from the game.");
+        }
+
+        using var reader = new StreamReader(stream);
+        return Convert(BuiltInEnglishResource, reader.ReadToEnd());
+    }
+
+    private static Dictionary<string, string?> Convert(string path, string text)
+    {
+        var strings = new Dictionary<string, string?>(StringComparer.Ordinal);
         LocalizeJson table;
         try
         {

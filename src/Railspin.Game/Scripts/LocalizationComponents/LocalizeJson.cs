@@ -42,6 +42,9 @@ public static class LocalizeJsonReader
     /// <summary>Longest table read, in characters (the shipped ones have under 4,000).</summary>
     public const int MaxTextLength = 512 * 1024;
 
+    /// <summary>Largest table file read, in bytes: reading stops there, however large the file.</summary>
+    public const int MaxTableBytes = 2 << 20;
+
     /// <summary>Most rows a table may hold.</summary>
     public const int MaxRows = 4096;
 

@@ -40,16 +40,26 @@ public abstract class LocalizeTextsBase : Behaviour
     /// <summary>
     /// Makes <paramref name="languege"/> the game's language: stores it, reads back the stored code,
     /// loads that language's table and refreshes every active label. A table that cannot be read is
-    /// logged and ends the change with the previous strings and texts kept.
+    /// logged and ends the change with the previous strings and texts kept; for English, the
+    /// strings built into the game are shown instead.
     /// </summary>
     public static void SetCurrentLanguage(LanguageCode languege)
     {
         Locate.CurrentLanguage = LanguageCodes.NameText(languege);
         Locate.PlayerLanguage = languege;
         LanguageCode stored = Locate.PlayerLanguage;
+        string name = LanguageCodes.NameText(stored);
         try
         {
-            view = new View(LanguageCodes.NameText(stored));
+            view = new View(name);
+        }
+        catch (LocalizationTableException ex) when (name == LanguageCodes.NameText(LanguageCode.English))
+        {
+            // English is never left to raw keys: the strings built into the game stand in.
+            Locate.Runtime?.Log.Error(ex.Message + " " + Locate.BuiltInEnglishLine);
+            view = new View(name, Locate.UseBuiltInEnglish());
+            RefreshActiveLabels(Locate.Runtime);
+            return;
         }
         catch (LocalizationTableException ex)
         {

@@ -122,11 +122,31 @@ public static class Locate
             }
             catch (LocalizationTableException ex)
             {
-                Runtime?.Log.Error(ex.Message);
-                _englishStrings = new Dictionary<string, string?>(StringComparer.Ordinal);
+                Runtime?.Log.Error(ex.Message + " " + BuiltInEnglishLine);
+                UseBuiltInEnglish();
             }
         }
 
-        return _englishStrings.TryGetValue(key, out string? english) && english != null ? english : key;
+        return _englishStrings!.TryGetValue(key, out string? english) && english != null ? english : key;
+    }
+
+    /// <summary>What the log says after an English table that could not be read.</summary>
+    internal const string BuiltInEnglishLine = "The English built into the game is shown instead.";
+
+    /// <summary>The English strings built into the game, also kept as the English of labels whose key another table lacks.</summary>
+    internal static Dictionary<string, string?> UseBuiltInEnglish()
+    {
+        try
+        {
+            _englishStrings = Controller.BuiltInEnglish();
+        }
+        catch (LocalizationTableException ex)
+        {
+            // Only a build without its resource gets here.
+            Runtime?.Log.Error(ex.Message);
+            _englishStrings = new Dictionary<string, string?>(StringComparer.Ordinal);
+        }
+
+        return _englishStrings;
     }
 }

@@ -25,6 +25,15 @@ public sealed class View
         Locate.CurrentLanguageStrings = Infor;
     }
 
+    /// <summary>Publishes strings that were had without reading a table (the English built into the game).</summary>
+    internal View(string lang, Dictionary<string, string?> strings)
+    {
+        controller = new Controller();
+        Infor = strings;
+        Local = lang;
+        Locate.CurrentLanguageStrings = Infor;
+    }
+
     private void ChangeLocalization(string NewLocalization)
     {
         if (NewLocalization == Local)

@@ -9,13 +9,13 @@ namespace Railspin.Game;
 public sealed class IslandLoad : Behaviour
 {
     /// <summary>The desert island opens with this much progress, two levels before its first level.</summary>
-    private const int DesertOpensAt = 30;
+    public const int DesertOpensAt = 30;
 
     /// <summary>The ruins open with this much progress, two levels before their first level.</summary>
-    private const int RuinsOpensAt = 62;
+    public const int RuinsOpensAt = 62;
 
     /// <summary>The snow island opens with this much progress, one level before its first level.</summary>
-    private const int SnowtimeOpensAt = 95;
+    public const int SnowtimeOpensAt = 95;
 
     public Button? forestIsland;
     public Button? desertIsland;
@@ -61,11 +61,19 @@ public sealed class IslandLoad : Behaviour
         }
     }
 
+    /// <summary>
+    /// The number the level shows ("#n") that opens an island at <paramref name="opensAt"/>: solving
+    /// the level at build index n moves the progress to n + 1, and a level shows its build index − 1.
+    /// </summary>
+    public static int OpeningLevelNumber(int opensAt) => opensAt - 2;
+
     private static void Lock(Button? button)
     {
         if (button != null)
         {
             button.Interactable = false;
+            // A locked island says so, and what opens it.
+            button.GetComponent<LockedNote>()?.Show(true);
         }
     }
 }

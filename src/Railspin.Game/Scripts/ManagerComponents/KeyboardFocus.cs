@@ -116,6 +116,9 @@ public sealed class KeyboardFocus : Behaviour
 
     public void Clear() => SetFocus(null);
 
+    /// <summary>Puts the focus on <paramref name="target"/> (a button or switch), as if Tab had stopped there.</summary>
+    public void FocusOn(Component target) => SetFocus(target);
+
     private void SetFocus(Component? target)
     {
         if (Focused != null && !Focused.IsDestroyed)
