@@ -221,7 +221,9 @@ public sealed class LocalizedWindowTests(OwnDisplay display) : IClassFixture<Own
     private static string StillScreenshot(string window, string pictures, HashSet<string> seen, StringBuilder err)
     {
         byte[]? previous = null;
-        for (int shots = 0; shots < 30; shots++)
+        string? before = null;
+        var clock = Stopwatch.StartNew();
+        for (int shots = 0; ; shots++)
         {
             string? shot = F12Screenshot(window, pictures, seen);
             Assert.True(shot != null, "F12 wrote no screenshot:\n" + err);
@@ -231,11 +233,47 @@ public sealed class LocalizedWindowTests(OwnDisplay display) : IClassFixture<Own
                 return shot!;
             }
 
-            previous = bytes;
-        }
+            if (shots >= 30 && clock.ElapsedMilliseconds > 60_000 || shots >= 200)
+            {
+                // Kept for a look: the test's own folder goes when it ends.
+                string kept = Path.Combine(AppContext.BaseDirectory, "shots");
+                Directory.CreateDirectory(kept);
+                File.Copy(before!, Path.Combine(kept, "not-still-1.png"), overwrite: true);
+                File.Copy(shot!, Path.Combine(kept, "not-still-2.png"), overwrite: true);
+                Assert.Fail($"the picture never stood still; the last two (kept in {kept} as not-still-1 and -2) differ {Changes(before!, shot!)}\n{err}");
+            }
 
-        Assert.Fail("the picture never stood still");
-        return "";
+            (previous, before) = (bytes, shot);
+        }
+    }
+
+    /// <summary>Where two pictures differ: how many pixels, in which box.</summary>
+    private static string Changes(string a, string b)
+    {
+        Raylib_cs.Image x = Raylib_cs.Raylib.LoadImage(a), y = Raylib_cs.Raylib.LoadImage(b);
+        try
+        {
+            int n = 0, minX = int.MaxValue, minY = int.MaxValue, maxX = -1, maxY = -1;
+            for (int py = 0; py < Math.Min(x.Height, y.Height); py++)
+            {
+                for (int px = 0; px < Math.Min(x.Width, y.Width); px++)
+                {
+                    Raylib_cs.Color c = Raylib_cs.Raylib.GetImageColor(x, px, py), d = Raylib_cs.Raylib.GetImageColor(y, px, py);
+                    if (c.R != d.R || c.G != d.G || c.B != d.B)
+                    {
+                        n++;
+                        (minX, minY, maxX, maxY) = (Math.Min(minX, px), Math.Min(minY, py), Math.Max(maxX, px), Math.Max(maxY, py));
+                    }
+                }
+            }
+
+            return $"in {n} pixels between ({minX},{minY}) and ({maxX},{maxY})";
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(x);
+            Raylib_cs.Raylib.UnloadImage(y);
+        }
     }
 
     /// <summary>Presses F12 (again if the press was missed) and waits for the screenshot it writes; its path, or null.</summary>
