@@ -50,7 +50,8 @@ public sealed class OptionsWindowEndToEndTests(OwnDisplay display) : IClassFixtu
     public void The_options_open_from_the_title_and_from_the_pause_panel_the_privacy_page_opens_and_the_panel_closes()
     {
         Dictionary<string, Vector2> title = Layout(0, "OptionsButton", "OptionsCloseButton", "OptionsTitle", "PrivacyButton", "TermsButton", "LinkNotice");
-        Run("0", window =>
+        // On the real clock: the link notice stands four seconds of it, and is pictured within them.
+        Run("0", fixedStep: false, window =>
         {
             Click(window, title["OptionsButton"], Game.Options.OpenedLine, 1);
             string shot = Screenshot(window, "title", title);
@@ -75,7 +76,7 @@ public sealed class OptionsWindowEndToEndTests(OwnDisplay display) : IClassFixtu
         }, title["OptionsCloseButton"]);
 
         Dictionary<string, Vector2> level = Layout(1, "PauseButton", "OptionsButton", "OptionsCloseButton", "OptionsTitle");
-        Run("1", window =>
+        Run("1", fixedStep: true, window =>
         {
             // The pause panel's options button is there only once the pause button has opened it. A
             // second press on the pause button's place meets the pause panel's dim, so it is safe to repeat.
@@ -103,7 +104,7 @@ public sealed class OptionsWindowEndToEndTests(OwnDisplay display) : IClassFixtu
         Assert.True(Xdo.ClickUntil(window, at, () => Count(line) >= times), $"no '{line}' after the click:\n{_err}");
 
     /// <summary>Starts the game in a scene, runs the steps, closes the panel with its close button and ends the game.</summary>
-    private string Run(string scene, Func<string, string> steps, Vector2 close)
+    private string Run(string scene, bool fixedStep, Func<string, string> steps, Vector2 close)
     {
         string pictures = Path.Combine(_dir, "pictures-" + scene);
         Directory.CreateDirectory(pictures);
@@ -129,7 +130,9 @@ public sealed class OptionsWindowEndToEndTests(OwnDisplay display) : IClassFixtu
         string prefs = Path.Combine(_dir, "prefs");
         Directory.CreateDirectory(prefs);
         File.WriteAllText(Path.Combine(prefs, PreferenceStore.FileName), "# railspin preferences 1\nAnalitics=1\nAudience_list=0\nNPA=0\n# end\n");
-        using Process p = DesktopProcess.Start(_dir, env, "--scene", scene, "--prefs-dir", prefs, "--frames", "100000", "--fixed-step");
+        using Process p = DesktopProcess.Start(_dir, env, fixedStep
+            ? new[] { "--scene", scene, "--prefs-dir", prefs, "--frames", "100000", "--fixed-step" }
+            : new[] { "--scene", scene, "--prefs-dir", prefs, "--frames", "100000" });
         _err = GameLog.Follow(p);
         try
         {
@@ -167,10 +170,12 @@ public sealed class OptionsWindowEndToEndTests(OwnDisplay display) : IClassFixtu
         Xdo.Tool("windowraise", window);
         Xdo.Tool("windowfocus", "--sync", window);
         long frame = 0;
-        for (int attempt = 0; attempt < 12; attempt++)
+        var clock = Stopwatch.StartNew();
+        for (int attempt = 0; attempt < 12 || clock.ElapsedMilliseconds < 30_000; attempt++)
         {
-            // Half a second of game time between pictures, for a fade to run on.
-            (string file, frame) = attempt == 0 ? Xdo.Picture(window, _err) : Xdo.WaitFrames(window, _err, frame, 30);
+            // Half a second of game time between pictures (under a fixed step), for a fade to run on;
+            // on the real clock the pictures come one after the other for half a minute at most.
+            (string file, frame) = attempt == 0 || frame < 0 ? Xdo.Picture(window, _err) : Xdo.WaitFrames(window, _err, frame, 30);
             Assert.StartsWith(Path.GetFullPath(_pictures), file);
             File.Copy(file, kept, overwrite: true);
             problem = PanelProblem(kept, at, IslandTheme.Forest.Accent);
