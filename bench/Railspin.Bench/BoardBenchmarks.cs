@@ -1,6 +1,4 @@
-using System.Globalization;
 using System.Numerics;
-using System.Text;
 using BenchmarkDotNet.Attributes;
 using Railspin.Engine;
 using Railspin.Engine.Hosting;
@@ -47,33 +45,30 @@ internal static class BenchLevel
         return pieces;
     }
 
-    public static string Rows(List<(int Type, float X, float Z, float Ry)> pieces)
+    /// <summary>The map file of the pieces, written by the game's map exporter.</summary>
+    public static string Map(List<(int Type, float X, float Z, float Ry)> pieces)
     {
-        var sb = new StringBuilder("[");
+        var map = new JsonMap();
         for (int i = 0; i < pieces.Count; i++)
         {
             (int type, float x, float z, float ry) = pieces[i];
-            if (i > 0)
-            {
-                sb.Append(',');
-            }
-
-            sb.Append(CultureInfo.InvariantCulture,
-                $"{{\"level_0\":{i + 1},\"index\":{i + 1},\"type\":{type},\"x\":\"{x}\",\"y\":\"0\",\"z\":\"{z}\",\"Ry\":\"{ry}\",\"Rx\":\"0\",\"Rz\":\"0\"}}");
+            map.data.Add(json_writer.Record(i + 1, type, new Vector3(x, 0, z), new Vector3(0, ry, 0)));
         }
 
-        return sb.Append(']').ToString();
+        return json_writer.Serialize(map);
     }
 
     public static string WriteFolder(int rows = 6, int columns = 10)
     {
         string dir = Path.Combine(Path.GetTempPath(), "railspin-bench", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
-        var track = Track(rows, columns);
-        File.WriteAllText(Path.Combine(dir, "BenchLevel.json"), $"{{\"data\":{Rows(track)}}}");
+        string map = Map(Track(rows, columns));
+        File.WriteAllText(Path.Combine(dir, "BenchLevel.json"), map);
+
+        // The path table: the same records in driving order, behind a table schema.
         File.WriteAllText(Path.Combine(dir, "BenchLevelpass.json"),
             "{\"schema\":{\"fields\":[{\"name\":\"level_0\",\"type\":\"integer\"},{\"name\":\"x\",\"type\":\"string\"}],\"primaryKey\":[\"level_0\"],\"pandas_version\":\"0.20.0\"},"
-            + $"\"data\":{Rows(track)}}}");
+            + map[1..]);
         return dir;
     }
 

@@ -105,6 +105,7 @@ public sealed class DesktopHost : IDisposable
             PreferenceFiles = files,
         });
         Runtime.App.DataPath = DesktopPaths.DataDirectory(_env);
+        Runtime.App.StatePath = DesktopPaths.StateDirectory(_env);
         Runtime.App.Analytics = new JsonLinesAnalytics(
             Path.Combine(DesktopPaths.StateDirectory(_env), JsonLinesAnalytics.FileName), log);
         if (Runtime.App.Ads is HouseAdService house)

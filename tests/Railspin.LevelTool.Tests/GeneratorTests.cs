@@ -52,7 +52,7 @@ public class GeneratorTests(GeneratedLevels levels) : IClassFixture<GeneratedLev
             Assert.InRange(l.Stats.Rows, 1, Geo.MaxRows);
             if (l.Plan.Set == LevelSet.Arcade)
             {
-                Assert.Equal(ArcadeFlags.Of(l.Plan.Number), Geo.Flag(l.Board.StartFlag));
+                Assert.Equal(Railspin.Game.Train.ArcadeStart(l.Plan.Number), Geo.Flag(l.Board.StartFlag));
             }
         }
         var snow = levels.Where(l => l.Plan.Island == "snow").OrderBy(l => l.Plan.Number).ToList();

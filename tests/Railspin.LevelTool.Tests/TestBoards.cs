@@ -84,8 +84,11 @@ public sealed class GeneratedLevels : IDisposable
 
     public GeneratedLevels()
     {
-        LevelFiles.GenerateAll(TestBoards.Seed, _dir.Path);
+        Levels = LevelFiles.GenerateAll(TestBoards.Seed, _dir.Path);
     }
+
+    /// <summary>The generated levels, with their boards.</summary>
+    public List<GeneratedLevel> Levels { get; }
 
     public string Folder => _dir.Path;
 

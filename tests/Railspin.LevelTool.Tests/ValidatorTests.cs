@@ -33,6 +33,8 @@ public class ValidatorTests(GeneratedLevels levels) : IClassFixture<GeneratedLev
         { "arcade flag changed in the manifest", "LevelManifest.json", "arcade level 1" },
         { "a story level standing still in the manifest", "LevelManifest.json", "story level 1: the game's reader: speed 0 is not above 0" },
         { "piece tilted", "Maps/LVL12.json", "must stand flat" },
+        { "start rail turned round", "Maps/LVL20.json", "the start rail does not stand on the board's edge facing inwards" },
+        { "end piece turned to face in", "Maps/ArcLVL30.json", "the end piece does not lead off the board" },
     };
 
     [Theory]
@@ -60,6 +62,11 @@ public class ValidatorTests(GeneratedLevels levels) : IClassFixture<GeneratedLev
                 break;
             case "text that is no number":
                 Edit(resources, file, t => EditRecord(t, 5, 0, r => r.Replace("\"y\":\"0\"", "\"y\":\"zero\"")));
+                break;
+            case "start rail turned round":
+            case "end piece turned to face in":
+                Edit(resources, file, t => EditRecord(t, fault.StartsWith("start", StringComparison.Ordinal) ? 5 : 4, 0, r => Regex.Replace(r, "\"Ry\":\"(\\d+)\"",
+                    m => $"\"Ry\":\"{(int.Parse(m.Groups[1].Value) + 180) % 360}\"")));
                 break;
             case "a story level standing still in the manifest":
                 Edit(resources, file, t =>
@@ -124,5 +131,40 @@ public class ValidatorTests(GeneratedLevels levels) : IClassFixture<GeneratedLev
             "Maps/Ring.json", "Paths/Ringpass.json", "top", "Ring", problems);
         Assert.Equal(4, problems.Count(p => p.Contains("is passed 0 times", StringComparison.Ordinal)));
         Assert.DoesNotContain(problems, p => p.Contains("arrangement", StringComparison.Ordinal));
+    }
+}
+
+public class RepeatedBoardTests(GeneratedLevels levels) : IClassFixture<GeneratedLevels>
+{
+    [Fact]
+    public void A_board_turned_or_mirrored_onto_another_level_is_refused()
+    {
+        using var dir = new TempDir();
+        string resources = Path.Combine(dir.Path, "Resources");
+        TestBoards.CopyResources(levels.Folder, resources);
+        Board original = levels.Levels.Single(l => l.Plan.MapName == "LVL29").Board;
+        Board turned = BoardShape.Laid(original, 1, false);
+        Board mirrored = BoardShape.Laid(original, 2, true);
+        // An arcade level whose train starts the way the mirrored copy's start rail faces.
+        int arcade = Enumerable.Range(40, 60).First(n => Railspin.Game.Train.ArcadeStart(n) == Geo.Flag(mirrored.StartFlag));
+        foreach (var (name, copy) in new[] { ("LVL30", turned), ($"ArcLVL{arcade}", mirrored) })
+        {
+            var map = MapExport.ExportAll([(name, copy)], dir.Path)[0];
+            File.WriteAllText(Path.Combine(resources, "Paths", name + "pass.json"), LevelFiles.PathTable(copy, map));
+        }
+
+        Validator.Report report = Validator.Run(resources);
+
+        Assert.Contains("Maps/LVL30.json: the same board as Maps/LVL29.json turned three quarters; a player would meet it twice", report.Problems);
+        Assert.Contains($"Maps/ArcLVL{arcade}.json: the same board as Maps/LVL29.json mirrored and turned half round; a player would meet it twice", report.Problems);
+        // The copies are sound boards in themselves: nothing else is wrong with their files.
+        Assert.DoesNotContain(report.Problems, p => p.StartsWith("Paths/", StringComparison.Ordinal) || p.Contains("arrangement", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_generator_gives_every_level_a_board_of_its_own()
+    {
+        var boards = levels.Levels.Select(l => (IReadOnlyList<Piece>)l.Board.Pieces).ToList();
+        Assert.Empty(BoardShape.Repeats(boards));
     }
 }

@@ -1,3 +1,5 @@
+using Railspin.Game;
+
 namespace Railspin.LevelTool;
 
 /// <summary>
@@ -78,7 +80,7 @@ public static class Catalog
         for (int n = 1; n <= ArcadeCount; n++)
         {
             double d = 0.15 + 0.75 * (n - 1) / (ArcadeCount - 1);
-            Geo.TryParseFlag(ArcadeFlags.Of(n), out Dir flag);
+            Geo.TryParseFlag(Train.ArcadeStart(n), out Dir flag);
             plans.Add(new LevelPlan(LevelSet.Arcade, n, null, d, flag, d >= 0.3, int.MaxValue, int.MaxValue, 0));
         }
         return plans;
@@ -99,7 +101,28 @@ public static class Catalog
             made[i] = LevelGenerator.Generate(plan, randomFor(Seeds.ForLevel(seed, plan.Set == LevelSet.Arcade, plan.Number)));
         });
 
-        var result = new List<GeneratedLevel>(plans.Count);
+        var result = OrderStory(made.AsSpan(0, StoryCount));
+        for (int i = StoryCount; i < plans.Count; i++)
+        {
+            result.Add(made[i]);
+        }
+        if (!MakeEachBoardOnce(seed, randomFor, plans, result))
+        {
+            // A new board fell outside its neighbours' difficulty: the story is ordered again.
+            List<GeneratedLevel> story = OrderStory(result.GetRange(0, StoryCount).ToArray());
+            result.RemoveRange(0, StoryCount);
+            result.InsertRange(0, story);
+        }
+        return result;
+    }
+
+    /// <summary>
+    /// The story boards, given by the slot they were planned for, ordered by difficulty within each
+    /// island (within each half of the forest, so that crossings stay in its second half).
+    /// </summary>
+    private static List<GeneratedLevel> OrderStory(ReadOnlySpan<GeneratedLevel> bySlot)
+    {
+        var result = new List<GeneratedLevel>(StoryCount);
         var groups = new List<(int First, int Last)>
         {
             (1, LastTeachingLevel),
@@ -114,7 +137,7 @@ public static class Catalog
             var group = new List<GeneratedLevel>();
             for (int n = first; n <= last; n++)
             {
-                group.Add(made[n - 1]);
+                group.Add(bySlot[n - 1]);
             }
             // A stable order: by score, then by the slot each board was planned for.
             var order = group.Select((level, k) => (level, k))
@@ -127,10 +150,86 @@ public static class Catalog
                 result.Add(order[k].level with { Plan = order[k].level.Plan with { Number = slot.Number } });
             }
         }
-        for (int i = StoryCount; i < plans.Count; i++)
-        {
-            result.Add(made[i]);
-        }
         return result;
+    }
+
+    /// <summary>Tries of other seeds for a board that must differ from every other one.</summary>
+    private const int RepeatTries = 32;
+
+    /// <summary>
+    /// No board twice: a level whose board repeats an earlier one (also turned or mirrored) gets a
+    /// new board of its own plan, different from every other level's, and, in the story, no easier
+    /// than the level before and no harder than the next one kept, so the files of every other level
+    /// stay as they are. The first try uses the level's own seed; further tries seeds derived from it.
+    /// Where no such board is found within those bounds, any board of its own is taken and false is
+    /// returned: the story must then be ordered again.
+    /// </summary>
+    private static bool MakeEachBoardOnce(int seed, Func<int, IRandom> randomFor, List<LevelPlan> plans, List<GeneratedLevel> levels)
+    {
+        var keys = levels.Select(l => BoardShape.Key(l.Board.Pieces)).ToList();
+        var repeated = new bool[levels.Count];
+        bool inOrder = true;
+        foreach (var (index, _, _) in BoardShape.Repeats(levels.Select(l => (IReadOnlyList<Piece>)l.Board.Pieces).ToList()))
+        {
+            repeated[index] = true;
+        }
+        for (int i = 0; i < levels.Count; i++)
+        {
+            if (!repeated[i])
+            {
+                continue;
+            }
+            LevelPlan plan = levels[i].Plan;
+            bool story = plan.Set == LevelSet.Story;
+            LevelPlan slot = story ? plans[plan.Number - 1] : plans[StoryCount + plan.Number - 1];
+            double lowest = double.MinValue, highest = double.MaxValue;
+            if (story)
+            {
+                var (_, first, last) = Islands.First(island => plan.Number >= island.First && plan.Number <= island.Last);
+                if (plan.Number > first)
+                {
+                    lowest = levels[i - 1].Stats.Score;
+                }
+                for (int k = i + 1; k <= last - 1 && levels[k].Plan.Set == LevelSet.Story; k++)
+                {
+                    if (!repeated[k])
+                    {
+                        highest = levels[k].Stats.Score;
+                        break;
+                    }
+                }
+            }
+            var taken = new HashSet<string>(keys);
+            GeneratedLevel? made = null;
+            for (int attempt = 0; attempt < 2 * RepeatTries && made is null; attempt++)
+            {
+                if (attempt == RepeatTries)
+                {
+                    lowest = double.MinValue;
+                    highest = double.MaxValue;
+                    inOrder = false;
+                }
+                int levelSeed = Seeds.ForLevel(seed, !story, plan.Number);
+                int tryNumber = attempt % RepeatTries;
+                IRandom random = randomFor(tryNumber == 0 ? levelSeed : Seeds.ForLevel(levelSeed, !story, tryNumber));
+                try
+                {
+                    made = LevelGenerator.Generate(slot, random, (board, stats) =>
+                        stats.Score >= lowest && stats.Score <= highest && !taken.Contains(BoardShape.Key(board.Pieces)));
+                }
+                catch (InvalidOperationException)
+                {
+                    // No board of its own on this seed; the next one.
+                }
+            }
+            if (made is null)
+            {
+                throw new InvalidOperationException($"no board of its own fits the plan of {plan.MapName}");
+            }
+            levels[i] = made with { Plan = slot };
+            keys[i] = BoardShape.Key(made.Board.Pieces);
+            repeated[i] = false;
+        }
+        return inOrder;
     }
 }

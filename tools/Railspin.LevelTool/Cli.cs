@@ -14,10 +14,12 @@ public static class Cli
               Generates all 127 story and 100 arcade boards into DIR/Resources: a map file per level
               (Maps/LVLn.json, Maps/ArcLVLn.json, written by the game's map exporter in an authoring
               scene whose data folder is DIR), a path table per level (Paths/LVLnpass.json,
-              Paths/ArcLVLnpass.json) and LevelManifest.json. The same seed gives the same bytes.
+              Paths/ArcLVLnpass.json) and LevelManifest.json. A board that repeats an earlier one
+              is made again, different from every other. The same seed gives the same bytes.
           Railspin.LevelTool validate DIR
               Checks every map, path table and the manifest in DIR (a data folder holding Resources/,
-              or the Resources folder itself). Prints one line per problem and exits 1 if there is any.
+              or the Resources folder itself), and that no board repeats another, also turned by
+              quarters or mirrored. Prints one line per problem and exits 1 if there is any.
           Railspin.LevelTool solve FILE [--start Y1,Y2,...]
               Counts the arrangements of a map file's rotatable pieces that close every opening and
               tells how hard they are to find, and the board's par (the fewest turns, forward or

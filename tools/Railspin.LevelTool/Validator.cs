@@ -23,7 +23,7 @@ public sealed class Validator
     }
 
     /// <summary>What a checked level holds, for the manifest and the difficulty checks.</summary>
-    public sealed record LevelResult(string Name, string Flag, BoardStats Stats, LevelFiles.Bounds Bounds);
+    public sealed record LevelResult(string Name, string Flag, BoardStats Stats, LevelFiles.Bounds Bounds, IReadOnlyList<Piece> Pieces);
 
     public sealed record Report(List<string> Problems, int Levels, int Maps, int Tables);
 
@@ -49,7 +49,7 @@ public sealed class Validator
         }
         for (int n = 1; n <= Catalog.ArcadeCount; n++)
         {
-            names.Add(($"ArcLVL{n}", ArcadeFlags.Of(n)));
+            names.Add(($"ArcLVL{n}", Train.ArcadeStart(n)));
         }
         var perLevel = new (List<string> Problems, LevelResult? Result)[names.Count];
         Parallel.For(0, names.Count, new ParallelOptions { MaxDegreeOfParallelism = maxParallelism }, i =>
@@ -70,6 +70,7 @@ public sealed class Validator
         }
         v.CheckManifest();
         v.CheckProgression();
+        v.CheckRepeats(names.Select(n => n.Name));
         return new Report(v._problems, names.Count, maps, maps);
     }
 
@@ -139,20 +140,27 @@ public sealed class Validator
         {
             return null;
         }
-        int starts = pieces.Count(p => p.Kind == PieceKind.Start);
-        int ends = pieces.Count(p => p.Kind == PieceKind.End);
-        if (starts != 1 || ends != 1)
-        {
-            problems.Add($"{mapShown}: has {starts} start rails and {ends} end pieces; one of each is needed");
-            return null;
-        }
         int minR = pieces.Min(p => p.Row), maxR = pieces.Max(p => p.Row);
         int minC = pieces.Min(p => p.Col), maxC = pieces.Max(p => p.Col);
         if (maxR - minR + 1 > Geo.MaxRows || maxC - minC + 1 > Geo.MaxCols)
         {
             problems.Add($"{mapShown}: board is {maxC - minC + 1} cells across and {maxR - minR + 1} up; at most {Geo.MaxCols} across and {Geo.MaxRows} up fit the screen");
         }
-        bool Inside(int r, int c) => r >= minR && r <= maxR && c >= minC && c <= maxC;
+
+        // The game's rule of a track, on the cells the pieces cover.
+        Route route = TrackRoute.Trace(pieces, minR, maxR, minC, maxC);
+        switch (route.Problem)
+        {
+            case RouteProblem.NoStart or RouteProblem.NoEnd:
+                problems.Add($"{mapShown}: has {pieces.Count(p => p.Kind == PieceKind.Start)} start rails and {pieces.Count(p => p.Kind == PieceKind.End)} end pieces; one of each is needed");
+                return null;
+            case RouteProblem.StartNotOnEdge:
+                problems.Add($"{mapShown}: record {route.Start + 1}: the start rail does not stand on the board's edge facing inwards");
+                return null;
+            case RouteProblem.EndNotOnEdge:
+                problems.Add($"{mapShown}: record {route.End + 1}: the end piece does not lead off the board");
+                return null;
+        }
 
         // One arrangement only, and it is the stored one.
         var puzzle = Puzzle.From(pieces);
@@ -177,22 +185,26 @@ public sealed class Validator
             }
         }
 
-        // The path table against the map.
-        var byCell = new Dictionary<(int, int), int>();
-        for (int i = 0; i < pieces.Count; i++)
-        {
-            byCell[(pieces[i].Row, pieces[i].Col)] = i;
-        }
+        // The path table against the map: the track the pieces make, row by row.
         if (rows.Count < 2)
         {
             problems.Add($"{tableShown}: needs at least a start rail and an end piece");
             return null;
         }
+        if (route.Problem == RouteProblem.Open)
+        {
+            foreach (Opening o in route.Openings)
+            {
+                int i = pieces.FindIndex(p => p.Row == o.Row && p.Col == o.Col);
+                problems.Add($"{mapShown}: record {i + 1} ({pieces[i].Kind}) is open at its \"{Geo.Flag(o.Edge)}\" edge, where no rail meets it");
+            }
+            return null;
+        }
         int tableProblems = problems.Count;
-        var passes = new int[pieces.Count];
-        var firstAxis = new Dir?[pieces.Count];
-        string flag = "";
-        int prevRow = 0, prevCol = 0;
+        foreach (int i in route.OffRoute)
+        {
+            problems.Add($"{mapShown}: record {i + 1} ({pieces[i].Kind}) is passed {route.Passes[i]} times, not {TrackRoute.TimesPassed(pieces[i].Kind)}");
+        }
         var exits = new List<Vector3>(rows.Count);
         for (int k = 0; k < rows.Count; k++)
         {
@@ -208,110 +220,48 @@ public sealed class Validator
                 return null;
             }
             RailRecord rec = map[row.Index - 1];
-            Piece piece = pieces[row.Index - 1];
             if (row.Type != rec.Type || !row.Texts.AsSpan().SequenceEqual(rec.Texts))
             {
                 problems.Add($"{where}: differs from record {row.Index} of {mapShown} in type, position or rotation");
                 return null;
             }
-            passes[row.Index - 1]++;
-            if (k == 0)
+            if (k >= route.Path.Count)
             {
-                if (piece.Kind != PieceKind.Start)
-                {
-                    problems.Add($"{where}: the first row must be the start rail (type 5)");
-                    return null;
-                }
-                Dir start = (Dir)(((piece.Yaw / 90) % 4 + 4) % 4);
-                flag = Geo.Flag(start);
-                if (expectedFlag is not null && expectedFlag != flag)
-                {
-                    problems.Add($"{where}: the start rail faces \"{flag}\" but the level starts \"{expectedFlag}\"");
-                }
-                Dir back = Geo.Opposite(start);
-                if (Inside(piece.Row + Geo.DRow(back), piece.Col + Geo.DCol(back)))
-                {
-                    problems.Add($"{where}: the start rail does not stand on the board's edge facing inwards");
-                }
-                prevRow = piece.Row;
-                prevCol = piece.Col;
-                exits.Add(CentreOf(rec) + 2f * TrainTrace.Offset(flag));
-                continue;
-            }
-            Geo.TryParseFlag(flag, out Dir f);
-            int wantRow = prevRow + Geo.DRow(f), wantCol = prevCol + Geo.DCol(f);
-            if (piece.Row != wantRow || piece.Col != wantCol)
-            {
-                problems.Add($"{where}: record {row.Index} is not the piece the track leads to from row {k - 1} going \"{flag}\"");
+                problems.Add($"{where}: the track has already left the board at row {route.Path.Count - 1}");
                 return null;
             }
-            int mask = piece.Mask;
-            if (!Geo.Has(mask, Geo.Opposite(f)))
+            PathStep step = route.Path[k];
+            if (row.Index != step.Piece + 1)
             {
-                problems.Add($"{where}: record {row.Index} has no opening where the track enters it");
+                problems.Add(k == 0
+                    ? $"{where}: the first row must be the start rail (type 5)"
+                    : $"{where}: record {row.Index} is not the piece the track leads to from row {k - 1} going \"{Geo.Flag(step.Enter)}\"");
                 return null;
             }
-            Dir exit = f;
-            switch (piece.Kind)
+            if (k == 0 && expectedFlag is not null && expectedFlag != Geo.Flag(route.StartFlag))
             {
-                case PieceKind.Curve:
-                    exit = Geo.CurveExit(piece.Yaw, f);
-                    if (!Geo.TryParseFlag(Train.GetFlagByRotation(rec.Ry, flag) ?? "", out Dir driven) || driven != exit || exit == f)
-                    {
-                        problems.Add($"{where}: the curve's Ry {rec.Texts[3]} does not drive it from its entry edge to its exit edge");
-                    }
-                    break;
-                case PieceKind.Start:
-                    problems.Add($"{where}: the track runs back over the start rail");
-                    return null;
-                case PieceKind.Crossing:
-                    if (firstAxis[row.Index - 1] is Dir a && Geo.SameAxis(a, f))
-                    {
-                        problems.Add($"{where}: the crossing is passed twice along the same axis");
-                    }
-                    firstAxis[row.Index - 1] = f;
-                    break;
-                default:
-                    if (!Geo.Has(mask, f))
-                    {
-                        problems.Add($"{where}: record {row.Index} has no opening where the track leaves it");
-                    }
-                    break;
+                problems.Add($"{where}: the start rail faces \"{Geo.Flag(route.StartFlag)}\" but the level starts \"{expectedFlag}\"");
             }
-            flag = Geo.Flag(exit);
-            prevRow = piece.Row;
-            prevCol = piece.Col;
-            exits.Add(CentreOf(rec) + 2f * TrainTrace.Offset(flag));
-        }
-        Piece last = pieces[rows[^1].Index - 1];
-        if (last.Kind != PieceKind.End)
-        {
-            problems.Add($"{tableShown}: row {rows.Count - 1}: the last row must be the end piece (type 4)");
-        }
-        else
-        {
-            Geo.TryParseFlag(flag, out Dir outDir);
-            if (Inside(last.Row + Geo.DRow(outDir), last.Col + Geo.DCol(outDir)))
+            if (pieces[step.Piece].Kind == PieceKind.Curve
+                && (!Geo.TryParseFlag(Train.GetFlagByRotation(rec.Ry, Geo.Flag(step.Enter)) ?? "", out Dir driven) || driven != step.Exit))
             {
-                problems.Add($"{tableShown}: row {rows.Count - 1}: the end piece does not lead off the board");
+                problems.Add($"{where}: the curve's Ry {rec.Texts[3]} does not drive it from its entry edge to its exit edge");
             }
+            exits.Add(CentreOf(rec) + 2f * TrainTrace.Offset(Geo.Flag(step.Exit)));
         }
-        for (int i = 0; i < pieces.Count; i++)
+        if (rows.Count < route.Path.Count)
         {
-            int want = pieces[i].Kind == PieceKind.Crossing ? 2 : 1;
-            if (passes[i] != want)
-            {
-                problems.Add($"{tableShown}: record {i + 1} of {mapShown} ({pieces[i].Kind}) is passed {passes[i]} times, not {want}");
-            }
+            problems.Add($"{tableShown}: ends at row {rows.Count - 1}, before the track reaches the end piece (row {route.Path.Count - 1})");
         }
         if (problems.Count > tableProblems)
         {
             return null;
         }
+        string flag = Geo.Flag(route.Path[^1].Exit);
 
         // The game's own train driven over the table: it passes each piece's exit point in turn and
         // ends its run-out beyond the board.
-        string startFlag = Geo.Flag((Dir)(((pieces[rows[0].Index - 1].Yaw / 90) % 4 + 4) % 4));
+        string startFlag = Geo.Flag(route.StartFlag);
         TrainTrace.Result drive = TrainTrace.Drive(rows, startFlag);
         if (drive.Problem != null)
         {
@@ -351,7 +301,7 @@ public sealed class Validator
             solved.NeedsGuess,
             solver.Rounds());
         var bounds = new LevelFiles.Bounds(Geo.Cell * minR, Geo.Cell * maxR, Geo.Cell * minC, Geo.Cell * maxC);
-        return new LevelResult(name, startFlag, stats, bounds);
+        return new LevelResult(name, startFlag, stats, bounds, pieces);
     }
 
     private static Vector3 CentreOf(RailRecord r) => new(r.X, r.Y, r.Z);
@@ -448,9 +398,9 @@ public sealed class Validator
                     _problems.Add($"{where}: the path table should be \"{name}pass\"");
                 }
                 string? flag = e.GetProperty("flag").GetString();
-                if (!story && flag != ArcadeFlags.Of(n))
+                if (!story && flag != Train.ArcadeStart(n))
                 {
-                    _problems.Add($"{where}: flag \"{flag}\" is not the arcade start direction \"{ArcadeFlags.Of(n)}\"");
+                    _problems.Add($"{where}: flag \"{flag}\" is not the arcade start direction \"{Train.ArcadeStart(n)}\"");
                 }
                 if (story)
                 {
@@ -499,6 +449,17 @@ public sealed class Validator
             {
                 _problems.Add($"{shown}: {key} level {n} is missing");
             }
+        }
+    }
+
+    /// <summary>No board twice: a board of the story or the arcade that repeats an earlier one, also turned or mirrored, is refused.</summary>
+    private void CheckRepeats(IEnumerable<string> order)
+    {
+        var checkedLevels = order.Where(_levels.ContainsKey).Select(n => _levels[n]).ToList();
+        foreach (var (index, first, how) in BoardShape.Repeats(checkedLevels.Select(l => l.Pieces).ToList()))
+        {
+            string laid = how == (0, false) ? "" : $" {BoardShape.Describe(how)}";
+            _problems.Add($"Maps/{checkedLevels[index].Name}.json: the same board as Maps/{checkedLevels[first].Name}.json{laid}; a player would meet it twice");
         }
     }
 

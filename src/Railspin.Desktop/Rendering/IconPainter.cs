@@ -8,7 +8,7 @@ namespace Railspin.Desktop.Rendering;
 /// <summary>
 /// The interface's pictures, drawn in code from simple shapes inside a square: pause bars, play
 /// triangle, double-triangle speed, key, the four sound states (note and speaker, note, speaker,
-/// crossed speaker), arrows, home, gear, close, star, undo, reset and a padlock.
+/// crossed speaker), arrows, home, gear, close, star, undo, redo, reset, tick and a padlock.
 /// </summary>
 internal sealed class IconPainter
 {
@@ -24,7 +24,7 @@ internal sealed class IconPainter
     {
         Icons.Pause or Icons.Play or Icons.Speed or Icons.Key or Icons.MusicAndEffects or Icons.MusicOnly
             or Icons.EffectsOnly or Icons.SoundOff or Icons.ArrowLeft or Icons.ArrowRight or Icons.Home
-            or Icons.Gear or Icons.Close or Icons.Star or Icons.Undo or Icons.Reset or Icons.Lock => true,
+            or Icons.Gear or Icons.Close or Icons.Star or Icons.Undo or Icons.Reset or Icons.Redo or Icons.Tick or Icons.Lock => true,
         _ => false,
     };
 
@@ -101,6 +101,15 @@ internal sealed class IconPainter
                 // A hooked arrow bending back to the left.
                 _p.Ring(q.P(0.55f, 0.55f), q.S * 0.2f, q.S * 0.31f, -90f, 150f, 14, c);
                 Tri(q.P(0.1f, 0.3f), q.P(0.42f, 0.08f), q.P(0.44f, 0.5f), c);
+                break;
+            case Icons.Redo:
+                // The undo arrow seen in a mirror: bending on to the right.
+                _p.Ring(q.P(0.45f, 0.55f), q.S * 0.2f, q.S * 0.31f, 30f, 270f, 14, c);
+                Tri(q.P(0.9f, 0.3f), q.P(0.58f, 0.08f), q.P(0.56f, 0.5f), c);
+                break;
+            case Icons.Tick:
+                Line(q.P(0.16f, 0.54f), q.P(0.4f, 0.78f), q.S * 0.15f, c);
+                Line(q.P(0.36f, 0.78f), q.P(0.86f, 0.22f), q.S * 0.15f, c);
                 break;
             case Icons.Reset:
                 // A circle of arrow, open at the top, with its head there.

@@ -19,23 +19,3 @@ public sealed class RuntimeOptions
 
     public float FixedDeltaTime { get; set; } = 0.02f;
 }
-
-/// <summary>Where a frame is in the loop; tasks use it to decide when to resume.</summary>
-public enum FramePhase
-{
-    Idle,
-    Start,
-    FixedTick,
-    Input,
-    Update,
-    FrameTasks,
-    Render,
-    EndOfFrame,
-    SceneLoad,
-}
-
-/// <summary>A host's drawing of one frame, called between the updates and the end of the frame.</summary>
-public interface IFrameRenderer
-{
-    void Render(Runtime runtime);
-}

@@ -160,6 +160,13 @@ public sealed class HeadlessHost : IDisposable
         }
     }
 
+    /// <summary>Presses a point of the screen through the normal input path, then runs a frame.</summary>
+    public void TapScreen(Vector2 screenPoint)
+    {
+        Runtime.Input.QueuePress(screenPoint);
+        Step();
+    }
+
     /// <summary>Presses the centre of a widget's rectangle through the normal input path, then runs a frame.</summary>
     public void Press(Component widget)
     {

@@ -62,7 +62,22 @@ public sealed partial class Runtime
         {
             DispatchTap(hit);
         }
+
+        if (WorldPressed != null)
+        {
+            try
+            {
+                WorldPressed(hit);
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, "WorldPressed");
+            }
+        }
     }
+
+    /// <summary>Raised after a press that no interface element took, with the collider's object it hit (or null).</summary>
+    public event Action<GameObject?>? WorldPressed;
 
     /// <summary>Calls the tap step of every enabled behaviour of the object.</summary>
     public void DispatchTap(GameObject obj)

@@ -97,6 +97,9 @@ public sealed class ApplicationServices
     /// <summary>The app's data folder, where authoring components write their files; beside the game unless a host sets it.</summary>
     public string DataPath { get; set; } = AppContext.BaseDirectory;
 
+    /// <summary>The app's state folder, where the game keeps what it needs to go on where it stopped (boards left unsolved); null keeps nothing.</summary>
+    public string? StatePath { get; set; }
+
     public bool QuitRequested { get; private set; }
 
     public void Quit() => QuitRequested = true;

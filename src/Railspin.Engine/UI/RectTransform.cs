@@ -78,20 +78,3 @@ public sealed class RectTransform : Component
         return new UiRect(0, 0, canvas.X, canvas.Y);
     }
 }
-
-/// <summary>Root of a tree of interface elements; canvases draw in order of <see cref="SortOrder"/>.</summary>
-public sealed class Canvas : Component
-{
-    public int SortOrder { get; set; }
-}
-
-/// <summary>Fades and locks a group of interface elements together.</summary>
-public sealed class CanvasGroup : Component
-{
-    public float Alpha { get; set; } = 1f;
-
-    public bool Interactable { get; set; } = true;
-
-    /// <summary>When true the group's elements catch presses (even where nothing is clickable).</summary>
-    public bool BlocksRaycasts { get; set; } = true;
-}

@@ -32,6 +32,8 @@ public static class Icons
     public const string Undo = "undo";
     public const string Reset = "reset";
     public const string Lock = "lock";
+    public const string Redo = "redo";
+    public const string Tick = "tick";
 }
 
 /// <summary>A filled (optionally rounded) rectangle, or an icon when it has a sprite.</summary>

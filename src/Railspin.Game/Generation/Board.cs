@@ -11,28 +11,6 @@ public readonly record struct Piece(int Row, int Col, PieceKind Kind, int Yaw)
 /// <summary>One pass of the train over a piece: the piece and the directions of travel on entering and leaving.</summary>
 public readonly record struct PathStep(int Piece, Dir Enter, Dir Exit);
 
-/// <summary>What makes a board easy or hard, as a player meets it.</summary>
-public readonly record struct BoardStats(
-    int Rows,
-    int Cols,
-    int Rotatable,
-    int Straights,
-    int Curves,
-    int Crossings,
-    int Clues,
-    long SearchNodes,
-    bool NeedsGuess,
-    int Rounds)
-{
-    /// <summary>
-    /// One number that rises with difficulty: more pieces, more curves and crossings, fewer
-    /// clues, a bigger board, deeper deduction and any search all make a board harder.
-    /// </summary>
-    public double Score =>
-        Rotatable + 0.5 * Curves + 3.0 * Crossings - 1.5 * Clues + 0.25 * Rows * Cols
-        + 3.0 * Rounds + 2.0 * Math.Log2(1 + SearchNodes) + (NeedsGuess ? 4.0 : 0.0);
-}
-
 /// <summary>
 /// A finished board: its pieces in map order and the train's path over them. Cells are 4 units:
 /// the piece at (row, col) stands at x = 4 row, z = 4 col.

@@ -75,6 +75,15 @@ public static class Geo
         }
     }
 
+    /// <summary>
+    /// The number of quarter turns, 0 to 3, of a yaw that is a multiple of 90 degrees; a negative
+    /// yaw folds the same way round (-90 is three quarters).
+    /// </summary>
+    public static int Quarters(int yaw) => ((yaw / 90) % 4 + 4) % 4;
+
+    /// <summary>The direction a piece points in at a yaw: Top turned by its quarter turns (start rail, end piece).</summary>
+    public static Dir YawDir(int yaw) => (Dir)Quarters(yaw);
+
     /// <summary>Turns an opening mask by a number of quarter turns of positive yaw.</summary>
     public static int RotateMask(int mask, int quarters)
     {
@@ -96,7 +105,7 @@ public static class Geo
     /// </summary>
     public static int Mask(PieceKind kind, int yaw)
     {
-        int q = ((yaw / 90) % 4 + 4) % 4;
+        int q = Quarters(yaw);
         return kind switch
         {
             PieceKind.Curve => RotateMask(CurveMask, q),

@@ -40,7 +40,13 @@ public static class LevelGenerator
     private const int GoodEnough = 40;
     private const int MaxAttempts = 4000;
 
-    public static GeneratedLevel Generate(LevelPlan plan, IRandom random)
+    public static GeneratedLevel Generate(LevelPlan plan, IRandom random) => Generate(plan, random, null);
+
+    /// <summary>
+    /// As <see cref="Generate(LevelPlan, IRandom)"/>, keeping only the boards that
+    /// <paramref name="accept"/> takes (a board of its own, within a range of difficulty).
+    /// </summary>
+    public static GeneratedLevel Generate(LevelPlan plan, IRandom random, Func<Board, BoardStats, bool>? accept)
     {
         double d = Math.Clamp(plan.Difficulty, 0, 1);
         GeneratedLevel? best = null;
@@ -62,7 +68,8 @@ public static class LevelGenerator
             board = AddClues(board, clues, random);
             BoardStats stats = Measure(board, out long solutions);
             if (solutions != 1 || stats.Rotatable > plan.MaxRotatable
-                || stats.Rounds > plan.MaxRounds || stats.Rounds < plan.MinRounds)
+                || stats.Rounds > plan.MaxRounds || stats.Rounds < plan.MinRounds
+                || (accept is not null && !accept(board, stats)))
             {
                 continue;
             }

@@ -44,7 +44,7 @@ public sealed class Puzzle
         for (int i = 0; i < pieces.Count; i++)
         {
             Piece p = pieces[i];
-            int q = ((p.Yaw / 90) % 4 + 4) % 4;
+            int q = Geo.Quarters(p.Yaw);
             switch (p.Kind)
             {
                 case PieceKind.Straight:

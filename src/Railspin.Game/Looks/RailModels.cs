@@ -24,7 +24,8 @@ public static class RailModels
 
     public const int SleepersPerCell = 7;
 
-    private const float RailWidth = 0.14f;
+    /// <summary>Width of a rail bar's head.</summary>
+    public const float RailWidth = 0.14f;
     private const float SleeperWidth = 0.32f;
     private const float SleeperLength = 2.0f;
     private const float BaseTop = 0.08f;

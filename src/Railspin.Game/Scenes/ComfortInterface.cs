@@ -19,6 +19,8 @@ public sealed class ComfortParts
 
     public required Button UndoButton { get; init; }
 
+    public required Button RedoButton { get; init; }
+
     public required Button ResetButton { get; init; }
 
     public required Button ConfirmButton { get; init; }
@@ -42,6 +44,18 @@ public static class ComfortInterface
     private static readonly Vector2 BottomLeft = new(0, 0);
     private static readonly Vector2 BottomRight = new(1, 0);
 
+    /// <summary>Space between the undo and the redo button.</summary>
+    private const float RedoGap = 12f;
+
+    /// <summary>
+    /// The turn counter's plate while playing fills the room between redo and reset (16 px from
+    /// each), so it stands a little right of the middle; once solved, with the buttons gone, it is
+    /// centred and as wide as before.
+    /// </summary>
+    private const float PlayingPlate = 536f;
+    private const float PlayingShift = 76f;
+    private const float SolvedPlate = 700f;
+
     public static ComfortParts Add(Runtime rt, IslandTheme theme, LevelWidgets widgets, GameManager manager, bool firstSteps)
     {
         GameObject holder = manager.GameObject;
@@ -55,13 +69,17 @@ public static class ComfortInterface
         Button undo = UiStyle.Button(rt, canvas, "UndoButton", BottomLeft, new Vector2(40f + size.X * 0.5f, bottom), size,
             theme.Accent, Icons.Undo);
         undo.OnClick.AddListener(() => counter.Undo());
+        Button redo = UiStyle.Button(rt, canvas, "RedoButton", BottomLeft, new Vector2(40f + size.X * 1.5f + RedoGap, bottom), size,
+            theme.Accent, Icons.Redo);
+        redo.OnClick.AddListener(() => counter.Redo());
         Button reset = UiStyle.Button(rt, canvas, "ResetButton", BottomRight, new Vector2(-40f - size.X * 0.5f, bottom), size,
             theme.Accent, Icons.Reset);
 
-        UiStyle.Panel(rt, canvas, "TurnPlate", UiStyle.BottomCenter, new Vector2(0, bottom), new Vector2(700, 110), Palette.UiPanel, 55f);
+        // Narrower while undo and redo stand on its left; as wide as before once they go with the solve.
+        Image turnPlate = UiStyle.Panel(rt, canvas, "TurnPlate", UiStyle.BottomCenter, new Vector2(PlayingShift, bottom), new Vector2(PlayingPlate, 110), Palette.UiPanel, 55f);
         (string turnsKey, string[] turnsArguments) = ComfortTexts.Counter(0, -1, false, false);
-        LocalizeTexts turnsLocalized = UiStyle.LocalizedLabel(rt, canvas, "TurnText", UiStyle.BottomCenter, new Vector2(0, bottom),
-            new Vector2(640, 100), turnsKey, 46f, arguments: turnsArguments);
+        LocalizeTexts turnsLocalized = UiStyle.LocalizedLabel(rt, canvas, "TurnText", UiStyle.BottomCenter, new Vector2(PlayingShift, bottom),
+            new Vector2(PlayingPlate - 40f, 100), turnsKey, 46f, arguments: turnsArguments);
         Text turns = turnsLocalized.GameObject.GetComponent<Text>()!;
         GameObject star = Ui.Element(rt, "ParStar", canvas, UiStyle.BottomCenter, new Vector2(0, bottom + 105f), new Vector2(90, 90));
         Image starImage = star.AddComponent<Image>();
@@ -73,7 +91,12 @@ public static class ComfortInterface
         label.counter = counter;
         label.text = turns;
         label.localized = turnsLocalized;
-        label.hideWhenSolved = new[] { undo.GameObject, reset.GameObject };
+        label.hideWhenSolved = new[] { undo.GameObject, redo.GameObject, reset.GameObject };
+        label.widenWhenSolved = new[]
+        {
+            (turnPlate.GameObject.GetComponent<RectTransform>()!, SolvedPlate),
+            (turns.GameObject.GetComponent<RectTransform>()!, SolvedPlate - 60f),
+        };
         label.star = star;
 
         (ResetConfirm confirm, Button yes, Button no) = Confirm(rt, theme, counter);
@@ -92,6 +115,7 @@ public static class ComfortInterface
 
         KeyboardFocus focus = canvas.AddComponent<KeyboardFocus>();
         focus.handleKeys = false;
+        canvas.AddComponent<RideSkip>().focus = focus;
         LevelKeys keys = canvas.AddComponent<LevelKeys>();
         keys.cursor = cursor;
         keys.counter = counter;
@@ -109,6 +133,7 @@ public static class ComfortInterface
             Focus = focus,
             Confirm = confirm,
             UndoButton = undo,
+            RedoButton = redo,
             ResetButton = reset,
             ConfirmButton = yes,
             CancelButton = no,

@@ -52,6 +52,10 @@ public static class EndlessScenes
         string label = "#" + (board.Number + 1).ToString(CultureInfo.InvariantCulture);
         LevelScenes.LevelParts parts = GeneratedLevelScene.Build(rt, theme, EndlessRun.MapName, EndlessRun.PathName, board.StartFlag, label,
             5000UL + (ulong)(uint)board.Seed + (ulong)board.Number, returnScene: null);
+        string kept = run.Daily
+            ? "daily:" + EndlessBoards.DateKey(run.Date)
+            : BoardResume.EndlessId(board.Seed, board.Number);
+        BoardResume.Add(parts.Holder, parts.Comfort.Counter, () => kept);
 
         GameObject canvas = parts.Widgets.Canvas;
         if (!run.Daily)

@@ -37,6 +37,7 @@ public static class GeneratedLevelScene
         dressing.theme = theme;
         dressing.boardCamera = camera;
         dressing.layoutSeed = layoutSeed;
+        TrackLight.Add(mapObject, map.railsMap, train);
 
         DataBase dataBase = rt.CreateObject("DataBase").AddComponent<DataBase>();
         dataBase.data_names = new List<string> { pathName };

@@ -90,6 +90,7 @@ public static class LevelScenes
         dressing.theme = theme;
         dressing.boardCamera = camera;
         dressing.layoutSeed = (ulong)buildIndex;
+        TrackLight.Add(mapObject, map.railsMap, train);
 
         DataBase dataBase = rt.CreateObject("DataBase").AddComponent<DataBase>();
         dataBase.data_names = new List<string>(entry.dataNames);
@@ -100,6 +101,8 @@ public static class LevelScenes
         widgets.LevelLabel.GameObject.AddComponent<LevelIndex>().text = widgets.LevelLabel;
 
         ComfortParts comfort = ComfortInterface.Add(rt, theme, widgets, manager, firstSteps: buildIndex == 1);
+        string storyBoard = "story:" + buildIndex.ToString(CultureInfo.InvariantCulture);
+        BoardResume.Add(holder, comfort.Counter, () => storyBoard);
 
         leveltrans transition = widgets.Overlay.GameObject.AddComponent<leveltrans>();
         transition.canvasGroup = widgets.Overlay;
@@ -152,8 +155,10 @@ public static class LevelScenes
         dressing.layoutSeed = 1000UL + (ulong)position;
         dressing.arcadeMap = map;
         dressing.arcadeLabel = widgets.LevelLabel;
+        TrackLight.Add(mapObject, map.railsMap, train);
 
         ComfortParts comfort = ComfortInterface.Add(rt, theme, widgets, manager, firstSteps: false);
+        BoardResume.Add(holder, comfort.Counter, () => "arcade:" + map.CurentInfinityIndex.ToString(CultureInfo.InvariantCulture));
 
         entity_leveltrans transition = widgets.Overlay.GameObject.AddComponent<entity_leveltrans>();
         transition.canvasGroup = widgets.Overlay;

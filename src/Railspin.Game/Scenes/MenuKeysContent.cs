@@ -9,6 +9,8 @@ public static class MenuKeysContent
 {
     /// <summary>The dark plate behind a level's star.</summary>
     public static readonly Color StarDisc = new(0.1f, 0.12f, 0.16f, 0.9f);
+    /// <summary>The solved tick: a soft cream white that stands out on every island's accent.</summary>
+    private static readonly Color TickColor = Color.FromHex("#FFF6D8");
 
     /// <summary>Tab, the arrows and Enter through the menu's buttons; Esc presses <paramref name="back"/> when there is one.</summary>
     public static KeyboardFocus Keys(GameObject canvas, Button? back)
@@ -18,7 +20,7 @@ public static class MenuKeysContent
         return focus;
     }
 
-    /// <summary>A level button's best count (bottom of the button) and star (its top right corner).</summary>
+    /// <summary>A level button's best count (bottom of the button), star (its top right corner) and the tick of a solved level (top left).</summary>
     public static LevelBest Best(Runtime rt, Button button, int buildIndex, float buttonSize)
     {
         GameObject go = button.GameObject;
@@ -35,8 +37,15 @@ public static class MenuKeysContent
         img.Color = Palette.Gold;
         img.RaycastTarget = false;
         star.SetActive(false);
+        GameObject tick = Ui.Element(rt, go.Name + "Tick", go, new Vector2(0f, 1f), new Vector2(14f, -14f), new Vector2(54f, 54f));
+        Image tickImage = tick.AddComponent<Image>();
+        tickImage.Sprite = new Sprite(Icons.Tick);
+        tickImage.Color = TickColor;
+        tickImage.RaycastTarget = false;
+        tick.SetActive(false);
 
         LevelBest component = go.AddComponent<LevelBest>();
+        component.tick = tick;
         component.buildIndex = buildIndex;
         component.bestText = best;
         component.star = star;

@@ -44,6 +44,7 @@ public static class PieceTemplates
         rotation.rotationSpeed = RotationSpeed;
         rotation._clip = GameSounds.BankOf(rt).Turn;
         rotation.correctClip = GameSounds.BankOf(rt).Correct;
+        rotation.lockedClip = GameSounds.BankOf(rt).Click;
         return t;
     }
 

@@ -78,7 +78,8 @@ public static class StartSceneModes
 
             int seed = EndlessBoards.ParseSeed(typed) ?? EndlessRun.NewSeed(rt.Random);
             rt.Prefs.SetInt(EndlessRun.LastSeedKey, seed);
-            EndlessRun.Of(rt).Start(seed);
+            // The run goes on at a board of this seed left unsolved.
+            EndlessRun.Of(rt).Start(seed, BoardResume.StoredEndlessBoard(rt, seed));
             rt.Scenes.LoadScene(EndlessScenes.EndlessSceneName);
         }
 

@@ -4,8 +4,9 @@ using Railspin.Game.Scenes;
 namespace Railspin.Game;
 
 /// <summary>
-/// On a level button of the level select: the best count of turns the level was solved in (empty
-/// until then) and a star once it was solved in par, read from the store when the menu starts.
+/// On a level button of the level select: a tick once the level is solved (with a hint or without:
+/// the levels below "LevelComplete"), the best count of turns it was solved in without a hint (empty
+/// until then) and a star once it was solved so in par, read from the store when the menu starts.
 /// </summary>
 public sealed class LevelBest : Behaviour
 {
@@ -16,6 +17,8 @@ public sealed class LevelBest : Behaviour
 
     public GameObject? star;
 
+    public GameObject? tick;
+
     protected override void Start()
     {
         int? best = BestTurns.Best(Runtime.Prefs, buildIndex);
@@ -25,5 +28,8 @@ public sealed class LevelBest : Behaviour
         }
 
         star?.SetActive(BestTurns.HasStar(Runtime.Prefs, buildIndex));
+
+        // "LevelComplete" moves on only when its own level is solved, so every level below it has been.
+        tick?.SetActive(buildIndex >= 1 && buildIndex < PrefsKeys.ReadLevelComplete(Runtime.Prefs));
     }
 }

@@ -22,6 +22,9 @@ public sealed class TurnLabel : Behaviour
     /// <summary>The undo and reset buttons: they go once the board is solved, when there is nothing left to take back.</summary>
     public GameObject[] hideWhenSolved = Array.Empty<GameObject>();
 
+    /// <summary>The plate and the text, widened and centred once the board is solved (the buttons beside them have gone): each rectangle and its solved width.</summary>
+    public (RectTransform Rect, float Width)[] widenWhenSolved = Array.Empty<(RectTransform, float)>();
+
     protected override void OnEnable()
     {
         if (counter != null)
@@ -59,6 +62,12 @@ public sealed class TurnLabel : Behaviour
             foreach (GameObject go in hideWhenSolved)
             {
                 go.SetActive(false);
+            }
+
+            foreach ((RectTransform rect, float width) in widenWhenSolved)
+            {
+                rect.SizeDelta = new System.Numerics.Vector2(width, rect.SizeDelta.Y);
+                rect.AnchoredPosition = new System.Numerics.Vector2(0f, rect.AnchoredPosition.Y);
             }
         }
     }

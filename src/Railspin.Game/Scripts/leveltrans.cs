@@ -105,24 +105,31 @@ internal static class LevelFades
     }
 
     /// <summary>
-    /// The fade itself; the caller checks and clears its transition flag first. On a short track the
-    /// train can be home before the solve's flyer has crossed the view: the fade waits for it.
+    /// A fade the player asked for by skipping the ride moves its phase this many ticks a frame:
+    /// the same quarter sine in half the frames.
+    /// </summary>
+    public const int SkipPace = 2;
+
+    /// <summary>
+    /// The fade itself; the caller checks and clears its transition flag first. It starts at once,
+    /// whatever the solve's flyer is doing (the level's end cuts its crossing short), and runs at
+    /// <see cref="SkipPace"/> when the player skipped the ride.
     /// </summary>
     public static IEnumerator FadeIn(Behaviour owner, CanvasGroup? group)
     {
-        BirdAnim? flyer = owner.Runtime.FindObjectOfType<BirdAnim>();
-        while (flyer != null && !flyer.IsDestroyed && flyer.Crossing)
-        {
-            yield return Wait.EndOfFrame;
-        }
-
+        Train? train = owner.Runtime.FindObjectOfType<Train>();
+        int pace = train != null && !train.IsDestroyed && train.RideSkipped ? SkipPace : 1;
         SetAlpha(group, 0f);
         float p = 0f;
         SetAlpha(group, (float)Math.Sin(p));
         yield return Wait.EndOfFrame;
         while (true)
         {
-            p += owner.Runtime.Time.FixedDeltaTime;
+            for (int i = 0; i < pace; i++)
+            {
+                p += owner.Runtime.Time.FixedDeltaTime;
+            }
+
             if ((double)p > QuarterTurn)
             {
                 break;

@@ -27,6 +27,7 @@ public sealed class KeyboardTests : IDisposable
             Focus = keys.focus!,
             Confirm = keys.confirm!,
             UndoButton = Named(level, "UndoButton"),
+            RedoButton = Named(level, "RedoButton"),
             ResetButton = Named(level, "ResetButton"),
             ConfirmButton = SceneTree.Named(keys.confirm!.panel!, "ResetYesButton").GetComponent<Button>()!,
             CancelButton = SceneTree.Named(keys.confirm!.panel!, "ResetNoButton").GetComponent<Button>()!,

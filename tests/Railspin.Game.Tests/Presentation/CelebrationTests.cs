@@ -71,7 +71,7 @@ public sealed class CelebrationTests
     [InlineData("Level2", "LVL2")]
     [InlineData("ArcLvlDesert", "ArcLVL1")]
     [InlineData(EndlessScenes.EndlessSceneName, EndlessRun.MapName)]
-    public void On_a_short_track_the_next_board_waits_until_the_flyer_has_crossed(string scene, string map)
+    public void On_a_short_track_the_next_board_follows_the_train_not_the_flyer(string scene, string map)
     {
         using var host = new LevelHost();
         host.Host.LoadScene(scene);
@@ -79,36 +79,37 @@ public sealed class CelebrationTests
         Runtime rt = host.Runtime;
         int loads = rt.Scenes.LoadCount;
         BirdAnim flyer = rt.Find(Celebrations.BirdFlightName)!.GetComponent<BirdAnim>()!;
-        double home = -1;
-        Action arrived = () => home = rt.Time.TimeAsDouble;
+        long home = -1;
+        bool crossingAtHome = false;
+        Action arrived = () =>
+        {
+            home = host.Host.Frames;
+            crossingAtHome = flyer.Crossing;
+        };
         Train.OnTrans += arrived;
         try
         {
             PlayTests.SolveByTaps(host, map);
             double solved = rt.Time.TimeAsDouble;
-            Assert.True(flyer.Crossing);
-            double lastCrossing = solved, changed = -1;
+            long changed = -1;
             Assert.True(host.Host.StepUntil(() =>
             {
                 if (rt.Scenes.LoadCount != loads)
                 {
-                    changed = rt.Time.TimeAsDouble;
+                    changed = host.Host.Frames;
                     return true;
-                }
-
-                if (flyer.Crossing)
-                {
-                    lastCrossing = rt.Time.TimeAsDouble;
                 }
 
                 return false;
             }, 6000), "the next board never loaded");
 
-            // The track is short: the train is home while the flyer is still on its way.
-            Assert.True(home > 0 && home - solved < Flyers.FlightTime, $"the train took {home - solved:0.00} s: not a short track");
-            Assert.True(lastCrossing - solved >= Flyers.FlightTime - 0.05, $"the flyer was seen crossing only for {lastCrossing - solved:0.00} s");
-            Assert.True(changed - solved >= Flyers.FlightTime, $"the next board came {changed - solved:0.00} s after the solve");
-            Assert.True(changed - solved < BirdAnim.Lifetime, "the level end waited past the flyer's own lifetime");
+            // The track is short: the train is home while the flyer is still on its way, and the
+            // end fade (its frames fixed by the tick length) starts then all the same.
+            Assert.True(home > 0, "the train never finished");
+            Assert.True(crossingAtHome, "not a short track: the flyer had crossed before the train was home");
+            int fadeFrames = (int)Math.Ceiling(Math.PI / 2 / rt.Time.FixedDeltaTime) + 2;
+            Assert.InRange(changed - home, 1, fadeFrames + 2);
+            Assert.True(rt.Time.TimeAsDouble - solved < Flyers.FlightTime + 1.5, "the level end waited for the flyer");
         }
         finally
         {

@@ -60,11 +60,9 @@ public sealed class PlayTests
         Assert.True(level.Host.StepUntil(() => GameManager.state == GameState.Finish, 3000));
         CanvasGroup overlay = level.Runtime.FindObjectOfType<leveltrans>()!.canvasGroup!;
 
-        // The screen stays open until the solve's flyer has crossed it, then fades.
+        // The fade follows the train's run at once, while the solve's flyer may still be crossing.
         BirdAnim flyer = level.Runtime.FindObjectOfType<BirdAnim>()!;
         Assert.True(flyer.Crossing);
-        Assert.Equal(0f, overlay.Alpha);
-        Assert.True(level.Host.StepUntil(() => !flyer.Crossing, 600));
         level.Host.Step(5);
         Assert.InRange(overlay.Alpha, 0.01f, 0.99f);
 

@@ -23,6 +23,27 @@ public sealed partial class Train : Behaviour
 
     internal static void RaiseOnTrans() => OnTrans?.Invoke();
 
+    /// <summary>True once the player skipped the rest of the ride (the end fade came early).</summary>
+    public bool RideSkipped { get; private set; }
+
+    /// <summary>
+    /// Skips the rest of the ride: while the solved board's train drives, raises <see cref="OnTrans"/>
+    /// at once, so the level's end fade starts in this frame; the run goes on under the fade and
+    /// raises nothing more when it ends. False when there is no ride to skip.
+    /// </summary>
+    public bool SkipRide()
+    {
+        if (GameManager.state != GameState.Running || IsLoadEndCorutinesTriger)
+        {
+            return false;
+        }
+
+        IsLoadEndCorutinesTriger = true;
+        RideSkipped = true;
+        RaiseOnTrans();
+        return true;
+    }
+
     /// <summary>The path table's raw text as the loader read it.</summary>
     public string? TrainDataAsJson;
 
@@ -494,21 +515,33 @@ public sealed partial class Train : Behaviour
         return from + (to - from) * t;
     }
 
+    /// <summary>
+    /// The start direction of every arcade level, 1 to 100, in order: the one table of them, which
+    /// <see cref="PathData"/> is filled from and the level tool makes and checks the arcade boards by.
+    /// </summary>
+    private static readonly string[] ArcadeStarts =
+    {
+        Top, Top, Left, Right, Top, Right, Left, Bottom, Bottom, Top,
+        Bottom, Bottom, Left, Left, Top, Left, Left, Top, Bottom, Bottom,
+        Left, Right, Left, Bottom, Left, Top, Top, Left, Left, Left,
+        Left, Left, Left, Right, Left, Top, Left, Right, Top, Bottom,
+        Left, Left, Bottom, Right, Left, Left, Bottom, Right, Right, Top,
+        Bottom, Left, Right, Right, Bottom, Left, Right, Bottom, Bottom, Right,
+        Bottom, Left, Left, Right, Top, Right, Bottom, Top, Bottom, Left,
+        Bottom, Left, Bottom, Left, Left, Top, Left, Right, Right, Right,
+        Left, Bottom, Right, Bottom, Right, Top, Top, Right, Bottom, Top,
+        Left, Left, Right, Left, Top, Left, Left, Bottom, Right, Left,
+    };
+
+    /// <summary>Number of arcade levels that have a start direction.</summary>
+    public static int ArcadeLevels => ArcadeStarts.Length;
+
+    /// <summary>The start direction of arcade level <paramref name="n"/>; null for a number without one.</summary>
+    public static string? ArcadeStart(int n) => n >= 1 && n <= ArcadeStarts.Length ? ArcadeStarts[n - 1] : null;
+
     private static Dictionary<int, string> CreatePathData()
     {
-        string[] flags =
-        {
-            Top, Top, Left, Right, Top, Right, Left, Bottom, Bottom, Top,
-            Bottom, Bottom, Left, Left, Top, Left, Left, Top, Bottom, Bottom,
-            Left, Right, Left, Bottom, Left, Top, Top, Left, Left, Left,
-            Left, Left, Left, Right, Left, Top, Left, Right, Top, Bottom,
-            Left, Left, Bottom, Right, Left, Left, Bottom, Right, Right, Top,
-            Bottom, Left, Right, Right, Bottom, Left, Right, Bottom, Bottom, Right,
-            Bottom, Left, Left, Right, Top, Right, Bottom, Top, Bottom, Left,
-            Bottom, Left, Bottom, Left, Left, Top, Left, Right, Right, Right,
-            Left, Bottom, Right, Bottom, Right, Top, Top, Right, Bottom, Top,
-            Left, Left, Right, Left, Top, Left, Left, Bottom, Right, Left,
-        };
+        string[] flags = ArcadeStarts;
         var map = new Dictionary<int, string>(flags.Length);
         for (int i = 0; i < flags.Length; i++)
         {

@@ -5,7 +5,7 @@ namespace Railspin.Game;
 /// <summary>
 /// Brings a bird across the sky when the board is solved: the bird is hidden until then, is shown
 /// with "OnBar" set true on the animator of this object, and this object (bird and all) is removed
-/// 20 seconds of game time later. The level's end waits while it crosses (<see cref="Crossing"/>). Without a bird it does nothing and its object stays.
+/// 20 seconds of game time later (<see cref="Crossing"/> while it crosses). Without a bird it does nothing and its object stays.
 /// </summary>
 public sealed class BirdAnim : Behaviour
 {

@@ -19,6 +19,7 @@ public sealed class BoardCursor : Behaviour
     private GameObject? _cursor;
     private GameObject? _hover;
     private readonly Dictionary<Rotation, GameObject> _markers = new();
+    private readonly Dictionary<Rotation, GameObject> _locks = new();
     private Rotation? _hovered;
     private Vector2 _lastPointer = new(float.NaN, float.NaN);
 
@@ -49,12 +50,14 @@ public sealed class BoardCursor : Behaviour
     protected override void OnEnable()
     {
         Rotation.OnMarkChanged += MarkChanged;
+        Rotation.OnLocked += Locked;
         GameManager.OnFinish += Finished;
     }
 
     protected override void OnDisable()
     {
         Rotation.OnMarkChanged -= MarkChanged;
+        Rotation.OnLocked -= Locked;
         GameManager.OnFinish -= Finished;
     }
 
@@ -295,6 +298,26 @@ public sealed class BoardCursor : Behaviour
         marker.SetActive(piece.IsMarked);
     }
 
+    /// <summary>A piece locked by a hint shows a small padlock in its near right corner, clear of every rail.</summary>
+    private void Locked(Rotation piece)
+    {
+        if (!IsOnBoard(piece) || _locks.ContainsKey(piece))
+        {
+            return;
+        }
+
+        GameObject padlock = Runtime.CreateObject("HintLock");
+        MeshRenderer r = padlock.AddComponent<MeshRenderer>();
+        r.Mesh = ComfortLooks.LockMesh;
+        r.Material = BoardLooks.VertexColored;
+        Vector3 p = piece.Transform.Position;
+        padlock.Transform.Position = new Vector3(p.X - 1.25f, p.Y, p.Z + 1.25f);
+        _locks[piece] = padlock;
+    }
+
+    /// <summary>Whether the piece shows the padlock of a hint now (for tests and tools).</summary>
+    public bool ShowsLock(Rotation piece) => _locks.TryGetValue(piece, out GameObject? l) && l.ActiveSelf;
+
     /// <summary>Whether the piece shows its marker now (for tests and tools).</summary>
     public bool ShowsMarker(Rotation piece) => _markers.TryGetValue(piece, out GameObject? m) && m.ActiveSelf;
 
@@ -305,6 +328,11 @@ public sealed class BoardCursor : Behaviour
         foreach (GameObject m in _markers.Values)
         {
             m.SetActive(false);
+        }
+
+        foreach (GameObject l in _locks.Values)
+        {
+            l.SetActive(false);
         }
     }
 }

@@ -49,13 +49,17 @@ public sealed class EndlessRun
     /// <summary>True once the next board of the run is made (always for the daily board, which has none).</summary>
     public bool NextReady => Daily || (_next != null && _next.IsCompleted);
 
-    /// <summary>Starts an endless run at its first board (a small one, made at once) and starts making the second.</summary>
-    public void Start(int seed)
+    /// <summary>
+    /// Starts an endless run at its first board (a small one, made at once), or at the board
+    /// <paramref name="number"/> of the run (a board left unsolved there), and starts making the next.
+    /// </summary>
+    public void Start(int seed, int number = 0)
     {
         Daily = false;
         Seed = seed;
-        Current = EndlessBoards.Make(seed, 0);
-        _next = MakeLater(seed, 1);
+        number = Math.Max(0, number);
+        Current = EndlessBoards.Make(seed, number);
+        _next = MakeLater(seed, number + 1);
     }
 
     /// <summary>Starts the daily board of a date.</summary>

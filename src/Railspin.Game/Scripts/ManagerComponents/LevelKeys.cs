@@ -4,7 +4,7 @@ namespace Railspin.Game;
 
 /// <summary>
 /// The keyboard in a level. Arrow keys move the board's cursor; Space or Enter turns the piece under
-/// it forward, Shift+Space or Backspace back; M marks it; Ctrl+Z undoes the last turn or mark; R asks
+/// it forward, Shift+Space or Backspace back; M marks it; Ctrl+Z undoes the last turn or mark, Ctrl+Y or Ctrl+Shift+Z makes it again; R asks
 /// to reset the board; Esc opens or closes the pause panel (or answers the reset question with
 /// Cancel); a panel over the level closes first (<see cref="EscapeClose"/>). Tab moves the focus through the buttons and switches on screen and Enter then presses the focused one.
 /// </summary>
@@ -126,7 +126,11 @@ public sealed class LevelKeys : Behaviour
             cursor.Act(PointerButton.Middle);
         }
 
-        if (input.GetKeyDown(Key.Z) && input.Control)
+        if ((input.GetKeyDown(Key.Z) && input.Control && input.Shift) || (input.GetKeyDown(Key.Y) && input.Control))
+        {
+            counter?.Redo();
+        }
+        else if (input.GetKeyDown(Key.Z) && input.Control)
         {
             counter?.Undo();
         }

@@ -65,6 +65,22 @@ public sealed class Rotation : Behaviour
     private bool _started;
     private float _startYaw;
 
+    /// <summary>The dull click a locked (hinted) piece gives when it is clicked; set per template.</summary>
+    public AudioClip? lockedClip;
+
+    /// <summary>How long, in seconds, a locked piece shakes when it is clicked, and how far (world units).</summary>
+    public const float ShakeSeconds = 0.24f;
+    public const float ShakeDistance = 0.09f;
+
+    private SteppedTask? _shake;
+    private int _quarter = -1;
+
+    /// <summary>Raised when a piece comes to stand at a quarter turn, or leaves it (the track's light follows).</summary>
+    public static event Action<Rotation>? OnAlignmentChanged;
+
+    /// <summary>Raised when a piece is locked by a hint (also when a stored board is taken up again).</summary>
+    public static event Action<Rotation>? OnLocked;
+
     /// <summary>Raised for every turn the player makes: the piece and +1 (forward) or -1 (back).</summary>
     public static event Action<Rotation, int>? OnPlayerTurn;
 
@@ -108,6 +124,15 @@ public sealed class Rotation : Behaviour
 
     internal float RandRotationValue => _randRotation;
 
+    /// <summary>
+    /// The quarter turn (0 to 3) the piece stands at, within the correctness tolerance of it, or -1
+    /// while it stands between two (turning).
+    /// </summary>
+    public int Quarter => _quarter;
+
+    /// <summary>True while the piece shakes after a click on it while locked.</summary>
+    public bool IsShaking => _shake != null && _shake.IsRunning;
+
     /// <summary>True while the piece has not reached the yaw it is turning to.</summary>
     public bool IsTurning => _currentRotation != _targetRotation;
 
@@ -115,7 +140,9 @@ public sealed class Rotation : Behaviour
     {
         // A clone of a live piece starts up on its own.
         _trails = null;
+        _shake = null;
         _started = false;
+        _quarter = -1;
     }
 
     protected override void OnEnable()
@@ -142,6 +169,7 @@ public sealed class Rotation : Behaviour
         _targetRotation = yaw;
         _startYaw = yaw;
         _started = true;
+        UpdateQuarter();
         if (yaw == _correctRotation || _tagRail == XRailTag)
         {
             isCorrect = true;
@@ -171,6 +199,11 @@ public sealed class Rotation : Behaviour
 
     protected override void OnTap()
     {
+        if (LockedFeedback())
+        {
+            return;
+        }
+
         if (_isKeyUsed || GameManager.state != GameState.Playing || _currentRotation != _targetRotation || !_started || IsMarked)
         {
             return;
@@ -210,6 +243,11 @@ public sealed class Rotation : Behaviour
     /// </summary>
     public bool TurnBack()
     {
+        if (LockedFeedback())
+        {
+            return false;
+        }
+
         if (_isKeyUsed || GameManager.state != GameState.Playing || _currentRotation != _targetRotation || !_started || IsMarked)
         {
             return false;
@@ -220,9 +258,52 @@ public sealed class Rotation : Behaviour
         return true;
     }
 
+    /// <summary>
+    /// A click on a piece locked by a hint, while playing: a muted click and a tiny shake instead of
+    /// a turn. True when the click was taken so.
+    /// </summary>
+    private bool LockedFeedback()
+    {
+        if (!_isKeyUsed || GameManager.state != GameState.Playing || !_started)
+        {
+            return false;
+        }
+
+        _sfxAudioSource?.PlayOneShot(lockedClip);
+        if (!IsShaking)
+        {
+            _shake = StartTask(Shake());
+        }
+
+        return true;
+    }
+
+    /// <summary>A short sideways shake of the piece that dies away, ending where it began.</summary>
+    private IEnumerator Shake()
+    {
+        Transform t = Transform;
+        Vector3 home = t.LocalPosition;
+        float elapsed = 0f;
+        while (elapsed < ShakeSeconds)
+        {
+            float fade = 1f - elapsed / ShakeSeconds;
+            float offset = MathF.Sin(elapsed / ShakeSeconds * MathF.PI * 6f) * ShakeDistance * fade;
+            t.LocalPosition = home + new Vector3(0f, 0f, offset);
+            yield return null;
+            elapsed += Runtime.Time.UnscaledDeltaTime;
+        }
+
+        t.LocalPosition = home;
+    }
+
     /// <summary>Marks the piece as sure, or takes the mark away; not on a hinted piece, only while playing.</summary>
     public bool ToggleMark()
     {
+        if (LockedFeedback())
+        {
+            return false;
+        }
+
         if (_isKeyUsed || GameManager.state != GameState.Playing || !_started)
         {
             return false;
@@ -244,6 +325,12 @@ public sealed class Rotation : Behaviour
         BeginTurn(-90f * direction);
         return true;
     }
+
+    /// <summary>Makes a turn again that undo took back (direction +1 or -1), even while the piece still turns.</summary>
+    internal bool RedoTurn(int direction) => UndoTurn(-direction);
+
+    /// <summary>Makes a mark or unmark again that undo took back.</summary>
+    internal bool RedoMark() => UndoMark();
 
     /// <summary>Takes back a mark or unmark the player made.</summary>
     internal bool UndoMark()
@@ -324,9 +411,60 @@ public sealed class Rotation : Behaviour
         }
 
         _isKeyUsed = true;
+        OnLocked?.Invoke(this);
         if (!isCorrect && _started)
         {
             StartTask(RightRotate());
+        }
+    }
+
+    /// <summary>
+    /// Takes up a stored state of the piece (a board left unsolved): its start yaw, the yaw it stood
+    /// at, its mark and its lock. The piece stands still at once; its correct mark follows the yaw
+    /// by the same rules as a turn's end. Only before the player has touched it.
+    /// </summary>
+    internal void Restore(float startYaw, float yaw, bool marked, bool locked)
+    {
+        if (!_started)
+        {
+            return;
+        }
+
+        _startYaw = Wrap(startYaw);
+        _currentRotation = _targetRotation = Wrap(yaw);
+        ApplyYaw();
+        float y = thistransform!.EulerAngles.Y;
+        _isCorrect = _tagRail == XRailTag || MathF.Abs(DeltaAngle(y, _correctRotation)) < Tolerance
+            || (_tagRail == RailRowTag && MathF.Abs(DeltaAngle(y, _correctRotation + 180f)) < Tolerance);
+        if (marked != IsMarked && !locked)
+        {
+            IsMarked = marked;
+            OnMarkChanged?.Invoke(this, false);
+        }
+
+        if (locked && !_isKeyUsed)
+        {
+            _isKeyUsed = true;
+            OnLocked?.Invoke(this);
+        }
+    }
+
+    private static float Wrap(float yaw)
+    {
+        float w = yaw % 360f;
+        return w < 0f ? w + 360f : w;
+    }
+
+    /// <summary>Works out the quarter the piece stands at from its shown yaw and tells when it changed.</summary>
+    private void UpdateQuarter()
+    {
+        float y = thistransform!.EulerAngles.Y;
+        float q = MathF.Round(y / 90f);
+        int quarter = MathF.Abs(y - q * 90f) < Tolerance ? ((int)q % 4 + 4) % 4 : -1;
+        if (quarter != _quarter)
+        {
+            _quarter = quarter;
+            OnAlignmentChanged?.Invoke(this);
         }
     }
 
@@ -374,6 +512,7 @@ public sealed class Rotation : Behaviour
     {
         Vector3 e = thistransform!.EulerAngles;
         thistransform.EulerAngles = new Vector3(e.X, _currentRotation, e.Z);
+        UpdateQuarter();
     }
 
     /// <summary>True when the two values differ by less than the tolerance.</summary>

@@ -11,6 +11,7 @@ namespace Railspin.Game;
 public sealed class TurnCounter : Behaviour
 {
     private readonly List<(Rotation Piece, int Direction)> _history = new();
+    private readonly List<(Rotation Piece, int Direction)> _redo = new();
     private readonly List<Rotation> _pieces = new();
     private GameManager? _manager;
     private int _par = -1;
@@ -39,6 +40,12 @@ public sealed class TurnCounter : Behaviour
 
     /// <summary>Turns and marks that undo can take back.</summary>
     public int UndoDepth => _history.Count;
+
+    /// <summary>Turns and marks that undo took back and redo can make again.</summary>
+    public int RedoDepth => _redo.Count;
+
+    /// <summary>The turns and marks undo can take back, oldest first: the piece and +1, -1 (a turn) or 0 (a mark).</summary>
+    public IReadOnlyList<(Rotation Piece, int Direction)> History => _history;
 
     /// <summary>Raised whenever the count, the board's par or the solved flag changes.</summary>
     public event Action? Changed;
@@ -132,6 +139,7 @@ public sealed class TurnCounter : Behaviour
 
         Turns++;
         _history.Add((piece, direction));
+        _redo.Clear();
         RaiseChanged();
     }
 
@@ -140,6 +148,7 @@ public sealed class TurnCounter : Behaviour
         if (byPlayer && OnThisBoard(piece))
         {
             _history.Add((piece, 0));
+            _redo.Clear();
             RaiseChanged();
         }
     }
@@ -168,6 +177,7 @@ public sealed class TurnCounter : Behaviour
             {
                 if (piece.UndoMark())
                 {
+                    _redo.Add((piece, 0));
                     RaiseChanged();
                     return true;
                 }
@@ -178,12 +188,71 @@ public sealed class TurnCounter : Behaviour
             if (piece.UndoTurn(direction))
             {
                 Turns--;
+                _redo.Add((piece, direction));
                 RaiseChanged();
                 return true;
             }
         }
 
         return false;
+    }
+
+    /// <summary>
+    /// Makes the last turn or mark again that undo took back (a turn counts again). A new turn or
+    /// mark clears what redo could make. Only while playing.
+    /// </summary>
+    public bool Redo()
+    {
+        if (GameManager.state != GameState.Playing)
+        {
+            return false;
+        }
+
+        while (_redo.Count > 0)
+        {
+            (Rotation piece, int direction) = _redo[^1];
+            _redo.RemoveAt(_redo.Count - 1);
+            if (piece.IsDestroyed || piece._isKeyUsed)
+            {
+                continue;
+            }
+
+            bool done = direction == 0 ? piece.RedoMark() : piece.RedoTurn(direction);
+            if (!done)
+            {
+                continue;
+            }
+
+            if (direction != 0)
+            {
+                Turns++;
+            }
+
+            _history.Add((piece, direction));
+            RaiseChanged();
+            return true;
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// Takes up a stored count and undo list (a board left unsolved and come back to): the par is
+    /// worked out again from the pieces' start angles, which the caller has restored first.
+    /// </summary>
+    internal void Restore(int turns, IReadOnlyList<(Rotation Piece, int Direction)> history)
+    {
+        Turns = Math.Max(0, turns);
+        _history.Clear();
+        _redo.Clear();
+        for (int i = 0; i < history.Count; i++)
+        {
+            _history.Add(history[i]);
+        }
+
+        _par = -1;
+        EnsurePar();
+        RaiseChanged();
     }
 
     /// <summary>Turns every piece back to its start angle and clears marks, the count and the undo list; hinted pieces stay right. Only while playing.</summary>
@@ -204,6 +273,7 @@ public sealed class TurnCounter : Behaviour
         }
 
         _history.Clear();
+        _redo.Clear();
         Turns = 0;
         RaiseChanged();
         return true;
