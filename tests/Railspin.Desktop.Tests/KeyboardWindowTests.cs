@@ -142,6 +142,10 @@ public sealed class KeyboardWindowTests(OwnDisplay display) : IClassFixture<OwnD
             Xdo.Tool("windowraise", window);
             Xdo.Tool("windowfocus", "--sync", window);
 
+            // The pointer off the window, as a player at the keys keeps it: a pointer over the board
+            // (or one the window system reports late) would take the highlight from the keyboard's frame.
+            Xdo.Tool("mousemove", "0", "0");
+
             // The opening fade, 2.5 s of game time; then each key with the game time a player leaves
             // after it (a turn runs its course), counted in frames of the fixed step.
             long frame = Xdo.WaitFrames(window, err, 0, 150).Frame;

@@ -33,6 +33,7 @@ public sealed class WorkshopWindowTests(OwnDisplay display) : IClassFixture<OwnD
             Assert.False(string.IsNullOrEmpty(window), "no window named Railspin");
             Xdo.Tool("windowraise", window);
             Xdo.Tool("windowfocus", "--sync", window);
+            Xdo.Tool("mousemove", "0", "0"); // the pointer off the window: the keys alone
 
             // A second of game time for the bench to come in, then each key with a quarter of one after it.
             long frame = Xdo.WaitFrames(window, err, 0, 60).Frame;
