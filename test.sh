@@ -1,10 +1,11 @@
 #!/usr/bin/env bash
 # Runs every test of the solution and ends with one line "N passed, N failed, N skipped".
 # On a fresh machine it first installs what the tests need (a virtual X screen, xdotool for
-# synthetic clicks, xprop, a TrueType font, the OpenGL software renderer, PulseAudio, and for the
+# synthetic clicks, xprop, a TrueType font, the OpenGL software renderer, PulseAudio, for the
 # release test the desktop entry and AppStream validators and a menu reader (python3-xdg with
-# lxmenu-data's menu)), using apt-get as root. It starts its own PulseAudio daemon with a null
-# sink for the sound test, private to this run (its own folder and socket), and stops it at exit.
+# lxmenu-data's menu), and Wine (Debian's wine64) for the Windows build's tests), using apt-get
+# as root. It starts its own PulseAudio daemon with a null sink for the sound test, private to
+# this run (its own folder and socket), and stops it at exit.
 set -uo pipefail
 cd "$(dirname "$0")"
 
@@ -22,16 +23,32 @@ ldconfig -p 2>/dev/null | grep -q 'libGL.so.1' || missing+=(libgl1 libglx-mesa0 
 ldconfig -p 2>/dev/null | grep -q 'libXcursor.so.1' || missing+=(libxcursor1 libxrandr2 libxinerama1 libxi6)
 command -v pulseaudio >/dev/null 2>&1 || missing+=(pulseaudio)
 command -v parec >/dev/null 2>&1 || missing+=(pulseaudio-utils)
-if [ ${#missing[@]} -gt 0 ]; then
+# Wine (Debian's wine64) runs the Windows build for its tests; without it they are skipped.
+has_wine() { [ -x /usr/lib/wine/wine64 ] || command -v wine64 >/dev/null 2>&1 || command -v wine >/dev/null 2>&1; }
+wine_note=""
+if [ ${#missing[@]} -gt 0 ] || ! has_wine; then
   if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
-    echo "Installing test dependencies: ${missing[*]}"
-    (apt-get -o DPkg::Lock::Timeout=300 update -qq \
-      && DEBIAN_FRONTEND=noninteractive apt-get -o DPkg::Lock::Timeout=300 install -y -qq --no-install-recommends "${missing[@]}") >/tmp/railspin-apt.log 2>&1 \
-      || { echo "apt-get failed; see /tmp/railspin-apt.log"; tail -5 /tmp/railspin-apt.log; }
+    apt-get -o DPkg::Lock::Timeout=300 update -qq >/tmp/railspin-apt.log 2>&1 || { echo "apt-get update failed; see /tmp/railspin-apt.log"; tail -5 /tmp/railspin-apt.log; }
+    if [ ${#missing[@]} -gt 0 ]; then
+      echo "Installing test dependencies: ${missing[*]}"
+      DEBIAN_FRONTEND=noninteractive apt-get -o DPkg::Lock::Timeout=300 install -y -qq --no-install-recommends "${missing[@]}" >>/tmp/railspin-apt.log 2>&1 \
+        || { echo "apt-get failed; see /tmp/railspin-apt.log"; tail -5 /tmp/railspin-apt.log; }
+    fi
+    if ! has_wine; then
+      if apt-cache policy wine64 2>/dev/null | grep -q 'Candidate: [0-9]'; then
+        echo "Installing Wine (wine64) for the Windows build's tests"
+        DEBIAN_FRONTEND=noninteractive apt-get -o DPkg::Lock::Timeout=300 install -y -qq --no-install-recommends wine64 >>/tmp/railspin-apt.log 2>&1 \
+          || wine_note="wine64 could not be installed (see /tmp/railspin-apt.log)"
+      else
+        wine_note="no wine64 package in the apt sources (apt-cache policy wine64)"
+      fi
+    fi
   else
-    echo "Missing packages (install them as root): ${missing[*]}"
+    [ ${#missing[@]} -gt 0 ] && echo "Missing packages (install them as root): ${missing[*]}"
+    has_wine || wine_note="Wine is not installed and this is not root (install wine64)"
   fi
 fi
+[ -n "$wine_note" ] && echo "The Windows build's tests under Wine are skipped: $wine_note"
 
 xvfb_pid=""
 if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null 2>&1; then
@@ -122,5 +139,6 @@ failed=$((failed + format_failed))
 seed=$(cat "$results"/*.trx 2>/dev/null | grep -o 'fuzz seed [0-9]*[^<&]*' | head -1)
 [ -n "$seed" ] && echo "Reader fuzz: $seed"
 [ "$failed" -gt 0 ] && status=1
+[ -n "$wine_note" ] && echo "Skipped under Wine: $wine_note"
 echo "$passed passed, $failed failed, $skipped skipped"
 exit $status

@@ -3,7 +3,11 @@
 # Debian's SGT Net (sgt-puzzles) on the same machine and X server, run by turns, and prints the
 # median of each (see tools/startup/first-frame.c for what counts as the first frame shown).
 # Railspin's first frame is its start-up picture; the first frame of its game window (the one
-# called "Railspin") is timed in the same run and printed beside it.
+# called "Railspin") is timed in the same run and printed beside it. A bare window of the same
+# executable (`railspin --bare-window`: Raylib's window, cleared and swapped with eight bars of
+# colour, nothing of the game) runs by turns too, the reference the game window is measured by.
+# With DEV_BUILD set to a `dotnet build` output's Railspin.Desktop, that build's game window is
+# timed by turns as well.
 #
 #   tools/measure-startup.sh ARCHIVE.tar.gz|UNPACKED-FOLDER [ROUNDS]
 #
@@ -11,7 +15,7 @@
 # Without DISPLAY it starts its own Xvfb (plain black root, 1280x1024, no reset between clients).
 set -euo pipefail
 here=$(cd "$(dirname "${BASH_SOURCE[0]}")" && pwd)
-[ $# -ge 1 ] || { sed -n '2,9p' "$0" | sed 's/^# \{0,1\}//'; exit 2; }
+[ $# -ge 1 ] || { sed -n '2,14p' "$0" | sed 's/^# \{0,1\}//'; exit 2; }
 release=$1
 rounds=${2:-15}
 
@@ -42,6 +46,8 @@ else
   game="$release/railspin"
 fi
 [ -x "$game" ] || { echo "measure-startup.sh: no railspin executable in $release" >&2; exit 1; }
+dev=${DEV_BUILD:-}
+[ -z "$dev" ] || [ -x "$dev" ] || { echo "measure-startup.sh: DEV_BUILD=$dev is not an executable" >&2; exit 1; }
 
 cc -O2 -o "$work/first-frame" "$here/startup/first-frame.c" -lX11
 
@@ -63,14 +69,23 @@ load_before=$(cut -d' ' -f1 /proc/loadavg)
 "$work/first-frame" -n Railspin "$game" >/dev/null 2>>"$work/runs.log" || { cat "$work/runs.log" >&2; exit 1; }
 "$work/first-frame" /usr/games/sgt-net >/dev/null 2>>"$work/runs.log" || { cat "$work/runs.log" >&2; exit 1; }
 
+[ -z "$dev" ] || "$work/first-frame" -n Railspin "$dev" >/dev/null 2>>"$work/runs.log" || { cat "$work/runs.log" >&2; exit 1; }
+"$work/first-frame" "$game" --bare-window >/dev/null 2>>"$work/runs.log" || { cat "$work/runs.log" >&2; exit 1; }
+
 : >"$work/both.txt"
 : >"$work/net.txt"
+: >"$work/bare.txt"
+: >"$work/dev.txt"
 for i in $(seq 1 "$rounds"); do
   if [ $((i % 2)) = 1 ]; then
     "$work/first-frame" -n Railspin "$game" >>"$work/both.txt" 2>>"$work/runs.log"
+    "$work/first-frame" "$game" --bare-window >>"$work/bare.txt" 2>>"$work/runs.log"
+    [ -z "$dev" ] || "$work/first-frame" -n Railspin "$dev" >>"$work/dev.txt" 2>>"$work/runs.log"
     "$work/first-frame" /usr/games/sgt-net >>"$work/net.txt" 2>>"$work/runs.log"
   else
     "$work/first-frame" /usr/games/sgt-net >>"$work/net.txt" 2>>"$work/runs.log"
+    [ -z "$dev" ] || "$work/first-frame" -n Railspin "$dev" >>"$work/dev.txt" 2>>"$work/runs.log"
+    "$work/first-frame" "$game" --bare-window >>"$work/bare.txt" 2>>"$work/runs.log"
     "$work/first-frame" -n Railspin "$game" >>"$work/both.txt" 2>>"$work/runs.log"
   fi
 done
@@ -85,4 +100,9 @@ echo "Start-up, exec to first frame shown, $rounds runs each by turns (ms), load
 version=$("$game" --version | cut -d' ' -f2)
 echo "  Railspin $version release, start-up picture: median $(median "$work/railspin.txt") ($(range "$work/railspin.txt"))"
 echo "  Railspin $version release, game window:      median $(median "$work/window.txt") ($(range "$work/window.txt"))"
+echo "  bare window (--bare-window):                median $(median "$work/bare.txt") ($(range "$work/bare.txt")); game window / bare window $(awk -v a="$(median "$work/window.txt")" -v b="$(median "$work/bare.txt")" 'BEGIN { printf "%.2f", a / b }')"
+if [ -n "$dev" ]; then
+  cut -d' ' -f2 "$work/dev.txt" >"$work/devwindow.txt"
+  echo "  dotnet build ($dev), game window: median $(median "$work/devwindow.txt") ($(range "$work/devwindow.txt")); / bare window $(awk -v a="$(median "$work/devwindow.txt")" -v b="$(median "$work/bare.txt")" 'BEGIN { printf "%.2f", a / b }')"
+fi
 echo "  SGT Net ($(dpkg-query -W -f='${Version}' sgt-puzzles 2>/dev/null || echo '?')): median $(median "$work/net.txt") ($(range "$work/net.txt"))"

@@ -1,8 +1,10 @@
 #!/usr/bin/env bash
-# Makes the desktop release of Railspin: one archive railspin-VERSION-linux-x64.tar.gz (default
-# into dist/) with a top folder holding the self-contained game (no .NET needed on the player's
-# machine), its resources, the menu entry, the AppStream description, the icons (drawn by the game
-# itself), install.sh, a README for players and the licences.
+# Makes the desktop releases of Railspin (default into dist/), each with a top folder holding the
+# self-contained game (no .NET needed on the player's machine):
+#   railspin-VERSION-linux-x64.tar.gz: the game, its resources, the menu entry, the AppStream
+#     description, the icons (drawn by the game itself), install.sh, a README and the licences;
+#   railspin-VERSION-win-x64.zip: Railspin.exe with the .NET files, raylib.dll, its resources,
+#     the font, a README and the licences; it runs from wherever it is unpacked.
 #
 #   tools/release.sh [--out DIR]
 #
@@ -16,7 +18,7 @@ while [ $# -gt 0 ]; do
   case "$1" in
     --out) [ $# -ge 2 ] && [ -n "$2" ] || { echo "release.sh: --out needs a folder" >&2; exit 2; }; out=$2; shift 2 ;;
     --out=*) out=${1#--out=}; shift ;;
-    -h|--help) sed -n '2,11p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
+    -h|--help) sed -n '2,13p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
     *) echo "release.sh: unknown argument '$1' (see --help)" >&2; exit 2 ;;
   esac
 done
@@ -30,6 +32,7 @@ command -v fc-match >/dev/null 2>&1 || missing+=(fontconfig)
 # Native code is compiled ahead of time: clang links it, objcopy strips it.
 command -v clang >/dev/null 2>&1 || missing+=(clang)
 command -v objcopy >/dev/null 2>&1 || missing+=(binutils)
+command -v python3 >/dev/null 2>&1 || missing+=(python3) # packs the zip
 ldconfig -p 2>/dev/null | grep -q 'libGL.so.1' || missing+=(libgl1 libglx-mesa0 libgl1-mesa-dri)
 ldconfig -p 2>/dev/null | grep -q 'libXcursor.so.1' || missing+=(libxcursor1 libxrandr2 libxinerama1 libxi6)
 if [ ${#missing[@]} -gt 0 ]; then
@@ -67,9 +70,9 @@ echo "Publishing Railspin $version (linux-x64, compiled ahead of time to one nat
 # Native AOT: no runtime to start and no code to compile at start-up. It keeps only the code the
 # game reaches, so everything read from JSON goes through readers generated at build time, and
 # the build fails on any warning that something might be missing (the analysers run as errors).
-# Its restore and intermediate files go to obj/aot/ (see Directory.Build.props), so it leaves the
-# everyday build's alone and both stay up to date between runs.
-dotnet publish "$project" -c Release -r linux-x64 --self-contained true -nologo -v quiet -p:RailspinReleaseBuild=true \
+# Its restore and intermediate files go to obj/linux-x64/ (see Directory.Build.props), so it
+# leaves the everyday build's alone and both stay up to date between runs.
+dotnet publish "$project" -c Release -r linux-x64 --self-contained true -nologo -v quiet -p:RailspinReleaseBuild=linux-x64 \
   -p:PublishAot=true -p:DebugType=none -p:StripSymbols=true -p:GenerateDocumentationFile=false \
   -o "$publish"
 
@@ -134,7 +137,7 @@ cp "$root/packaging/licenses/"*.txt "$stage/LICENSES/"
 
 # The licence of every package the game bundles, from the package itself where it carries one;
 # one that does not must be covered by a text in packaging/licenses.
-assets="$root/src/Railspin.Desktop/obj/aot/project.assets.json"
+assets="$root/src/Railspin.Desktop/obj/linux-x64/project.assets.json"
 packages=$(dotnet msbuild "$project" -getProperty:NuGetPackageRoot -nologo | tr -d '[:space:]')
 grep -o '"path": "[^"]*"' "$assets" | sed 's/"path": "\(.*\)"/\1/' | grep -v '\.csproj$' | sort -u | while IFS= read -r pkg; do
   id=${pkg%%/*}
@@ -168,4 +171,63 @@ got=$("$stage/railspin" --version) || { echo "release.sh: the packed game does n
 archive="$out/$name.tar.gz"
 tar -C "$work" --owner=0 --group=0 --numeric-owner -czf "$archive.part" "$name"
 mv "$archive.part" "$archive"
+
+# Windows. Native AOT cannot link Windows code on Linux; the fastest start that can be built
+# here is the JIT runtime with every assembly compiled ahead to ReadyToRun code and the unused
+# parts trimmed away (the code is trim-safe: the native build above proves it). Under Wine this
+# starts about a fifth sooner than plain JIT assemblies and halves the folder; one single-file
+# executable does not start under Wine, so the game stays a folder.
+wname="railspin-$version-win-x64"
+wstage="$work/$wname"
+echo "Publishing Railspin $version (win-x64, ReadyToRun, trimmed)..."
+# In obj/win-x64/, apart from the everyday build and the Linux one (see Directory.Build.props).
+dotnet publish "$project" -c Release -r win-x64 --self-contained true -nologo -v quiet -p:RailspinReleaseBuild=win-x64 \
+  -p:PublishAot=false -p:PublishReadyToRun=true -p:PublishTrimmed=true \
+  -p:DebugType=none -p:GenerateDocumentationFile=false -o "$work/publish-win"
+[ -f "$work/publish-win/Railspin.Desktop.exe" ] && [ -f "$work/publish-win/raylib.dll" ] \
+  || { echo "release.sh: the Windows publish has no Railspin.Desktop.exe or raylib.dll" >&2; exit 1; }
+[ -d "$work/publish-win/Resources" ] || { echo "release.sh: the Windows publish has no Resources folder" >&2; exit 1; }
+mkdir -p "$wstage"
+for f in "$work/publish-win"/*; do
+  case "$(basename "$f")" in
+    *.pdb) ;;
+    Railspin.Desktop.exe) cp "$f" "$wstage/Railspin.exe" ;; # the launcher finds Railspin.Desktop.dll by its own record
+    *) cp -R "$f" "$wstage/" ;;
+  esac
+done
+(cd "$stage/Resources" && find . -type f) | while IFS= read -r f; do
+  if [ ! -f "$wstage/Resources/$f" ]; then
+    mkdir -p "$(dirname "$wstage/Resources/$f")"
+    cp "$stage/Resources/$f" "$wstage/Resources/$f"
+  fi
+done
+# Windows has no fontconfig and no DejaVu Sans: the game carries its own copy.
+mkdir -p "$wstage/Fonts" "$wstage/LICENSES"
+cp /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf "$wstage/Fonts/DejaVuSans.ttf"
+cp /usr/share/doc/fonts-dejavu-core/copyright "$wstage/LICENSES/DejaVu-fonts.txt"
+for f in "$stage/LICENSES/"*; do
+  case "$(basename "$f")" in
+    system-libraries.txt | dotnet-runtime-*) ;; # what a Linux system provides; the Windows runtime's own below
+    *) cp "$f" "$wstage/LICENSES/" ;;
+  esac
+done
+wpack="${packages%/}/microsoft.netcore.app.runtime.win-x64/$runtime_version"
+[ -f "$wpack/LICENSE.TXT" ] || { echo "release.sh: could not find the Windows .NET runtime pack's licence (looked in '$wpack')" >&2; exit 1; }
+cp "$wpack/LICENSE.TXT" "$wstage/LICENSES/dotnet-runtime-LICENSE.txt"
+cp "$wpack/THIRD-PARTY-NOTICES.TXT" "$wstage/LICENSES/dotnet-runtime-THIRD-PARTY-NOTICES.txt"
+# Text files with Windows line ends, so that Notepad of any age shows them right.
+sed -e "s/@VERSION@/$version/g" -e 's/$/\r/' "$root/packaging/README-windows.txt" >"$wstage/README.txt"
+zip="$out/$wname.zip"
+python3 - "$work" "$wname" "$zip.part" <<'PY'
+import os, sys, zipfile
+top, name, dest = sys.argv[1], sys.argv[2], sys.argv[3]
+with zipfile.ZipFile(dest, "w", zipfile.ZIP_DEFLATED, compresslevel=9) as z:
+    for folder, dirs, files in os.walk(os.path.join(top, name)):
+        dirs.sort()
+        for f in sorted(files):
+            path = os.path.join(folder, f)
+            z.write(path, os.path.relpath(path, top))
+PY
+mv "$zip.part" "$zip"
 echo "$archive"
+echo "$zip"

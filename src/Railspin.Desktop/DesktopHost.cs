@@ -120,6 +120,8 @@ public sealed class DesktopHost : IDisposable
 
     public Runtime Runtime { get; }
 
+    internal HostOptions Options => _options;
+
     public DesktopPlatform Platform { get; }
 
     public string PrefsDirectory { get; }
@@ -214,7 +216,7 @@ public sealed class DesktopHost : IDisposable
         if (!Raylib.IsWindowReady())
         {
             CloseSplash();
-            Runtime.Log.Error($"Could not open a window on display '{_env("DISPLAY")}'.");
+            Runtime.Log.Error($"Could not open a window{OnDisplay()}.");
             return false;
         }
 
@@ -277,8 +279,9 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>
     /// After the first frame of a played start, drawn while the window was hidden: the window is
-    /// shown (full screen if asked), its picture drawn again into the visible window, and then the
-    /// start-up picture goes away, so the screen never shows an empty window.
+    /// shown (full screen if asked), its picture shown again in the visible window (drawn again only
+    /// when the back buffer cannot be shown as it is), and then the start-up picture goes away, so
+    /// the screen never shows an empty window.
     /// </summary>
     private void RevealWindow()
     {
@@ -296,10 +299,15 @@ public sealed class DesktopHost : IDisposable
         }
 
         UpdateScreen();
-        _renderer?.Invalidate();
         try
         {
-            _renderer?.Render(Runtime);
+            // The back buffer still holds the first frame: shown again as it is, unless the
+            // window came up at another size (full screen) and must be drawn anew.
+            if (_renderer != null && (_options.Fullscreen || !_renderer.ShowAgain()))
+            {
+                _renderer.Invalidate();
+                _renderer.Render(Runtime);
+            }
         }
         catch (Exception ex)
         {
@@ -316,13 +324,16 @@ public sealed class DesktopHost : IDisposable
         _splash = null;
     }
 
+    /// <summary>Where the window was to open, for a message: the X display (Windows has no such name).</summary>
+    private string OnDisplay() => OperatingSystem.IsWindows() ? "" : $" on display '{_env("DISPLAY")}'";
+
     /// <summary>
     /// The window library could not open the window after all (the display went away or refused
     /// it between the check and the window): it cannot go on, so say so and end here.
     /// </summary>
     private void WindowCannotOpen(string message)
     {
-        Runtime.Log.Error($"Could not open a window on display '{_env("DISPLAY")}': {message}.");
+        Runtime.Log.Error($"Could not open a window{OnDisplay()}: {message}.");
         Runtime.Dispose();
         Environment.Exit(1);
     }
@@ -464,7 +475,11 @@ public sealed class DesktopHost : IDisposable
             FeedAudio();
         }
 
-        Pace();
+        if (Frames > 1 || !_revealAfterFirstFrame)
+        {
+            // The first frame of a played start is shown at once, not a display frame later.
+            Pace();
+        }
     }
 
     /// <summary>Waits for the next display frame (a swap that waited for the display already took its time).</summary>

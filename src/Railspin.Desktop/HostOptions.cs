@@ -13,7 +13,8 @@ public sealed class HostOptions
         Usage: Railspin.Desktop [options]
 
           --scene NAME|INDEX   start in this scene of the build list (default: build index 0)
-          --prefs-dir DIR      folder of the preference file (default: $XDG_CONFIG_HOME/railspin)
+          --prefs-dir DIR      folder of the preference file (default: $XDG_CONFIG_HOME/railspin,
+                               on Windows %APPDATA%\Railspin)
           --seed N             fix the random source (a whole number, 0 or more)
           --frames N           quit after N frames (N >= 1)
           --screenshot FILE    write a PNG of the last frame before quitting
@@ -22,7 +23,10 @@ public sealed class HostOptions
           --fixed-step         every frame advances the game by exactly 1/60 s, with vsync and frame
                                pacing off: scripted runs go as fast as frames can be drawn
           --ads MODE           house ads: normal (default), late (loads take 6 s) or fail (no ad loads)
-          --bench              measure frames of levels 1, 63 and 127 (idle, turning, train) against a bare frame
+          --bench              measure frames of levels 1, 63 and 127 (idle, turning, train) against a bare frame,
+                               then the tour below
+          --tour DIR           a scripted tour of the game with every frame timed; its pictures go into DIR
+          --bare-window        open a bare window that only clears and swaps (start-up measurements)
           --render-check DIR   draw level 127 idle, turning, with the train, zoomed and resized, each
                                frame both as the game does and the plain way, as PNGs in DIR
           --render-icon DIR    draw the game's icon into DIR as railspin-64.png, -128.png and -256.png
@@ -55,6 +59,12 @@ public sealed class HostOptions
     public const double FixedStepSeconds = 1.0 / 60.0;
 
     public bool Bench { get; private set; }
+
+    /// <summary>Folder for the tour's pictures (see <see cref="Usage"/>), or null when no tour was asked for.</summary>
+    public string? TourDirectory { get; private set; }
+
+    /// <summary>A bare window that clears and swaps, the reference start-up is measured against.</summary>
+    public bool BareWindow { get; private set; }
 
     /// <summary>Folder for the render check's pictures (see <see cref="Usage"/>), or null.</summary>
     public string? RenderCheckDirectory { get; private set; }
@@ -114,6 +124,7 @@ public sealed class HostOptions
                 case "--autoplay":
                 case "--fixed-step":
                 case "--bench":
+                case "--bare-window":
                     if (inlineValue != null)
                     {
                         error = $"option '{name}' takes no value";
@@ -131,6 +142,9 @@ public sealed class HostOptions
                         case "--fixed-step":
                             options.FixedStep = true;
                             break;
+                        case "--bare-window":
+                            options.BareWindow = true;
+                            break;
                         default:
                             options.Fullscreen = true;
                             break;
@@ -144,6 +158,7 @@ public sealed class HostOptions
                 case "--screenshot":
                 case "--render-check":
                 case "--render-icon":
+                case "--tour":
                 case "--ads":
                     string? value = inlineValue;
                     if (value == null)
@@ -221,6 +236,15 @@ public sealed class HostOptions
                 }
 
                 RenderCheckDirectory = value;
+                return true;
+            case "--tour":
+                if (value.Trim().Length == 0 || value.IndexOf('\0') >= 0)
+                {
+                    error = "option '--tour' needs a folder";
+                    return false;
+                }
+
+                TourDirectory = value;
                 return true;
             case "--render-icon":
                 if (value.Trim().Length == 0 || value.IndexOf('\0') >= 0)

@@ -29,7 +29,12 @@ public static class Program
 
         try
         {
-            if (options.Bench)
+            if (options.BareWindow)
+            {
+                return BareWindow.Run();
+            }
+
+            if (options.Bench || options.TourDirectory != null)
             {
                 return BenchMode.Run(options);
             }

@@ -22,7 +22,7 @@ public sealed class OptionsWindowEndToEndTests(OwnDisplay display) : IClassFixtu
     public void Dispose() => DesktopProcess.DeleteScratch(_dir);
 
     /// <summary>Window-pixel centres of widgets, laid out by the headless host at the window's size.</summary>
-    private static Dictionary<string, Vector2> Layout(int buildIndex, params string[] names)
+    internal static Dictionary<string, Vector2> Layout(int buildIndex, params string[] names)
     {
         using IDisposable statics = SharedGameState.Hold();
         using var host = new HeadlessHost(new HeadlessOptions

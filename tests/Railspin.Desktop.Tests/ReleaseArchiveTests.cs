@@ -44,11 +44,7 @@ public sealed class ReleaseArchiveTests : IClassFixture<ReleaseArchiveTests.Rele
 
         private string Make()
         {
-            string root = RepositoryRoot();
-            string dist = Path.Combine(Scratch, "dist");
-            ToolRun result = Tool.Run(Path.Combine(root, "tools", "release.sh"), new[] { "--out", dist }, Scratch, 900_000);
-            Assert.True(result.ExitCode == 0, $"release.sh failed ({result.ExitCode}):\n{result.Err}\n{result.Out}");
-            string[] archives = Directory.GetFiles(dist, "*.tar.gz");
+            string[] archives = Directory.GetFiles(ReleaseBuild.Dist, "*.tar.gz");
             Assert.Single(archives);
             ArchivePath = archives[0];
 
@@ -468,7 +464,7 @@ public sealed class ReleaseArchiveTests : IClassFixture<ReleaseArchiveTests.Rele
         ["XDG_DATA_HOME"] = Path.Combine(_release.Scratch, "data"),
     };
 
-    private static string RepositoryRoot()
+    internal static string RepositoryRoot()
     {
         for (DirectoryInfo? d = new(AppContext.BaseDirectory); d != null; d = d.Parent)
         {

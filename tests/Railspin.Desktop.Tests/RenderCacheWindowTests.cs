@@ -13,8 +13,9 @@ namespace Railspin.Desktop.Tests;
 /// </summary>
 public sealed class RenderCacheWindowTests(OwnDisplay display) : IClassFixture<OwnDisplay>, IDisposable
 {
+    private static readonly string[] Cases = { "idle", "fading", "tapped", "turning", "train", "zoomed", "resized", "swapped" };
+
     private readonly OwnDisplay _display = display.Use();
-    private static readonly string[] Cases = { "idle", "turning", "train", "zoomed", "resized", "swapped" };
 
     private readonly string _dir = Directory.CreateTempSubdirectory("railspin-render-check").FullName;
 
@@ -60,9 +61,23 @@ public sealed class RenderCacheWindowTests(OwnDisplay display) : IClassFixture<O
             Assert.True(cached.Colours() > 60, $"{name}: the picture is nearly blank");
 
             (double mean, double share, int worst) = Compare(cached, plain, out string where);
-            Assert.True(mean < 0.02 && share < 0.0003,
-                $"{name}: cached and plain pictures differ: mean {mean:F3} levels, {share:P3} of pixels by more than 24 levels (worst {worst} at {where})");
+            if (name == "fading")
+            {
+                // The fade laid over the resolved picture against one blended into every sample:
+                // the two round differently, by a level or two, and by no more anywhere.
+                Assert.True(worst <= 2, $"fading: cached and plain pictures differ by {worst} levels at {where} (mean {mean:F3})");
+            }
+            else
+            {
+                Assert.True(mean < 0.02 && share < 0.0003,
+                    $"{name}: cached and plain pictures differ: mean {mean:F3} levels, {share:P3} of pixels by more than 24 levels (worst {worst} at {where})");
+            }
         }
+
+        // Taps redrew the still image only in part, and the fade was under way.
+        var parts = System.Text.RegularExpressions.Regex.Match(output, @"drawn again in part (\d+) times while tapping");
+        Assert.True(parts.Success && int.Parse(parts.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) >= 2, output);
+        Assert.True(Compare(pictures["idle"], pictures["fading"], out _).Mean > 5, "the level was not fading in");
 
         // The states differ from each other, so each comparison checked a picture of its own.
         Assert.True(Compare(pictures["idle"], pictures["turning"], out _).Share > 0.002, "no piece turned between idle and turning");

@@ -241,6 +241,90 @@ public class RenderingLogicTests
         }
     }
 
+    [Theory]
+    [InlineData("move")]
+    [InlineData("hide")]
+    [InlineData("destroy")]
+    [InlineData("new mesh")]
+    public void ARebuildSaysWhereTheBatchesChangedOnlyThere(string change)
+    {
+        var (host, renderers) = Board(5);
+        using (host)
+        {
+            var view = LookDown(host);
+            var planner = new BatchPlanner();
+            MeshRenderer r = renderers[1];
+            for (int i = 0; i < 60; i++)
+            {
+                Plan(planner, host, view);
+            }
+
+            Assert.Contains(planner.Batched, e => ReferenceEquals(e.Renderer, r));
+            Vector3 was = r.Transform.Position, now = was + new Vector3(0, 0, 3);
+            switch (change)
+            {
+                case "move": r.Transform.Position = now; break;
+                case "hide": r.GameObject.SetActive(false); break;
+                case "destroy": host.Runtime.Destroy(r.GameObject); break;
+                default: r.Mesh = Shapes.Box("small", new Vector3(0.2f, 0.2f, 0.2f)); break;
+            }
+
+            // Leaving: where it was baked in (the old mesh at the old place), and nothing of its neighbours.
+            host.Step();
+            planner.Plan(host.Runtime, view.ViewProjection, view.Width, view.Height, 1);
+            Assert.True(planner.RebuildNeeded);
+            planner.Rebuild();
+            Assert.True(planner.BatchChanged.Covers(Footprint(host, was)), $"{planner.BatchChanged.Bounds} does not cover where it was, {Footprint(host, was)}");
+            Assert.False(planner.BatchChanged.Bounds.Contains(Footprint(host, renderers[3].Transform.Position)));
+
+            // Joining again once it stands still: where it stands now.
+            if (change is "move" or "new mesh")
+            {
+                bool joined = false;
+                for (int i = 0; i < 60 && !joined; i++)
+                {
+                    host.Step();
+                    planner.Plan(host.Runtime, view.ViewProjection, view.Width, view.Height, 1);
+                    if (planner.RebuildNeeded)
+                    {
+                        planner.Rebuild();
+                        joined = planner.Batched.Any(e => ReferenceEquals(e.Renderer, r));
+                    }
+                }
+
+                Assert.True(joined, "it did not join the batches again");
+                Vector3 at = change == "move" ? now : was;
+                Assert.True(planner.BatchChanged.Covers(Footprint(host, at)) || change == "new mesh", $"{planner.BatchChanged.Bounds} does not cover where it stands, {Footprint(host, at)}");
+                Assert.False(planner.BatchChanged.IsEmpty);
+                Assert.False(planner.BatchChanged.Bounds.Contains(Footprint(host, renderers[3].Transform.Position)));
+            }
+        }
+    }
+
+    [Fact]
+    public void WhatANewSceneShowsJoinsTheBatchesInItsFirstFrameAndWhatMovesLeavesInItsNext()
+    {
+        var (host, renderers) = Board(4);
+        using (host)
+        {
+            var view = LookDown(host);
+            var planner = new BatchPlanner();
+            host.Step();
+            planner.Plan(host.Runtime, view.ViewProjection, view.Width, view.Height, 1, freshScene: true);
+            Assert.True(planner.RebuildNeeded);
+            planner.Rebuild();
+            Assert.Equal(4, planner.Batched.Count);
+
+            renderers[2].Transform.Position += new Vector3(0, 0, 1);
+            host.Step();
+            planner.Plan(host.Runtime, view.ViewProjection, view.Width, view.Height, 1);
+            Assert.True(planner.RebuildNeeded);
+            planner.Rebuild();
+            Assert.Equal(3, planner.Batched.Count);
+            Assert.DoesNotContain(planner.Batched, e => ReferenceEquals(e.Renderer, renderers[2]));
+        }
+    }
+
     [Fact]
     public void DirtyRectanglesMergeWhenCloseAndStayApartWhenFar()
     {

@@ -34,6 +34,10 @@ public static class Cli
               Plays every level (127 story, 100 arcade) N times (default 2) on the headless host after
               a warm-up of 20 levels and prints the managed memory in use after each pass; exits 1
               when it grew by 5 % or more, or a level logged an error.
+          Railspin.LevelTool play DIR [--no-pauses]
+              Plays all 227 levels end to end on the headless host with the built-in player (with its
+              pauses between taps, or without) and prints the game time against the wall-clock time
+              (times faster than real time); exits 1 when a level got stuck or logged an error.
           Railspin.LevelTool --help
 
         The manifest, one entry per level:
@@ -61,6 +65,7 @@ public static class Cli
                 "solve" => Solve(args, output, errors),
                 "fuzz" => Fuzz(args, output, errors),
                 "soak" => Soak(args, output, errors),
+                "play" => Play(args, output, errors),
                 _ => Fail(errors, $"unknown command \"{args[0]}\"; see --help"),
             };
         }
@@ -183,6 +188,26 @@ public static class Cli
         }
 
         return r.Escapes == 0 ? 0 : 1;
+    }
+
+    private static int Play(string[] args, TextWriter output, TextWriter errors)
+    {
+        bool pauses = true;
+        if (args.Length < 2 || !Directory.Exists(args[1]) || args.Length > 3 || (args.Length == 3 && args[2] != "--no-pauses"))
+        {
+            return Fail(errors, "play wants a resources folder (and optionally --no-pauses)");
+        }
+
+        pauses = args.Length == 2;
+        string dir = Directory.Exists(Path.Combine(args[1], "Resources")) ? Path.Combine(args[1], "Resources") : args[1];
+        PlayThrough.Result r = PlayThrough.Run(dir, pauses, progress: line => output.WriteLine(line));
+
+        output.WriteLine(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            "{0} levels played {1}: {2:F0} s of game time ({3} frames) in {4:F2} s, {5:F0} x real time; {6} scene loads took {7:F2} s ({8:P0}); {9} errors logged{10}",
+            r.Levels, pauses ? "with the player's pauses" : "without the player's pauses", r.GameSeconds, r.Frames, r.Wall.TotalSeconds,
+            r.TimesRealTime, r.SceneLoads, r.Loads.TotalSeconds, r.Loads.TotalSeconds / Math.Max(1e-9, r.Wall.TotalSeconds), r.Errors,
+            r.Stuck != null ? $"; STUCK at {r.Stuck}" : ""));
+        return r.Errors == 0 && r.Stuck == null ? 0 : 1;
     }
 
     private static int Soak(string[] args, TextWriter output, TextWriter errors)

@@ -182,52 +182,17 @@ public static partial class LevelReader
     }
 
     /// <summary>
-    /// The pieces of a map, on the 4-unit grid; a record off the grid, at a height, tilted or at a
+    /// The pieces of a map, on the 4-unit grid, by the game's own rules (<see cref="MapPieces"/>,
+    /// which the workshop's import follows too): a record off the grid, at a height, tilted or at a
     /// yaw that is not a quarter turn, of an unknown type, or on a taken cell is reported.
     /// </summary>
     public static List<Piece> ToPieces(IReadOnlyList<RailRecord> records, string shownName, List<string> problems)
     {
-        var pieces = new List<Piece>(records.Count);
-        var taken = new Dictionary<(int, int), int>();
+        var read = new List<MapRecord>(records.Count);
         foreach (RailRecord r in records)
         {
-            string where = $"{shownName}: record {r.Position}";
-            int before = problems.Count;
-            if (r.Type is < 0 or > 5)
-            {
-                problems.Add($"{where}: type {r.Type} is no known piece");
-            }
-            if (r.Y != 0 || r.Rx != 0 || r.Rz != 0)
-            {
-                problems.Add($"{where}: must stand flat at height 0 (y {r.Texts[1]}, Rx {r.Texts[4]}, Rz {r.Texts[5]})");
-            }
-            if (r.Ry is not (0 or 90 or 180 or 270))
-            {
-                problems.Add($"{where}: Ry {r.Texts[3]} is not 0, 90, 180 or 270");
-            }
-            if (!OnGrid(r.X, out int row) || !OnGrid(r.Z, out int col))
-            {
-                problems.Add($"{where}: ({r.Texts[0]}, {r.Texts[2]}) is not on the 4-unit grid");
-                continue;
-            }
-            if (taken.TryGetValue((row, col), out int other))
-            {
-                problems.Add($"{where}: stands on the cell of record {other}");
-                continue;
-            }
-            taken[(row, col)] = r.Position;
-            if (problems.Count == before)
-            {
-                pieces.Add(new Piece(row, col, (PieceKind)r.Type, (int)r.Ry));
-            }
+            read.Add(new MapRecord(r.Position, r.Type, r.Texts, r.X, r.Y, r.Z, r.Ry, r.Rx, r.Rz));
         }
-        return pieces;
-    }
-
-    private static bool OnGrid(float v, out int cell)
-    {
-        double c = v / Geo.Cell;
-        cell = (int)Math.Round(c);
-        return Math.Abs(c - cell) < 1e-4;
+        return MapPieces.ToPieces(read, shownName, problems);
     }
 }

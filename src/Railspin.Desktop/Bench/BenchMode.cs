@@ -33,7 +33,11 @@ public static class BenchMode
         Turning,
         Train,
         Paused,
+        Tapping,
     }
+
+    /// <summary>In the tapping case, a piece is tapped this often (frames): it turns at its own speed, stands, and joins the still image again before the next tap.</summary>
+    private const int FramesBetweenTaps = 48;
 
     private readonly record struct Figures(double Ms, double Cpu, double BareMs, double BareCpu, double Bytes, double RedrawnShare, double AreaShare);
 
@@ -45,6 +49,17 @@ public static class BenchMode
             // The bench plays levels; keep the player's own progress out of it.
             scratch = Directory.CreateTempSubdirectory("railspin-bench-").FullName;
             var args = new List<string> { "--prefs-dir", scratch };
+            if (options.Bench)
+            {
+                args.Add("--bench");
+            }
+
+            if (options.TourDirectory != null)
+            {
+                args.Add("--tour");
+                args.Add(options.TourDirectory);
+            }
+
             if (options.Seed is ulong seed)
             {
                 args.Add("--seed");
@@ -89,7 +104,15 @@ public static class BenchMode
         log.EchoToStderr = false;
         try
         {
-            return Measure(host, renderer);
+            if (!host.Options.Bench)
+            {
+                TourBench.Run(host, host.Options.TourDirectory, Console.Out);
+                return 0;
+            }
+
+            int code = Measure(host, renderer);
+            TourBench.Run(host, host.Options.TourDirectory, Console.Out);
+            return code;
         }
         finally
         {
@@ -122,11 +145,17 @@ public static class BenchMode
         string worstCase = "";
         foreach (int level in Levels)
         {
-            foreach (Case c in new[] { Case.Idle, Case.Turning, Case.Train })
+            foreach (Case c in new[] { Case.Idle, Case.Turning, Case.Tapping, Case.Train })
             {
                 Figures f = RunCase(host, level, c, background, out string note);
                 double ratio = f.Ms / f.BareMs;
-                string name = string.Format(inv, "Level {0}, {1}", level, c switch { Case.Idle => "idle", Case.Turning => "two pieces turning", _ => "train running" });
+                string name = string.Format(inv, "Level {0}, {1}", level, c switch
+                {
+                    Case.Idle => "idle",
+                    Case.Turning => "two pieces turning",
+                    Case.Tapping => "a tap every 0.8 s (the piece leaves and rejoins the still image)",
+                    _ => "train running",
+                });
                 Report(name, f, note);
                 if (ratio > worst)
                 {
@@ -180,6 +209,7 @@ public static class BenchMode
         var bareMs = new double[Rounds];
         var bareCpu = new double[Rounds];
         long bytes = 0, composed = 0, area = 0;
+        int tapsDone = 0;
         note = "";
         Prepare(host, level, c);
 
@@ -197,6 +227,11 @@ public static class BenchMode
                     // The run ended: a new one, outside the clock (its first frame draws everything).
                     Prepare(host, level, c);
                     renderer.Invalidate();
+                }
+
+                if (c == Case.Tapping && i % FramesBetweenTaps == 0)
+                {
+                    QueueTap(host, tapsDone++);
                 }
 
                 long a0 = GC.GetAllocatedBytesForCurrentThread();
@@ -236,6 +271,11 @@ public static class BenchMode
         host.Frame();
 
         Settle(host);
+
+        // The fade hides the interface at first, so the first whole frame drawn after it is where
+        // the interface lays its texts out once: drawn here, outside the clock.
+        host.Renderer!.Invalidate();
+        host.Frame();
         if (c == Case.Paused)
         {
             // Through the pause button, as a player pauses; then the panel settles too.
@@ -303,6 +343,27 @@ public static class BenchMode
 
         host.Frame();
         return tapped;
+    }
+
+    /// <summary>Queues a press on one of the level's pieces (a different one each time, spread over the board), as a player's tap.</summary>
+    private static void QueueTap(DesktopHost host, int n)
+    {
+        Runtime rt = host.Runtime;
+        var pieces = new List<Rotation>();
+        rt.FindObjectsOfType(pieces);
+        Engine.Camera? camera = rt.MainCamera;
+        if (pieces.Count == 0 || camera == null)
+        {
+            return;
+        }
+
+        Rotation piece = pieces[(n * 7) % pieces.Count];
+        BoxCollider? col = piece.GetComponent<BoxCollider>();
+        if (col != null)
+        {
+            Vector3 at = camera.WorldToScreenPoint(col.Transform.TransformPoint(col.Center));
+            rt.Input.QueuePress(new Vector2(at.X, at.Y));
+        }
     }
 
     /// <summary>Null when the scene is still in the case's state after a round; otherwise what went wrong.</summary>
@@ -377,8 +438,20 @@ public static class BenchMode
         [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "getrusage")]
         private static extern int GetRUsage(int who, out Usage usage);
 
+        [System.Runtime.InteropServices.DllImport("kernel32")]
+        private static extern IntPtr GetCurrentProcess();
+
+        /// <summary>Windows: the process's times in 100-nanosecond steps.</summary>
+        [System.Runtime.InteropServices.DllImport("kernel32")]
+        private static extern int GetProcessTimes(IntPtr process, out long creation, out long exit, out long kernel, out long user);
+
         public static long Microseconds()
         {
+            if (OperatingSystem.IsWindows())
+            {
+                return GetProcessTimes(GetCurrentProcess(), out _, out _, out long kernel, out long user) != 0 ? (kernel + user) / 10 : 0;
+            }
+
             if (GetRUsage(0, out Usage u) != 0)
             {
                 return 0;

@@ -43,6 +43,30 @@ public static class RenderCheck
         Steps(host, 3);
         failures += Shoot(host, dir, "idle");
 
+        // A scene's first frames under its fade: the fade is laid over the picture as it is resolved.
+        host.Runtime.Scenes.LoadScene(Level);
+        Steps(host, 50);
+
+        // Held half way, so that the plain picture drawn after the frame sees the same fade.
+        host.Runtime.FindObjectOfType<leveltrans>()?.StopAllTasks();
+        Steps(host, 1);
+        failures += Shoot(host, dir, "fading");
+
+        // Taps as a player taps: each piece turns at its own speed, stands, and joins the still
+        // image again, which is then drawn again only where it changed; one more is on its way.
+        BenchMode.Prepare(host, Level, BenchMode.Case.Idle);
+        int partsBefore = renderer.StillPartRedraws;
+        for (int i = 0; i < 3; i++)
+        {
+            BenchMode.TurnPieces(host, 11 + i, 360f);
+            Steps(host, 60);
+        }
+
+        BenchMode.TurnPieces(host, 17, 360f);
+        Steps(host, 4);
+        Console.WriteLine($"render-check: still image drawn again in part {renderer.StillPartRedraws - partsBefore} times while tapping.");
+        failures += Shoot(host, dir, "tapped");
+
         BenchMode.TurnPieces(host, 7, 40f);
         Steps(host, 20);
 

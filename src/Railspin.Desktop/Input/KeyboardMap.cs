@@ -24,14 +24,15 @@ public static class KeyboardMap
         (KeyboardKey.M, Key.M),
         (KeyboardKey.Y, Key.Y),
         (KeyboardKey.N, Key.N),
+        (KeyboardKey.A, Key.A),
         (KeyboardKey.LeftShift, Key.LeftShift),
         (KeyboardKey.RightShift, Key.RightShift),
         (KeyboardKey.LeftControl, Key.LeftControl),
         (KeyboardKey.RightControl, Key.RightControl),
     };
 
-    /// <summary>Keys that repeat while held (moving the cursor, turning back, going through buttons).</summary>
-    public static bool Repeats(Key key) => key is Key.Up or Key.Down or Key.Left or Key.Right or Key.Tab;
+    /// <summary>Keys that repeat while held (moving the cursor, turning back, going through buttons, erasing typed text).</summary>
+    public static bool Repeats(Key key) => key is Key.Up or Key.Down or Key.Left or Key.Right or Key.Tab or Key.Backspace;
 
     /// <summary>The engine's name of a window key, or <see cref="Key.None"/> for a key the game ignores.</summary>
     public static Key ToEngine(int raylibKey)

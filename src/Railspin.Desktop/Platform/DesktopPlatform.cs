@@ -53,17 +53,19 @@ public sealed class DesktopPlatform : IPlatform, IReportsOpenFailures
             return false;
         }
 
-        ProcessStartInfo start = OpenerFor(url);
+        ProcessStartInfo start = OpenerFor(url, OperatingSystem.IsWindows() && _opener == null);
         if (_opener != null)
         {
             start.FileName = _opener;
         }
 
+        string opener = start.UseShellExecute ? "the system's default handler" : start.FileName;
+
         try
         {
             if (!_start(start))
             {
-                _log.Error($"Could not open '{url}': {start.FileName} did not start.");
+                _log.Error($"Could not open '{url}': {opener} did not start.");
                 return false;
             }
 
@@ -71,7 +73,7 @@ public sealed class DesktopPlatform : IPlatform, IReportsOpenFailures
         }
         catch (Exception ex) when (ex is Win32Exception or InvalidOperationException or PlatformNotSupportedException)
         {
-            _log.Error($"Could not open '{url}' with {start.FileName}: {ex.Message}");
+            _log.Error($"Could not open '{url}' with {opener}: {ex.Message}");
             return false;
         }
     }
@@ -115,6 +117,14 @@ public sealed class DesktopPlatform : IPlatform, IReportsOpenFailures
     /// <summary>Starts the opener and watches it: one that ends in failure soon after is told through <see cref="OpenFailed"/>.</summary>
     private bool StartProcess(ProcessStartInfo start)
     {
+        if (start.UseShellExecute)
+        {
+            // The default handler: it says at once when nothing takes the address (an exception),
+            // and may hand it to a program that is already running (no process to watch).
+            Process.Start(start)?.Dispose();
+            return true;
+        }
+
         string url = start.ArgumentList.Count > 0 ? start.ArgumentList[^1] : "";
         var process = new Process { StartInfo = start, EnableRaisingEvents = true };
         var since = Stopwatch.StartNew();
@@ -156,9 +166,21 @@ public sealed class DesktopPlatform : IPlatform, IReportsOpenFailures
     }
 
     /// <summary>The process that opens an address on this system, with the address as its single argument.</summary>
-    public static ProcessStartInfo OpenerFor(string url)
+    public static ProcessStartInfo OpenerFor(string url) => OpenerFor(url, OperatingSystem.IsWindows());
+
+    /// <summary>
+    /// On Windows the address goes to the system's default handler for it (the shell's file and
+    /// protocol associations, as a double-click would: no command interpreter reads it), as the
+    /// one string to open; elsewhere to the desktop's URL opener as its single argument.
+    /// </summary>
+    internal static ProcessStartInfo OpenerFor(string url, bool windows)
     {
-        string program = OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+        if (windows)
+        {
+            return new ProcessStartInfo(url) { UseShellExecute = true };
+        }
+
+        string program = OperatingSystem.IsMacOS() ? "open" : "xdg-open";
         var start = new ProcessStartInfo(program)
         {
             UseShellExecute = false,

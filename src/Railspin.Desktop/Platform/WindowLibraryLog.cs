@@ -87,11 +87,24 @@ internal static unsafe class WindowLibraryLog
 
     private static string Format(sbyte* format, sbyte* args)
     {
-        byte* buffer = stackalloc byte[512];
-        int n = vsnprintf(buffer, 512, format, args);
+        const int size = 512;
+        byte* buffer = stackalloc byte[size];
+        if (OperatingSystem.IsWindows())
+        {
+            // The C runtime every Windows has; a message too long for the buffer is cut, not lost.
+            buffer[size - 1] = 0;
+            return _vsnprintf(buffer, size - 1, format, args) < 0 && buffer[0] == 0
+                ? new string(format)
+                : Marshal.PtrToStringUTF8((IntPtr)buffer) ?? "";
+        }
+
+        int n = vsnprintf(buffer, size, format, args);
         return n < 0 ? new string(format) : Marshal.PtrToStringUTF8((IntPtr)buffer) ?? "";
     }
 
     [DllImport("libc", CallingConvention = CallingConvention.Cdecl)]
     private static extern int vsnprintf(byte* buffer, nuint size, sbyte* format, sbyte* args);
+
+    [DllImport("msvcrt", CallingConvention = CallingConvention.Cdecl)]
+    private static extern int _vsnprintf(byte* buffer, nuint size, sbyte* format, sbyte* args);
 }

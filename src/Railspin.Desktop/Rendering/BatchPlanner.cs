@@ -28,6 +28,7 @@ internal sealed class BatchPlanner
     private readonly List<Entry> _individual = new();
     private readonly List<Entry> _transparent = new();
     private readonly Dictionary<long, (Vector3 Min, Vector3 Max)> _bounds = new();
+    private readonly List<Entry> _gone = new();
     private List<Entry> _seenNow = new();
     private List<Entry> _seenBefore = new();
     private long _frame;
@@ -37,6 +38,7 @@ internal sealed class BatchPlanner
     private int _screenHeight;
     private int _projectionStamp;
     private bool _tracking;
+    private bool _fresh;
 
     /// <summary>Renderers in the static batches (valid after <see cref="Plan"/>, and <see cref="Rebuild"/> when it was needed).</summary>
     public IReadOnlyList<Entry> Batched => _batched;
@@ -57,10 +59,18 @@ internal sealed class BatchPlanner
     /// <summary>The part of the screen where something was drawn differently this frame than the last (valid after a tracking <see cref="Plan(Runtime, Matrix4x4, int, int, int)"/>).</summary>
     public DirtyRegion Dirty { get; } = new();
 
+    /// <summary>
+    /// Where the static batches look different after the last <see cref="Rebuild"/>: where members
+    /// that left were baked in, and where new members stand (valid after a tracking plan). The rest
+    /// of a still image drawn from the old batches is still right.
+    /// </summary>
+    public DirtyRegion BatchChanged { get; } = new();
+
     /// <summary>Plans without working out screen areas.</summary>
     public void Plan(Runtime runtime)
     {
         _tracking = false;
+        _fresh = false;
         PlanFrame(runtime);
     }
 
@@ -69,8 +79,14 @@ internal sealed class BatchPlanner
     /// space, as the engine's camera matrices multiply) on a screen of the given size.
     /// <paramref name="projectionStamp"/> must change whenever the matrix or the screen does.
     /// </summary>
-    public void Plan(Runtime runtime, Matrix4x4 viewProjection, int screenWidth, int screenHeight, int projectionStamp)
+    /// <param name="freshScene">
+    /// The first frame of a new scene: what is there now counts as still already and goes into the
+    /// batches at once, so the scene's first frames (under its fade) are not drawn piece by piece;
+    /// whatever moves leaves them in its next frame.
+    /// </param>
+    public void Plan(Runtime runtime, Matrix4x4 viewProjection, int screenWidth, int screenHeight, int projectionStamp, bool freshScene = false)
     {
+        _fresh = freshScene;
         _tracking = true;
         _viewProjection = viewProjection;
         _screenWidth = screenWidth;
@@ -119,7 +135,8 @@ internal sealed class BatchPlanner
 
             Matrix4x4 world = r.Transform.LocalToWorldMatrix;
             bool lit = r.Material.Lit;
-            bool same = e.Seen == _frame - 1 && e.World == world && e.Color == color && e.Lit == lit && ReferenceEquals(e.Mesh, r.Mesh);
+            bool seenLastFrame = e.Seen == _frame - 1;
+            bool same = seenLastFrame && e.World == world && e.Color == color && e.Lit == lit && ReferenceEquals(e.Mesh, r.Mesh);
             if (!same && _tracking && e.Seen == _frame - 1)
             {
                 // Where it was drawn last frame must be drawn again.
@@ -135,6 +152,16 @@ internal sealed class BatchPlanner
             if (same)
             {
                 e.Still++;
+            }
+            else if (_fresh && !seenLastFrame)
+            {
+                // New with the scene: taken as still until it moves.
+                e.Still = StillFramesToJoin;
+                if (_tracking)
+                {
+                    e.RectStamp = -1;
+                    dirty.Add(ScreenRect(e));
+                }
             }
             else
             {
@@ -177,15 +204,17 @@ internal sealed class BatchPlanner
             }
         }
 
-        RebuildNeeded = leave || (join && _frame - _lastRebuild >= FramesBetweenJoins);
+        RebuildNeeded = leave || (join && (_fresh || _frame - _lastRebuild >= FramesBetweenJoins));
     }
 
     /// <summary>Makes the batch membership anew from this frame's still renderers.</summary>
     public void Rebuild()
     {
+        BatchChanged.Clear();
         for (int i = 0; i < _batched.Count; i++)
         {
             _batched[i].InBatch = false;
+            _batched[i].WasInBatch = true;
         }
 
         _batched.Clear();
@@ -199,6 +228,10 @@ internal sealed class BatchPlanner
                 if (e.Renderer.IsDestroyed || _frame - e.Seen > 600)
                 {
                     _entries.Remove(pair.Key);
+                    if (e.WasInBatch)
+                    {
+                        _gone.Add(e);
+                    }
                 }
 
                 continue;
@@ -213,6 +246,15 @@ internal sealed class BatchPlanner
             {
                 e.InBatch = true;
                 _batched.Add(e);
+                if (!e.WasInBatch)
+                {
+                    e.BatchedWorld = e.World;
+                    e.BatchedMesh = e.Mesh;
+                    if (_tracking)
+                    {
+                        BatchChanged.Add(ScreenRect(e));
+                    }
+                }
             }
             else
             {
@@ -220,9 +262,35 @@ internal sealed class BatchPlanner
             }
         }
 
+        // Members that left (moved, changed, hid or went): where they were baked in.
+        foreach (KeyValuePair<MeshRenderer, Entry> pair in _entries)
+        {
+            LeftBatch(pair.Value);
+        }
+
+        for (int i = 0; i < _gone.Count; i++)
+        {
+            LeftBatch(_gone[i]);
+        }
+
+        _gone.Clear();
         _lastRebuild = _frame;
         RebuildNeeded = false;
         Rebuilds++;
+    }
+
+    private void LeftBatch(Entry e)
+    {
+        if (!e.WasInBatch)
+        {
+            return;
+        }
+
+        e.WasInBatch = false;
+        if (!e.InBatch && _tracking)
+        {
+            BatchChanged.Add(RectAt(e.BatchedMesh, e.BatchedWorld));
+        }
     }
 
     /// <summary>
@@ -237,12 +305,21 @@ internal sealed class BatchPlanner
             return e.Rect;
         }
 
+        PixelRect rect = RectAt(e.Mesh, e.World);
+        e.Rect = rect;
+        e.RectStamp = _projectionStamp;
+        return rect;
+    }
+
+    /// <summary>The pixels a mesh can cover placed by <paramref name="world"/> (see <see cref="ScreenRect"/>).</summary>
+    private PixelRect RectAt(EngineMesh? mesh, Matrix4x4 world)
+    {
         var full = new PixelRect(0, 0, _screenWidth, _screenHeight);
         PixelRect rect = full;
-        if (e.Mesh != null)
+        if (mesh != null)
         {
-            (Vector3 min, Vector3 max) = Bounds(e.Mesh);
-            Matrix4x4 m = e.World * _viewProjection;
+            (Vector3 min, Vector3 max) = Bounds(mesh);
+            Matrix4x4 m = world * _viewProjection;
             float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
             bool behind = false;
             for (int i = 0; i < 8 && !behind; i++)
@@ -269,8 +346,6 @@ internal sealed class BatchPlanner
             }
         }
 
-        e.Rect = rect;
-        e.RectStamp = _projectionStamp;
         return rect;
     }
 
@@ -321,6 +396,15 @@ internal sealed class BatchPlanner
         public int Still;
         public long Seen = long.MinValue / 2;
         public bool InBatch;
+
+        /// <summary>In the batches before the rebuild under way (only while <see cref="Rebuild"/> runs).</summary>
+        public bool WasInBatch;
+
+        /// <summary>Where it stood, and the mesh it had, when it was baked into the batches.</summary>
+        public Matrix4x4 BatchedWorld;
+
+        /// <inheritdoc cref="BatchedWorld"/>
+        public EngineMesh? BatchedMesh;
 
         /// <summary>Its screen area at <see cref="World"/>, valid while <see cref="RectStamp"/> matches the planner's projection.</summary>
         public PixelRect Rect;

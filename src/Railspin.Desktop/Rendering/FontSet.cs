@@ -138,7 +138,9 @@ internal sealed unsafe class FontSet : IDisposable
         string? path = FindFontFile(log);
         if (path == null)
         {
-            log.Error("No TrueType font found (fc-match \"DejaVu Sans\"; install fonts-dejavu-core): using the built-in font, which shows only basic Latin letters.");
+            log.Error(OperatingSystem.IsWindows()
+                ? "No TrueType font found (the game's Fonts\\DejaVuSans.ttf is missing; unpack the whole release again): using the built-in font, which shows only basic Latin letters."
+                : "No TrueType font found (fc-match \"DejaVu Sans\"; install fonts-dejavu-core): using the built-in font, which shows only basic Latin letters.");
             return new PreparedFont();
         }
 
@@ -399,9 +401,30 @@ internal sealed unsafe class FontSet : IDisposable
         }
     }
 
-    /// <summary>The file of DejaVu Sans, asked of fontconfig (fc-match), or a well-known path; null when neither finds it.</summary>
+    /// <summary>Where the Windows release carries its copy of DejaVu Sans, beside the executable.</summary>
+    public static readonly string BundledFontFile = Path.Combine("Fonts", "DejaVuSans.ttf");
+
+    /// <summary>
+    /// The file of DejaVu Sans, asked of fontconfig (fc-match), or a well-known path; null when
+    /// neither finds it. Windows has no fontconfig: there the release's own copy is used, else
+    /// one installed in the system's fonts folder.
+    /// </summary>
     public static string? FindFontFile(Log log)
     {
+        if (OperatingSystem.IsWindows())
+        {
+            string fonts = Environment.GetFolderPath(Environment.SpecialFolder.Fonts);
+            foreach (string candidate in new[] { Path.Combine(AppContext.BaseDirectory, BundledFontFile), Path.Combine(fonts, "DejaVuSans.ttf") })
+            {
+                if (File.Exists(candidate))
+                {
+                    return candidate;
+                }
+            }
+
+            return null;
+        }
+
         try
         {
             var start = new ProcessStartInfo("fc-match")

@@ -39,8 +39,16 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
     private bool _stillValid;
     private bool _checked;
     private bool _fullPending = true;
+    private bool _scissorClearReady;
+    private int _veilLocation;
+    private Raylib_cs.Color _veil;
+    private Raylib_cs.Color _veilSet;
+
+    /// <summary>Whether the work image holds the whole picture as last shown, so a new veil over it needs only a resolve.</summary>
+    private bool _workWhole;
     private readonly DirtyRegion _dirty = new();
     private readonly DirtyRegion _uiDirty = new();
+    private readonly DirtyRegion _under = new();
     private int _width;
     private int _height;
     private long _lastFullPresent;
@@ -60,6 +68,8 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
             _resolve = Raylib.LoadShaderFromMemory(null, ResolveShader);
             _offscreen = Raylib.IsShaderValid(_resolve);
             Raylib.SetShaderValue(_resolve, Raylib.GetShaderLocation(_resolve, "workColor"), ResolveUnit, ShaderUniformDataType.Int);
+            _veilLocation = Raylib.GetShaderLocation(_resolve, "veil");
+            Raylib.SetShaderValue(_resolve, _veilLocation, System.Numerics.Vector4.Zero, ShaderUniformDataType.Vec4);
         }
 
         _partial = _offscreen && Gl.HasPartialPresent;
@@ -74,18 +84,21 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
     /// <summary>
     /// Averages the samples of each pixel of the work image: the resolve of every changed rectangle
     /// drawn at once, so the software renderer runs one pass over them instead of one per rectangle.
-    /// Four samples, as <see cref="Samples"/> says.
+    /// Four samples, as <see cref="Samples"/> says. The interface's veil over the whole screen (a
+    /// scene's fade) is laid over the result here, as blending it over every sample would.
     /// </summary>
     private const string ResolveShader =
         """
         #version 330
         uniform sampler2DMS workColor;
+        uniform vec4 veil;
         out vec4 finalColor;
         void main()
         {
             ivec2 p = ivec2(gl_FragCoord.xy);
-            finalColor = (texelFetch(workColor, p, 0) + texelFetch(workColor, p, 1)
+            vec4 c = (texelFetch(workColor, p, 0) + texelFetch(workColor, p, 1)
                 + texelFetch(workColor, p, 2) + texelFetch(workColor, p, 3)) * 0.25;
+            finalColor = mix(c, vec4(veil.rgb, 1.0), veil.a);
         }
         """;
 
@@ -133,8 +146,17 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
     /// <summary>Frames that redrew something; frames that drew nothing are not counted.</summary>
     public int FramesComposed { get; private set; }
 
-    /// <summary>Times the still image was drawn.</summary>
+    /// <summary>Times the still image was drawn whole.</summary>
     public int StillRedraws { get; private set; }
+
+    /// <summary>Times part of the still image was drawn again (where pieces left or joined the batches).</summary>
+    public int StillPartRedraws { get; private set; }
+
+    /// <summary>Stopwatch ticks the last <see cref="Render"/> took, and of those the still image's drawing.</summary>
+    public long LastRenderTicks { get; private set; }
+
+    /// <inheritdoc cref="LastRenderTicks"/>
+    public long LastStillTicks { get; private set; }
 
     /// <summary>Makes the next frame draw and show the whole screen again.</summary>
     public void Invalidate() => _fullPending = true;
@@ -148,6 +170,8 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
 
     public void Render(Runtime runtime)
     {
+        long start = Stopwatch.GetTimestamp();
+        LastStillTicks = 0;
         Raylib.BeginDrawing();
         LastSwapped = false;
         try
@@ -160,6 +184,7 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
             Rlgl.DisableScissorTest();
             Raylib.PollInputEvents();
             FramesDrawn++;
+            LastRenderTicks = Stopwatch.GetTimestamp() - start;
         }
     }
 
@@ -176,7 +201,11 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
 
         World.Prepare(runtime, w, h);
         _uiDirty.Clear();
+        Ui.VeilInResolve = _offscreen && !Plain;
         Ui.Plan(runtime, _uiDirty);
+        Raylib_cs.Color lastVeil = _veil;
+        _veil = Ui.VeilInResolve ? Ui.Veil : default;
+        bool veilChanged = !SameColor(_veil, lastVeil);
         Engine.Camera? camera = runtime.MainCamera;
         _background = (camera?.BackgroundColor ?? runtime.RenderSettings.ClearColor).WithAlpha(1f);
         var screen = new PixelRect(0, 0, w, h);
@@ -193,14 +222,37 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
             return;
         }
 
+        PixelRect stillPart = PixelRect.Empty;
         if (World.StillChanged || !_stillValid)
         {
+            long stillStart = Stopwatch.GetTimestamp();
             Bind(_still!.Framebuffer);
-            Raylib.ClearBackground(ColorConvert.ToRaylib(_background));
-            World.DrawStill();
+            if (_stillValid && !World.StillChangedWhole && !resized)
+            {
+                // Only the batches' members changed (a piece left them to turn, or joined them
+                // again): only where they were and are is drawn again, the rest is still right.
+                stillPart = World.StillDirty.Bounds.Intersect(screen);
+                if (!stillPart.IsEmpty)
+                {
+                    Rlgl.EnableScissorTest();
+                    Rlgl.Scissor(stillPart.X, stillPart.Y, stillPart.Width, stillPart.Height);
+                    Raylib.ClearBackground(ColorConvert.ToRaylib(_background));
+                    World.DrawStill();
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.DisableScissorTest();
+                    StillPartRedraws++;
+                }
+            }
+            else
+            {
+                Raylib.ClearBackground(ColorConvert.ToRaylib(_background));
+                World.DrawStill();
+                StillRedraws++;
+            }
+
             Bind(0);
             _stillValid = true;
-            StillRedraws++;
+            LastStillTicks = Stopwatch.GetTimestamp() - stillStart;
         }
 
         bool full = resized || _fullPending || World.ViewChanged || ForceFull || !_partial && CapturePath != null;
@@ -211,7 +263,48 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
         {
             dirty.Add(World.Dirty);
             dirty.Add(_uiDirty);
+            if (!stillPart.IsEmpty)
+            {
+                dirty.Add(stillPart);
+            }
+
             dirty.ClipTo(screen);
+        }
+
+        bool resolveOnly = false;
+        PixelRect under = PixelRect.Empty;
+        if (_veil.A == 255)
+        {
+            // Nothing under an opaque veil shows (a scene's first frames, under its fade): what
+            // changed under it is composed once the veil lets it through, in a later frame than
+            // the still image's drawing.
+            if (full || !dirty.IsEmpty)
+            {
+                _workWhole = false;
+            }
+
+            if (full || veilChanged || !dirty.IsEmpty)
+            {
+                resolveOnly = true;
+                full = true;
+            }
+            else
+            {
+                dirty.Clear();
+            }
+        }
+        else if (veilChanged && !full && _workWhole)
+        {
+            // The veil lies over every pixel: all of them are resolved again. What is under it
+            // is composed again only where it changed, as one rectangle, so that the work image
+            // keeps holding the whole picture.
+            resolveOnly = true;
+            under = dirty.Bounds;
+            full = true;
+        }
+        else if (veilChanged)
+        {
+            full = true;
         }
 
         if (full || !_partial && !dirty.IsEmpty)
@@ -224,17 +317,57 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
         LastRedrawn = dirty.Bounds;
         LastRedrawnArea = dirty.Area;
         LastRedrawnRects = dirty.Rects.Count;
-        if (!dirty.IsEmpty)
+        if (resolveOnly)
+        {
+            if (!under.IsEmpty)
+            {
+                _under.Clear();
+                _under.Add(under);
+                Compose(runtime, _under, screen, resolve: false);
+            }
+            else
+            {
+                FramesComposed++;
+            }
+
+            Resolve(dirty);
+        }
+        else if (!dirty.IsEmpty)
         {
             Compose(runtime, dirty, screen);
+            _workWhole = dirty.Covers(screen);
         }
 
         Capture();
         Present(dirty, screen, resized);
+        if (dirty.IsEmpty && !_scissorClearReady)
+        {
+            WarmScissorClear();
+        }
+    }
+
+    /// <summary>
+    /// A clear limited by the scissor (as a part of the still image is drawn again) is a drawing
+    /// of its own for the software renderer, which prepares it the first time, for several
+    /// milliseconds: that is done once, in a frame that drew nothing, instead of in the frame of
+    /// the first tap.
+    /// </summary>
+    private void WarmScissorClear()
+    {
+        _scissorClearReady = true;
+
+        // One pixel of the work image is cleared: it no longer holds the whole picture.
+        _workWhole = false;
+        Bind(_work!.Framebuffer);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(0, 0, 1, 1);
+        Raylib.ClearBackground(ColorConvert.ToRaylib(_background));
+        Rlgl.DisableScissorTest();
+        Bind(0);
     }
 
     /// <summary>The still image's rectangle with its depth, then the moving renderers and the interface over it, resolved into the back buffer.</summary>
-    private void Compose(Runtime runtime, DirtyRegion dirty, PixelRect screen)
+    private void Compose(Runtime runtime, DirtyRegion dirty, PixelRect screen, bool resolve = true)
     {
         Restore(dirty);
 
@@ -256,7 +389,11 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
             Rlgl.DisableScissorTest();
         }
 
-        Resolve(dirty);
+        if (resolve)
+        {
+            Resolve(dirty);
+        }
+
         FramesComposed++;
         CheckOnce();
     }
@@ -283,6 +420,13 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
     {
         Bind(0);
         Raylib.BeginShaderMode(_resolve);
+        if (!SameColor(_veil, _veilSet))
+        {
+            _veilSet = _veil;
+            var v = new System.Numerics.Vector4(_veil.R / 255f, _veil.G / 255f, _veil.B / 255f, _veil.A / 255f);
+            Raylib.SetShaderValue(_resolve, _veilLocation, v, ShaderUniformDataType.Vec4);
+        }
+
         Rlgl.DisableColorBlend();
         for (int i = 0; i < region.Rects.Count; i++)
         {
@@ -313,6 +457,7 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
 
         // The cached images were not kept up to date meanwhile.
         _stillValid = false;
+        _workWhole = false;
         Capture();
         _dirty.Clear();
         _dirty.Add(screen);
@@ -354,6 +499,7 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
             Raylib.ClearBackground(ColorConvert.ToRaylib(_background));
             World.DrawStill();
             World.DrawMoving();
+            Ui.VeilInResolve = false;
             Ui.Draw(runtime);
             Rlgl.DrawRenderBatchActive();
             if (_offscreen)
@@ -363,6 +509,7 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
             }
 
             _stillValid = false;
+            _workWhole = false;
             CapturePath = path;
             Capture();
 
@@ -374,6 +521,38 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
             Bind(0);
             Raylib.PollInputEvents();
         }
+    }
+
+    /// <summary>
+    /// Shows the last frame again without drawing it (a window that was hidden when it was
+    /// drawn): the work image, which still holds it, resolved once more into the back buffer and
+    /// shown. False when that cannot be done: no partial present, no whole picture in the work
+    /// image, or the window's size changed since.
+    /// </summary>
+    public bool ShowAgain()
+    {
+        if (!_partial || !_workWhole || FramesDrawn == 0 || Raylib.GetRenderWidth() != _width || Raylib.GetRenderHeight() != _height)
+        {
+            return false;
+        }
+
+        var screen = new PixelRect(0, 0, _width, _height);
+        Raylib.BeginDrawing();
+        try
+        {
+            _under.Clear();
+            _under.Add(screen);
+            Resolve(_under);
+            Gl.PresentRegion(screen);
+        }
+        finally
+        {
+            Bind(0);
+            Raylib.PollInputEvents();
+        }
+
+        _lastFullPresent = Stopwatch.GetTimestamp();
+        return true;
     }
 
     private void Present(DirtyRegion dirty, PixelRect screen, bool resized)
@@ -418,6 +597,7 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
     {
         ReleaseTargets();
         _stillValid = false;
+        _workWhole = false;
         if (!_offscreen)
         {
             return;
@@ -463,6 +643,8 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
             MakeTargets();
         }
     }
+
+    private static bool SameColor(Raylib_cs.Color a, Raylib_cs.Color b) => a.A == 0 && b.A == 0 || a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
 
     private static void Bind(uint framebuffer)
     {

@@ -1,12 +1,15 @@
 using System.Runtime.InteropServices;
+using Raylib_cs;
 
 namespace Railspin.Desktop.Rendering;
 
 /// <summary>
-/// The few OpenGL and GLX entry points Raylib does not wrap: multisampled render buffers, framebuffer
-/// blits between them, and GLX's partial present (GLX_MESA_copy_sub_buffer). Looked up once, after
-/// the window's context exists, through the same libGL that Raylib's window uses. Every entry is
-/// optional: <see cref="HasOffscreen"/> and <see cref="HasPartialPresent"/> say what this machine has.
+/// The few OpenGL entry points Raylib does not wrap (multisampled render buffers and textures,
+/// framebuffer blits between them) and, on X11, GLX's partial present (GLX_MESA_copy_sub_buffer).
+/// Looked up once, after the window's context exists: the OpenGL ones are the pointers the window
+/// library itself loaded through that context, so they are right under GLX and WGL alike. Every
+/// entry is optional: <see cref="HasOffscreen"/> and <see cref="HasPartialPresent"/> say what this
+/// machine has, and without them the renderer draws directly into the window.
 /// </summary>
 internal static unsafe class Gl
 {
@@ -15,14 +18,10 @@ internal static unsafe class Gl
     public const uint ReadFramebuffer = 0x8CA8;
     public const uint DrawFramebuffer = 0x8CA9;
     public const uint ColorAttachment0 = 0x8CE0;
-    public const uint DepthStencilAttachment = 0x821A;
     public const uint FramebufferComplete = 0x8CD5;
     public const uint Rgba8 = 0x8058;
-    public const uint Depth24Stencil8 = 0x88F0;
     public const uint DepthComponent24 = 0x81A6;
     public const uint DepthAttachment = 0x8D00;
-    public const uint Always = 0x0207;
-    public const uint LessOrEqual = 0x0203;
     public const uint ColorBufferBit = 0x4000;
     public const uint DepthBufferBit = 0x0100;
     public const uint Nearest = 0x2600;
@@ -48,10 +47,6 @@ internal static unsafe class Gl
     private static delegate* unmanaged<int, uint*, void> s_deleteTextures;
     private static delegate* unmanaged<uint, uint, void> s_bindTexture;
     private static delegate* unmanaged<uint, uint, uint, uint, int, void> s_framebufferTexture2D;
-    private static delegate* unmanaged<uint, void> s_depthFunc;
-    private static delegate* unmanaged<float, float, void> s_polygonOffset;
-    private static delegate* unmanaged<uint, void> s_enable;
-    private static delegate* unmanaged<uint, void> s_disable;
     private static delegate* unmanaged<IntPtr, IntPtr, int, int, int, int, void> s_copySubBuffer;
     private static delegate* unmanaged<IntPtr> s_currentDisplay;
     private static delegate* unmanaged<IntPtr> s_currentDrawable;
@@ -77,34 +72,16 @@ internal static unsafe class Gl
         }
 
         s_loaded = true;
-        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libGL.so.1", out IntPtr lib))
+        if (!TryLoadWindowLibrary(out IntPtr raylib))
         {
             return;
         }
 
-        if (!NativeLibrary.TryGetExport(lib, "glXGetProcAddressARB", out IntPtr getProc))
-        {
-            return;
-        }
-
-        var lookup = (delegate* unmanaged<byte*, IntPtr>)getProc;
-        IntPtr Find(string name)
-        {
-            // Exported symbols first (they never lie); extension entries through GLX's lookup.
-            if (NativeLibrary.TryGetExport(lib, name, out IntPtr p))
-            {
-                return p;
-            }
-
-            byte* bytes = stackalloc byte[name.Length + 1];
-            for (int i = 0; i < name.Length; i++)
-            {
-                bytes[i] = (byte)name[i];
-            }
-
-            bytes[name.Length] = 0;
-            return lookup(bytes);
-        }
+        // The window library loads every OpenGL entry point it draws with through the running
+        // context (GLX on X11, WGL on Windows) as soon as the window is open, and keeps them in
+        // pointers of its own that it exports: the same functions, found the same way on every
+        // system. One the driver lacks stays null.
+        IntPtr Find(string name) => LoadedEntry(raylib, name);
 
         s_getIntegerv = (delegate* unmanaged<uint, int*, void>)Find("glGetIntegerv");
         s_getString = (delegate* unmanaged<uint, byte*>)Find("glGetString");
@@ -113,10 +90,6 @@ internal static unsafe class Gl
         s_deleteTextures = (delegate* unmanaged<int, uint*, void>)Find("glDeleteTextures");
         s_bindTexture = (delegate* unmanaged<uint, uint, void>)Find("glBindTexture");
         s_framebufferTexture2D = (delegate* unmanaged<uint, uint, uint, uint, int, void>)Find("glFramebufferTexture2D");
-        s_depthFunc = (delegate* unmanaged<uint, void>)Find("glDepthFunc");
-        s_polygonOffset = (delegate* unmanaged<float, float, void>)Find("glPolygonOffset");
-        s_enable = (delegate* unmanaged<uint, void>)Find("glEnable");
-        s_disable = (delegate* unmanaged<uint, void>)Find("glDisable");
         s_genFramebuffers = (delegate* unmanaged<int, uint*, void>)Find("glGenFramebuffers");
         s_deleteFramebuffers = (delegate* unmanaged<int, uint*, void>)Find("glDeleteFramebuffers");
         s_genRenderbuffers = (delegate* unmanaged<int, uint*, void>)Find("glGenRenderbuffers");
@@ -130,9 +103,8 @@ internal static unsafe class Gl
         s_texImage2DMultisample = (delegate* unmanaged<uint, int, uint, int, int, byte, void>)Find("glTexImage2DMultisample");
         s_activeTexture = (delegate* unmanaged<uint, void>)Find("glActiveTexture");
         HasOffscreen = s_getIntegerv != null && s_getError != null && s_genTextures != null && s_deleteTextures != null
-            && s_bindTexture != null && s_framebufferTexture2D != null && s_depthFunc != null
-            && s_polygonOffset != null && s_enable != null && s_disable != null && s_genFramebuffers != null && s_deleteFramebuffers != null && s_genRenderbuffers != null
-            && s_deleteRenderbuffers != null && s_bindFramebuffer != null && s_bindRenderbuffer != null
+            && s_bindTexture != null && s_framebufferTexture2D != null && s_genFramebuffers != null && s_deleteFramebuffers != null
+            && s_genRenderbuffers != null && s_deleteRenderbuffers != null && s_bindFramebuffer != null && s_bindRenderbuffer != null
             && s_renderbufferStorageMultisample != null && s_framebufferRenderbuffer != null && s_checkFramebufferStatus != null
             && s_blitFramebuffer != null && s_texImage2DMultisample != null && s_activeTexture != null;
         if (s_getString != null)
@@ -141,29 +113,69 @@ internal static unsafe class Gl
             RendererName = name != null ? Marshal.PtrToStringUTF8((IntPtr)name) ?? "" : "";
         }
 
-        // The partial present belongs to GLX; it is only there when the display's GLX lists it.
-        NativeLibrary.TryGetExport(lib, "glXGetCurrentDisplay", out IntPtr display);
-        NativeLibrary.TryGetExport(lib, "glXGetCurrentDrawable", out IntPtr drawable);
-        NativeLibrary.TryGetExport(lib, "glXQueryExtensionsString", out IntPtr extensions);
-        s_currentDisplay = (delegate* unmanaged<IntPtr>)display;
-        s_currentDrawable = (delegate* unmanaged<IntPtr>)drawable;
-        if (s_currentDisplay != null && s_currentDrawable != null && extensions != IntPtr.Zero)
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
         {
-            IntPtr dpy = s_currentDisplay();
-            string list = dpy != IntPtr.Zero
-                ? Marshal.PtrToStringUTF8(((delegate* unmanaged<IntPtr, int, IntPtr>)extensions)(dpy, 0)) ?? ""
-                : "";
-            IntPtr copy = Find("glXCopySubBufferMESA");
-            if (copy != IntPtr.Zero && HasWord(list, "GLX_MESA_copy_sub_buffer"))
-            {
-                s_copySubBuffer = (delegate* unmanaged<IntPtr, IntPtr, int, int, int, int, void>)copy;
-                HasPartialPresent = true;
-            }
+            LoadPartialPresent();
         }
     }
 
-    /// <summary>Turns partial presents off (a test or a machine where they misbehave).</summary>
-    public static void DisablePartialPresent() => HasPartialPresent = false;
+    /// <summary>The window library's own copy of an OpenGL entry point (null when it has none).</summary>
+    private static IntPtr LoadedEntry(IntPtr raylib, string name) =>
+        NativeLibrary.TryGetExport(raylib, "glad_" + name, out IntPtr slot) ? *(IntPtr*)slot : IntPtr.Zero;
+
+    /// <summary>The window library as its bindings load it (it is loaded already once the window is open).</summary>
+    private static bool TryLoadWindowLibrary(out IntPtr library)
+    {
+        try
+        {
+            return NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out library);
+        }
+        catch (Exception ex) when (ex is ArgumentException or BadImageFormatException)
+        {
+            library = IntPtr.Zero;
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// The partial present belongs to GLX (X11 only); it is there when the display's GLX lists
+    /// GLX_MESA_copy_sub_buffer.
+    /// </summary>
+    private static void LoadPartialPresent()
+    {
+        if (!NativeLibrary.TryLoad("libGL.so.1", out IntPtr lib)
+            || !NativeLibrary.TryGetExport(lib, "glXGetProcAddressARB", out IntPtr getProc)
+            || !NativeLibrary.TryGetExport(lib, "glXGetCurrentDisplay", out IntPtr display)
+            || !NativeLibrary.TryGetExport(lib, "glXGetCurrentDrawable", out IntPtr drawable)
+            || !NativeLibrary.TryGetExport(lib, "glXQueryExtensionsString", out IntPtr extensions))
+        {
+            return;
+        }
+
+        s_currentDisplay = (delegate* unmanaged<IntPtr>)display;
+        s_currentDrawable = (delegate* unmanaged<IntPtr>)drawable;
+        IntPtr dpy = s_currentDisplay();
+        string list = dpy != IntPtr.Zero
+            ? Marshal.PtrToStringUTF8(((delegate* unmanaged<IntPtr, int, IntPtr>)extensions)(dpy, 0)) ?? ""
+            : "";
+        if (!HasWord(list, "GLX_MESA_copy_sub_buffer"))
+        {
+            return;
+        }
+
+        ReadOnlySpan<byte> copyName = "glXCopySubBufferMESA\0"u8;
+        IntPtr copy;
+        fixed (byte* bytes = copyName)
+        {
+            copy = ((delegate* unmanaged<byte*, IntPtr>)getProc)(bytes);
+        }
+
+        if (copy != IntPtr.Zero)
+        {
+            s_copySubBuffer = (delegate* unmanaged<IntPtr, IntPtr, int, int, int, int, void>)copy;
+            HasPartialPresent = true;
+        }
+    }
 
     private static bool HasWord(string list, string word)
     {
@@ -217,22 +229,6 @@ internal static unsafe class Gl
         }
     }
 
-    public static void DepthFunc(uint func) => s_depthFunc(func);
-
-    /// <summary>Pulls what is drawn next towards the viewer by its slope and a few depth steps; null offsets turn it off.</summary>
-    public static void PolygonOffset(float factor, float units)
-    {
-        const uint polygonOffsetFill = 0x8037;
-        if (factor == 0 && units == 0)
-        {
-            s_disable(polygonOffsetFill);
-            return;
-        }
-
-        s_enable(polygonOffsetFill);
-        s_polygonOffset(factor, units);
-    }
-
     public static uint GenFramebuffer()
     {
         uint id = 0;
@@ -263,7 +259,14 @@ internal static unsafe class Gl
         }
     }
 
-    public static void BindFramebuffer(uint target, uint id) => s_bindFramebuffer(target, id);
+    /// <summary>Binds a framebuffer (0 is the window's); nothing to do where there are no off-screen framebuffers.</summary>
+    public static void BindFramebuffer(uint target, uint id)
+    {
+        if (s_bindFramebuffer != null)
+        {
+            s_bindFramebuffer(target, id);
+        }
+    }
 
     public static void BindRenderbuffer(uint id) => s_bindRenderbuffer(Renderbuffer, id);
 

@@ -8,7 +8,9 @@ namespace Railspin.Desktop.Rendering;
 /// <summary>
 /// The interface's pictures, drawn in code from simple shapes inside a square: pause bars, play
 /// triangle, double-triangle speed, key, the four sound states (note and speaker, note, speaker,
-/// crossed speaker), arrows, home, gear, close, star, undo, redo, reset, tick and a padlock.
+/// crossed speaker), arrows, home, gear, close, star, undo, redo, reset, tick and a padlock, and
+/// the workshop's pieces seen from above (start rail with its buffer stop, end piece under its
+/// portal, straight, curve, crossing, a fixed straight on its dark base) and its eraser.
 /// </summary>
 internal sealed class IconPainter
 {
@@ -24,7 +26,9 @@ internal sealed class IconPainter
     {
         Icons.Pause or Icons.Play or Icons.Speed or Icons.Key or Icons.MusicAndEffects or Icons.MusicOnly
             or Icons.EffectsOnly or Icons.SoundOff or Icons.ArrowLeft or Icons.ArrowRight or Icons.Home
-            or Icons.Gear or Icons.Close or Icons.Star or Icons.Undo or Icons.Reset or Icons.Redo or Icons.Tick or Icons.Lock => true,
+            or Icons.Gear or Icons.Close or Icons.Star or Icons.Undo or Icons.Reset or Icons.Redo or Icons.Tick or Icons.Lock
+            or Icons.PieceStart or Icons.PieceEnd or Icons.PieceStraight or Icons.PieceCurve or Icons.PieceCrossing
+            or Icons.PieceFixed or Icons.Eraser => true,
         _ => false,
     };
 
@@ -111,6 +115,41 @@ internal sealed class IconPainter
                 Line(q.P(0.16f, 0.54f), q.P(0.4f, 0.78f), q.S * 0.15f, c);
                 Line(q.P(0.36f, 0.78f), q.P(0.86f, 0.22f), q.S * 0.15f, c);
                 break;
+            case Icons.PieceStraight:
+                Straight(q, 0.06f, 0.94f, c);
+                break;
+            case Icons.PieceCrossing:
+                Straight(q, 0.06f, 0.94f, c);
+                Across(q, c);
+                break;
+            case Icons.PieceCurve:
+                Curve(q, c);
+                break;
+            case Icons.PieceStart:
+                // Rails leaving upwards from a buffer stop at the bottom.
+                Straight(q, 0.06f, 0.72f, c);
+                Bar(q, 0.18f, 0.74f, 0.82f, 0.86f, c);
+                Bar(q, 0.26f, 0.86f, 0.36f, 0.96f, c);
+                Bar(q, 0.64f, 0.86f, 0.74f, 0.96f, c);
+                break;
+            case Icons.PieceEnd:
+                // Rails running up into a portal's dark arch.
+                Straight(q, 0.5f, 0.94f, c);
+                _p.Ring(q.P(0.5f, 0.5f), q.S * 0.22f, q.S * 0.4f, 180f, 360f, 16, c);
+                Bar(q, 0.1f, 0.48f, 0.28f, 0.7f, c);
+                Bar(q, 0.72f, 0.48f, 0.9f, 0.7f, c);
+                break;
+            case Icons.PieceFixed:
+                // A straight on its stone base, which the player cannot turn.
+                _p.RoundedRect(new Rectangle(q.X + q.S * 0.06f, q.Y + q.S * 0.06f, q.S * 0.88f, q.S * 0.88f), q.S * 0.14f, c);
+                _p.RoundedRect(new Rectangle(q.X + q.S * 0.14f, q.Y + q.S * 0.14f, q.S * 0.72f, q.S * 0.72f), q.S * 0.1f, Darker(c));
+                Straight(q, 0.16f, 0.84f, c);
+                break;
+            case Icons.Eraser:
+                _p.TurnedRect(q.P(0.5f, 0.45f), q.S * 0.7f, q.S * 0.36f, -35f, c);
+                _p.TurnedRect(q.P(0.33f, 0.57f), q.S * 0.06f, q.S * 0.36f, -35f, Darker(c));
+                Bar(q, 0.2f, 0.84f, 0.86f, 0.9f, c);
+                break;
             case Icons.Reset:
                 // A circle of arrow, open at the top, with its head there.
                 _p.Ring(q.P(0.5f, 0.54f), q.S * 0.22f, q.S * 0.33f, 30f, 320f, 20, c);
@@ -129,6 +168,41 @@ internal sealed class IconPainter
                 _p.RoundedRect(new Rectangle(q.X, q.Y, q.S, q.S), q.S * 0.15f, c);
                 break;
         }
+    }
+
+    /// <summary>Two rails up the square from <paramref name="v0"/> to <paramref name="v1"/>, with sleepers across.</summary>
+    private void Straight(Square q, float v0, float v1, RlColor c)
+    {
+        for (float v = v0 + 0.08f; v < v1 - 0.04f; v += 0.2f)
+        {
+            Bar(q, 0.24f, v, 0.76f, v + 0.07f, c);
+        }
+
+        Bar(q, 0.33f, v0, 0.41f, v1, c);
+        Bar(q, 0.59f, v0, 0.67f, v1, c);
+    }
+
+    /// <summary>The second pair of rails of a crossing, left to right, over a dark gap.</summary>
+    private void Across(Square q, RlColor c)
+    {
+        Bar(q, 0.24f, 0.28f, 0.76f, 0.72f, Darker(c));
+        Bar(q, 0.06f, 0.33f, 0.94f, 0.41f, c);
+        Bar(q, 0.06f, 0.59f, 0.94f, 0.67f, c);
+    }
+
+    /// <summary>A quarter curve from the bottom edge to the left edge, drawn wide round the bottom-left corner so that it reads as a bend.</summary>
+    private void Curve(Square q, RlColor c)
+    {
+        Vector2 corner = q.P(0.1f, 0.9f);
+        for (int i = 0; i < 4; i++)
+        {
+            float a = (-80f + i * 23.3f) * MathF.PI / 180f;
+            var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            Line(corner + d * q.S * 0.38f, corner + d * q.S * 0.86f, q.S * 0.07f, c);
+        }
+
+        _p.Ring(corner, q.S * 0.43f, q.S * 0.52f, -90f, 0f, 24, c);
+        _p.Ring(corner, q.S * 0.72f, q.S * 0.81f, -90f, 0f, 24, c);
     }
 
     private void Star(Square q, RlColor c)

@@ -31,11 +31,16 @@ internal static class SoftwareRenderer
         SetEnv(ThreadsVariable, threads.ToString(CultureInfo.InvariantCulture), 0);
     }
 
-    /// <summary>The thread count llvmpipe reads (the process's own environment), or null when unset.</summary>
+    /// <summary>The thread count llvmpipe reads (the process's own environment), or null when unset (or not set here: not Linux).</summary>
     public static string? ThreadSetting
     {
         get
         {
+            if (!OperatingSystem.IsLinux())
+            {
+                return null;
+            }
+
             IntPtr value = GetEnv(ThreadsVariable);
             return value == IntPtr.Zero ? null : Marshal.PtrToStringUTF8(value);
         }

@@ -47,6 +47,17 @@ internal sealed class UiRenderer
     /// <summary>Elements drawn in the last frame (images, texts and switches).</summary>
     public int ElementsDrawn { get; private set; }
 
+    /// <summary>
+    /// When set, a plain rectangle over the whole screen that is the last thing of the interface
+    /// (a scene's fade to or from black) is neither drawn nor noted: it is left in <see cref="Veil"/>
+    /// for the renderer to lay over the finished picture in one pass, as it resolves it, so a fade
+    /// costs no drawing of the screen's samples and no redraw of what lies under it.
+    /// </summary>
+    public bool VeilInResolve { get; set; }
+
+    /// <summary>The veil of the last walk with <see cref="VeilInResolve"/> (colour with its alpha), or a colour of alpha 0.</summary>
+    public RlColor Veil { get; private set; }
+
     public void Draw(Runtime runtime)
     {
         ElementsDrawn = 0;
@@ -85,10 +96,59 @@ internal sealed class UiRenderer
             return;
         }
 
+        _pendingVeil = null;
         ReadOnlySpan<Canvas> canvases = runtime.CanvasesInDrawOrder();
         for (int i = 0; i < canvases.Length; i++)
         {
             DrawTree(canvases[i].GameObject, 1f);
+        }
+
+        Veil = default;
+        if (_pendingVeil != null)
+        {
+            if (VeilInResolve)
+            {
+                Veil = _pendingVeilColor;
+                _pendingVeil = null;
+            }
+            else
+            {
+                FlushVeil();
+            }
+        }
+    }
+
+    private EngineImage? _pendingVeil;
+    private Rectangle _pendingVeilRect;
+    private RlColor _pendingVeilColor;
+    private EngineColor _pendingVeilTint;
+    private float _pendingVeilAlpha;
+
+    /// <summary>A held-back full-screen rectangle that turned out not to be the last thing drawn: drawn (or noted) in its place.</summary>
+    private void FlushVeil()
+    {
+        EngineImage? image = _pendingVeil;
+        if (image == null)
+        {
+            return;
+        }
+
+        _pendingVeil = null;
+        DrawPlainImage(image, _pendingVeilRect, _pendingVeilTint, _pendingVeilAlpha);
+    }
+
+    private void DrawPlainImage(EngineImage image, Rectangle rect, EngineColor color, float alpha)
+    {
+        if (_planning)
+        {
+            ulong h = Mix(Mix(Mix(Mix(1UL, rect), ColorConvert.ToRaylib(color, alpha)), image.CornerRadius * _scale),
+                (ulong)(uint)(image.Sprite?.Name?.GetHashCode() ?? 7));
+            Note(h, rect, 2);
+        }
+        else
+        {
+            DrawImage(image, rect, color, alpha);
+            ElementsDrawn++;
         }
     }
 
@@ -176,6 +236,28 @@ internal sealed class UiRenderer
         EngineImage? image = go.GetComponent<EngineImage>();
         Button? button = go.GetComponent<Button>();
         Toggle? toggle = go.GetComponent<Toggle>();
+        Text? text = go.GetComponent<Text>();
+        bool hasText = text != null && !string.IsNullOrEmpty(text.Value);
+        if (image == null && toggle == null && button == null && !hasText)
+        {
+            // Draws nothing itself.
+            return;
+        }
+
+        FlushVeil();
+        if (image != null && button == null && toggle == null && !hasText && image.Sprite == null
+            && image.CornerRadius * _scale < 0.5f && rect.X <= 0f && rect.Y <= 0f
+            && rect.X + rect.Width >= _screenWidth && rect.Y + rect.Height >= _screenHeight)
+        {
+            // A plain rectangle over the whole screen: held back until something is drawn after
+            // it; if nothing is, it is the veil (see VeilInResolve).
+            _pendingVeil = image;
+            _pendingVeilRect = rect;
+            _pendingVeilTint = image.Color;
+            _pendingVeilAlpha = alpha;
+            _pendingVeilColor = ColorConvert.ToRaylib(image.Color, alpha);
+            return;
+        }
         if ((button != null && button.IsFocused && button.Interactable) || (toggle != null && toggle.IsFocused && toggle.Interactable))
         {
             // The keyboard's focus: a light halo round the button, drawn under it.
@@ -195,17 +277,7 @@ internal sealed class UiRenderer
         if (image != null)
         {
             EngineColor color = button != null ? ColorConvert.Multiply(image.Color, button.CurrentColor) : image.Color;
-            if (_planning)
-            {
-                ulong h = Mix(Mix(Mix(Mix(1UL, rect), ColorConvert.ToRaylib(color, alpha)), image.CornerRadius * _scale),
-                    (ulong)(uint)(image.Sprite?.Name?.GetHashCode() ?? 7));
-                Note(h, rect, 2);
-            }
-            else
-            {
-                DrawImage(image, rect, color, alpha);
-                ElementsDrawn++;
-            }
+            DrawPlainImage(image, rect, color, alpha);
         }
         else if (toggle != null)
         {
@@ -220,8 +292,7 @@ internal sealed class UiRenderer
             }
         }
 
-        Text? text = go.GetComponent<Text>();
-        if (text != null && !string.IsNullOrEmpty(text.Value))
+        if (hasText && text != null)
         {
             float px = FittedSize(text, rect, text.FontSize * _scale);
             RlColor color = ColorConvert.ToRaylib(text.Color, alpha);

@@ -34,6 +34,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private long _frame;
     private long _sweepAt = -1;
     private int _lastSceneLoads;
+    private int _plannedLoads = -1;
     private float _litValue = -1f;
     private Engine.Camera? _camera;
     private RenderSettings? _settings;
@@ -95,6 +96,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         DrawCalls = 0;
         Triangles = 0;
         StillChanged = false;
+        StillChangedWhole = false;
         _camera = runtime.MainCamera;
         _settings = runtime.RenderSettings;
         var view = new FrameView(_camera, _settings, screenWidth, screenHeight);
@@ -105,13 +107,17 @@ internal sealed unsafe class WorldRenderer : IDisposable
             _projectionStamp++;
             ViewChanged = true;
             StillChanged = true;
+            StillChangedWhole = true;
         }
         else
         {
             ViewChanged = false;
         }
 
-        _planner.Plan(runtime, view.View * view.Projection, screenWidth, screenHeight, _projectionStamp);
+        int loads = runtime.Scenes.LoadCount;
+        bool fresh = loads != _plannedLoads;
+        _plannedLoads = loads;
+        _planner.Plan(runtime, view.View * view.Projection, screenWidth, screenHeight, _projectionStamp, fresh);
         if (_planner.RebuildNeeded)
         {
             _planner.Rebuild();
@@ -127,6 +133,12 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     /// <summary>True when what stands still must be drawn again (new view or new static batches).</summary>
     public bool StillChanged { get; private set; }
+
+    /// <summary>True when all of the still image must be drawn again (a new view); otherwise only <see cref="StillDirty"/> changed.</summary>
+    public bool StillChangedWhole { get; private set; }
+
+    /// <summary>Where the still image looks different after a rebuild of the batches in the same view.</summary>
+    public DirtyRegion StillDirty => _planner.BatchChanged;
 
     /// <summary>Where the world looks different from the last frame (see <see cref="BatchPlanner.Dirty"/>).</summary>
     public DirtyRegion Dirty => _planner.Dirty;
@@ -525,6 +537,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 _meshes.Remove(entry.Key);
             }
         }
+
+        // The old scene's meshes and batches are gone by now: what native code freed for them
+        // goes back to the system, not kept resident for the next scene change.
+        Platform.NativeHeap.Trim();
     }
 
     public void Dispose()

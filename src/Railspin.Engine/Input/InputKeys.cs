@@ -28,6 +28,7 @@ public enum Key
     M,
     Y,
     N,
+    A,
     LeftShift,
     RightShift,
     LeftControl,

@@ -34,6 +34,15 @@ public static class Icons
     public const string Lock = "lock";
     public const string Redo = "redo";
     public const string Tick = "tick";
+
+    // The workshop's pieces, seen from above, and its eraser.
+    public const string PieceStart = "piece-start";
+    public const string PieceEnd = "piece-end";
+    public const string PieceStraight = "piece-straight";
+    public const string PieceCurve = "piece-curve";
+    public const string PieceCrossing = "piece-crossing";
+    public const string PieceFixed = "piece-fixed";
+    public const string Eraser = "eraser";
 }
 
 /// <summary>A filled (optionally rounded) rectangle, or an icon when it has a sprite.</summary>

@@ -151,6 +151,14 @@ public sealed class AutoPlayer : Behaviour
                 continue;
             }
 
+            // Where a press would reach it is looked for only where it is needed (a wrong
+            // piece, or the first piece that can be tapped at all): each look casts rays.
+            int taps = Plan(piece);
+            if (taps <= 0 && firstTappable != null)
+            {
+                continue;
+            }
+
             bool tappable = TryScreenPoint(camera, piece.GameObject, out Vector2 point);
             if (tappable && firstTappable == null)
             {
@@ -158,7 +166,6 @@ public sealed class AutoPlayer : Behaviour
                 firstPoint = point;
             }
 
-            int taps = Plan(piece);
             if (taps <= 0)
             {
                 continue;

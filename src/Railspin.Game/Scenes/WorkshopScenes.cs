@@ -42,15 +42,15 @@ public static class WorkshopScenes
     public const string WorkshopSceneName = "Workshop";
     public const string PlaySceneName = "WorkshopPlay";
 
-    private static readonly (WorkshopTool Tool, string Key)[] Tools =
+    private static readonly (WorkshopTool Tool, string Key, string Icon)[] Tools =
     {
-        (WorkshopTool.Start, "workshop_tool_start"),
-        (WorkshopTool.End, "workshop_tool_end"),
-        (WorkshopTool.Straight, "workshop_tool_straight"),
-        (WorkshopTool.Curve, "workshop_tool_curve"),
-        (WorkshopTool.Crossing, "workshop_tool_crossing"),
-        (WorkshopTool.Clue, "workshop_tool_clue"),
-        (WorkshopTool.Erase, "workshop_tool_erase"),
+        (WorkshopTool.Start, "workshop_tool_start", Icons.PieceStart),
+        (WorkshopTool.End, "workshop_tool_end", Icons.PieceEnd),
+        (WorkshopTool.Straight, "workshop_tool_straight", Icons.PieceStraight),
+        (WorkshopTool.Curve, "workshop_tool_curve", Icons.PieceCurve),
+        (WorkshopTool.Crossing, "workshop_tool_crossing", Icons.PieceCrossing),
+        (WorkshopTool.Clue, "workshop_tool_clue", Icons.PieceFixed),
+        (WorkshopTool.Erase, "workshop_tool_erase", Icons.Eraser),
     };
 
     public static WorkshopParts BuildWorkshop(Runtime rt)
@@ -66,6 +66,7 @@ public static class WorkshopScenes
         GameObject canvas = UiStyle.Canvas(rt, "WorkshopCanvas", 10);
         WorkshopEditor editor = canvas.AddComponent<WorkshopEditor>();
         editor.board = session.Draft;
+        editor.history = session.History;
         editor.tool = session.Tool;
         editor.ToolChosen += chosen => session.Tool = chosen;
         editor.boardCamera = camera;
@@ -105,36 +106,40 @@ public static class WorkshopScenes
         editor.status = UiStyle.LocalizedLabel(rt, canvas, "StatusText", UiStyle.BottomCenter, new Vector2(0, 530), new Vector2(1010, 96),
             "workshop_hint", 36f);
 
+        // The pieces to place, each with its picture above its name, and the eraser.
         for (int i = 0; i < Tools.Length; i++)
         {
-            (WorkshopTool tool, string key) = Tools[i];
-            Button b = UiStyle.LocalizedButton(rt, canvas, "Tool" + tool, UiStyle.BottomCenter, new Vector2((i - 3) * 150f, 400), new Vector2(144, 110),
-                theme.Accent, null, key, 28f);
+            (WorkshopTool tool, string key, string icon) = Tools[i];
+            Button b = UiStyle.LocalizedButton(rt, canvas, "Tool" + tool, UiStyle.BottomCenter, new Vector2((i - 3) * 150f, 400), new Vector2(144, 138),
+                theme.Accent, icon, key, 28f);
             b.OnClick.AddListener(() => editor.ChooseTool(tool));
             editor.toolButtons.Add(b);
         }
 
-        Button turn = UiStyle.LocalizedButton(rt, canvas, "TurnButton", UiStyle.BottomCenter, new Vector2(-390, 250), new Vector2(250, 150),
+        // Undo and redo at either end of the row of actions.
+        var small = new Vector2(110, 150);
+        editor.undoButton = UiStyle.Button(rt, canvas, "UndoButton", UiStyle.BottomCenter, new Vector2(-470, 250), small, Palette.UiPanel, Icons.Undo);
+        editor.undoButton.OnClick.AddListener(() => editor.Undo());
+        editor.redoButton = UiStyle.Button(rt, canvas, "RedoButton", UiStyle.BottomCenter, new Vector2(470, 250), small, Palette.UiPanel, Icons.Redo);
+        editor.redoButton.OnClick.AddListener(() => editor.Redo());
+        var wide = new Vector2(195, 150);
+        Button turn = UiStyle.LocalizedButton(rt, canvas, "TurnButton", UiStyle.BottomCenter, new Vector2(-307.5f, 250), wide,
             IslandTheme.Snow.Accent, Icons.Reset, "workshop_turn", 36f);
         turn.OnClick.AddListener(() => editor.TurnAt(editor.cursorRow, editor.cursorCol));
-        Button clear = UiStyle.LocalizedButton(rt, canvas, "ClearButton", UiStyle.BottomCenter, new Vector2(-130, 250), new Vector2(250, 150),
+        Button clear = UiStyle.LocalizedButton(rt, canvas, "ClearButton", UiStyle.BottomCenter, new Vector2(-102.5f, 250), wide,
             Palette.UiPanel, Icons.Close, "workshop_clear", 36f);
-        clear.OnClick.AddListener(() =>
-        {
-            editor.board.Clear();
-            editor.Resize(editor.board.Rows, editor.board.Cols);
-        });
-        Button test = UiStyle.LocalizedButton(rt, canvas, "TestButton", UiStyle.BottomCenter, new Vector2(130, 250), new Vector2(250, 150),
+        clear.OnClick.AddListener(editor.ClearBoard);
+        Button test = UiStyle.LocalizedButton(rt, canvas, "TestButton", UiStyle.BottomCenter, new Vector2(102.5f, 250), wide,
             theme.Accent, Icons.Play, "workshop_test", 36f);
         test.OnClick.AddListener(() => editor.Test());
-        Button save = UiStyle.LocalizedButton(rt, canvas, "SaveButton", UiStyle.BottomCenter, new Vector2(390, 250), new Vector2(250, 150),
+        Button save = UiStyle.LocalizedButton(rt, canvas, "SaveButton", UiStyle.BottomCenter, new Vector2(307.5f, 250), wide,
             IslandTheme.Ruins.Accent, Icons.Star, "workshop_save", 36f);
         UiStyle.LocalizedLabel(rt, canvas, "KeysText", UiStyle.BottomCenter, new Vector2(0, 120), new Vector2(1040, 90), "workshop_keys", 30f);
 
         // A closed board is driven at once: the pieces turn into place and the train runs.
         editor.Closed += check =>
         {
-            LoadedBoard board = WorkshopStore.FromCheck(session.Name, session.Par, editor.board, check);
+            LoadedBoard board = WorkshopStore.FromCheck(session.Name, editor.board, check);
             session.Play(rt, board, testDrive: true);
             canvas.AddComponent<DelayedLoad>().Begin(1.2f, PlaySceneName);
         };
@@ -209,12 +214,9 @@ public static class WorkshopScenes
         entry.maxLength = WorkshopStore.MaxNameLength;
         entry.Accepts = c => char.IsLetterOrDigit(c) || c is ' ' or '-' or '_';
 
-        LocalizeTexts par = UiStyle.LocalizedLabel(rt, panel, "SaveParText", UiStyle.Center, new Vector2(0, -10), new Vector2(300, 90),
-            "workshop_par", 48f, TextAlign.Center, null, Num(session.Par));
-        Button less = UiStyle.Button(rt, panel, "ParLess", UiStyle.Center, new Vector2(-230, -10), new Vector2(100, 100), Palette.UiPanel, Icons.ArrowLeft);
-        Button more = UiStyle.Button(rt, panel, "ParMore", UiStyle.Center, new Vector2(230, -10), new Vector2(100, 100), Palette.UiPanel, Icons.ArrowRight);
-        LocalizeTexts message = UiStyle.LocalizedLabel(rt, panel, "SaveMessage", UiStyle.Center, new Vector2(0, -110), new Vector2(760, 70),
+        LocalizeTexts message = UiStyle.LocalizedLabel(rt, panel, "SaveMessage", UiStyle.Center, new Vector2(0, 10), new Vector2(760, 70),
             "workshop_name_rules", 34f);
+        UiStyle.LocalizedLabel(rt, panel, "SaveParNote", UiStyle.Center, new Vector2(0, -90), new Vector2(760, 110), "workshop_par_note", 32f);
         Button confirm = UiStyle.LocalizedButton(rt, panel, "SaveConfirm", UiStyle.Center, new Vector2(-140, -240), new Vector2(360, 120),
             IslandTheme.Ruins.Accent, Icons.Star, "workshop_save", 48f);
         Button cancel = UiStyle.LocalizedButton(rt, panel, "SaveCancel", UiStyle.Center, new Vector2(200, -240), new Vector2(260, 120),
@@ -224,10 +226,7 @@ public static class WorkshopScenes
         logic.editor = editor;
         logic.session = session;
         logic.name = entry;
-        logic.parLabel = par;
         logic.message = message;
-        less.OnClick.AddListener(() => logic.ChangePar(-1));
-        more.OnClick.AddListener(() => logic.ChangePar(1));
         confirm.OnClick.AddListener(logic.Confirm);
         entry.Submitted += _ => logic.Submit();
         logic.focus = canvas.AddComponent<KeyboardFocus>();
@@ -255,15 +254,15 @@ public static class WorkshopScenes
             float y = 560 - i * 130;
             GameObject row = Ui.Element(rt, "BoardRow" + Num(i), panel, UiStyle.Center, new Vector2(0, y), new Vector2(1000, 120));
             Text name = UiStyle.Label(rt, row, "BoardName", new Vector2(0, 0.5f), new Vector2(150, 18), new Vector2(290, 60), "", 38f, TextAlign.Left);
-            LocalizeTexts par = UiStyle.LocalizedLabel(rt, row, "BoardPar", new Vector2(0, 0.5f), new Vector2(150, -30), new Vector2(290, 50), "workshop_par",
-                30f, TextAlign.Left, null, "0");
+            LocalizeTexts size = UiStyle.LocalizedLabel(rt, row, "BoardSize", new Vector2(0, 0.5f), new Vector2(150, -30), new Vector2(290, 50), "workshop_size",
+                30f, TextAlign.Left, null, "0", "0");
             int index = i;
             Button play = RowButton(rt, row, "BoardPlay", 350, "workshop_play", IslandTheme.Forest.Accent, () => list.Play(index));
             Button edit = RowButton(rt, row, "BoardEdit", 480, "workshop_edit", IslandTheme.Snow.Accent, () => list.Edit(index));
             Button rename = RowButton(rt, row, "BoardRename", 610, "workshop_rename", IslandTheme.Desert.Accent, () => list.Rename(index));
             Button delete = RowButton(rt, row, "BoardDelete", 740, "workshop_delete", new Color(0.75f, 0.25f, 0.22f, 1f), () => list.Delete(index));
             Button export = RowButton(rt, row, "BoardExport", 870, "workshop_export", IslandTheme.Ruins.Accent, () => list.Export(index));
-            list.rows.Add(new WorkshopList.Row(row, name, par, play, edit, rename, delete, export));
+            list.rows.Add(new WorkshopList.Row(row, name, size, play, edit, rename, delete, export));
         }
 
         Button prev = UiStyle.Button(rt, panel, "BoardsPrev", UiStyle.Center, new Vector2(-120, -250), new Vector2(100, 100), Palette.UiPanel, Icons.ArrowLeft);
@@ -272,12 +271,14 @@ public static class WorkshopScenes
         next.OnClick.AddListener(() => list.Page(1));
 
         UiStyle.LocalizedLabel(rt, panel, "FileCaption", UiStyle.Center, new Vector2(0, -360), new Vector2(960, 60), "workshop_file", 36f);
-        UiStyle.Panel(rt, panel, "FileBox", UiStyle.Center, new Vector2(0, -440), new Vector2(960, 90), new Color(0.08f, 0.1f, 0.13f, 0.9f), 26f);
-        Text pathText = UiStyle.Label(rt, panel, "FileValue", UiStyle.Center, new Vector2(0, -440), new Vector2(940, 86), "", 32f);
+        UiStyle.Panel(rt, panel, "FileBox", UiStyle.Center, new Vector2(-50, -440), new Vector2(860, 90), new Color(0.08f, 0.1f, 0.13f, 0.9f), 26f);
+        Text pathText = UiStyle.Label(rt, panel, "FileValue", UiStyle.Center, new Vector2(-50, -440), new Vector2(840, 86), "", 32f);
         TextEntry path = pathText.GameObject.AddComponent<TextEntry>();
         path.text = pathText;
         path.maxLength = 200;
         list.path = path;
+        Button clearPath = UiStyle.Button(rt, panel, "FileClear", UiStyle.Center, new Vector2(435, -440), new Vector2(90, 90), Palette.UiPanel, Icons.Close);
+        clearPath.OnClick.AddListener(path.Clear);
         list.message = UiStyle.LocalizedLabel(rt, panel, "BoardsMessage", UiStyle.Center, new Vector2(0, -530), new Vector2(960, 70), "workshop_file_hint",
             32f);
         Button import = UiStyle.LocalizedButton(rt, panel, "ImportButton", UiStyle.Center, new Vector2(-180, -650), new Vector2(360, 120),
@@ -288,8 +289,35 @@ public static class WorkshopScenes
         close.OnClick.AddListener(list.Close);
         EscapeClose.On(panel, close);
         GameAudioContent.Clicks(rt, canvas, rt.FindWithTag(Rotation.SfxTag)?.GetComponent<AudioSource>());
+        list.question = Question(rt);
         panel.SetActive(false);
         return (panel, path, import, list);
+    }
+
+    /// <summary>The question over the boards' list (a name that is taken, a file that is there), in its own canvas on top.</summary>
+    private static WorkshopQuestion Question(Runtime rt)
+    {
+        (GameObject canvas, GameObject panel) = Dialog(rt, "QuestionCanvas", "QuestionPanel", 560, sortOrder: 45);
+        // A lighter plate than the list's under it, so that the question stands out as the one on top.
+        panel.Transform.GetChild(0).GameObject.GetComponent<Image>()!.Color = Color.Lerp(LevelInterface.PausePlate, Color.White, 0.12f).WithAlpha(0.98f);
+        WorkshopQuestion q = panel.AddComponent<WorkshopQuestion>();
+        q.line = UiStyle.LocalizedLabel(rt, panel, "QuestionText", UiStyle.Center, new Vector2(0, 120), new Vector2(940, 220), "workshop_import_taken", 48f,
+            TextAlign.Center, null, "");
+        q.first = UiStyle.LocalizedButton(rt, panel, "QuestionFirst", UiStyle.Center, new Vector2(-330, -140), new Vector2(300, 130),
+            IslandTheme.Ruins.Accent, null, "workshop_replace", 44f);
+        q.firstCaption = q.first.GameObject.Transform.GetChild(0).GameObject.GetComponent<LocalizeTexts>();
+        q.second = UiStyle.LocalizedButton(rt, panel, "QuestionSecond", UiStyle.Center, new Vector2(0, -140), new Vector2(300, 130),
+            IslandTheme.Desert.Accent, null, "workshop_keep_both", 44f);
+        q.secondCaption = q.second.GameObject.Transform.GetChild(0).GameObject.GetComponent<LocalizeTexts>();
+        q.cancel = UiStyle.LocalizedButton(rt, panel, "QuestionCancel", UiStyle.Center, new Vector2(330, -140), new Vector2(300, 130),
+            new Color(1f, 1f, 1f, 0.16f), Icons.Close, "workshop_cancel", 44f);
+        q.first.OnClick.AddListener(q.First);
+        q.second.OnClick.AddListener(q.Second);
+        q.cancel.OnClick.AddListener(q.Cancel);
+        EscapeClose.On(panel, q.cancel);
+        GameAudioContent.Clicks(rt, canvas, rt.FindWithTag(Rotation.SfxTag)?.GetComponent<AudioSource>());
+        panel.SetActive(false);
+        return q;
     }
 
     private static Button RowButton(Runtime rt, GameObject row, string name, float x, string key, Color color, Action click)
@@ -306,13 +334,19 @@ public static class WorkshopScenes
         Image dim = panel.AddComponent<Image>();
         dim.Color = LevelInterface.PauseDim;
         UiStyle.Panel(rt, panel, panelName + "Plate", UiStyle.Center, Vector2.Zero, new Vector2(1060, height), LevelInterface.PausePlate, 60f);
+
+        // One panel at a time: the save panel or a question over the list hides the list until it closes.
+        StackedPanel.OptIn(panel);
         return (canvas, panel);
     }
 
     /// <summary>
     /// A saved board (or the bench's board, on a test drive) in a level scene like every other:
     /// its pieces scrambled by the game's start angles, the train, the fades; the board's name and
-    /// par under its number; back to the workshop at the end.
+    /// par under its number; back to the workshop at the end. The par is the game's own, the fewest
+    /// turns from the start angles drawn, the same under the name and in the bar. A test drive is a
+    /// drive, not a solve: the pieces turn into place by themselves and the train runs, with no
+    /// hint key, no reward, no turn count and nothing in the play log.
     /// </summary>
     public static LevelScenes.LevelParts BuildPlay(Runtime rt)
     {
@@ -328,7 +362,7 @@ public static class WorkshopScenes
                 check = WorkshopCheck.Check(session.Draft);
             }
 
-            board = WorkshopStore.FromCheck("", session.Par, session.Draft, check);
+            board = WorkshopStore.FromCheck("", session.Draft, check);
             session.Play(rt, board, testDrive: true);
         }
         else
@@ -347,12 +381,37 @@ public static class WorkshopScenes
             parts.Widgets.Canvas.AddComponent<TestDrive>();
             UiStyle.LocalizedLabel(rt, parts.Widgets.Canvas, "PlateText", UiStyle.TopCenter, new Vector2(0, -(40f + UiStyle.TouchTarget * 0.5f)),
                 new Vector2(380, 120), "workshop_test_drive", 52f);
+            parts.Widgets.HintButton.GameObject.SetActive(false);
+            rt.FindObjectOfType<RewardeAds>()?.GameObject.SetActive(false);
+            parts.Comfort.UndoButton.GameObject.SetActive(false);
+            parts.Comfort.RedoButton.GameObject.SetActive(false);
+            parts.Comfort.ResetButton.GameObject.SetActive(false);
+            parts.Comfort.TurnLabel.GameObject.SetActive(false);
+            foreach (GameObject o in rt.Objects)
+            {
+                if (o.Name == "TurnPlate")
+                {
+                    o.SetActive(false);
+                }
+            }
+
+            if (parts.Comfort.TurnLabel.star != null)
+            {
+                parts.Comfort.TurnLabel.star.SetActive(false);
+            }
+
+            if (rt.FindObjectOfType<LevelAnalytics>() is { } analytics)
+            {
+                analytics.Enabled = false;
+            }
         }
         else
         {
             Text label = parts.Widgets.LevelLabel;
             label.Value = board.Name;
-            GeneratedLevelScene.Plate(rt, parts.Widgets.Canvas, "workshop_par", Num(board.Par));
+            ParPlate plate = parts.Widgets.Canvas.AddComponent<ParPlate>();
+            plate.counter = parts.Comfort.Counter;
+            plate.label = GeneratedLevelScene.Plate(rt, parts.Widgets.Canvas, "workshop_par", "…");
         }
 
         return parts;

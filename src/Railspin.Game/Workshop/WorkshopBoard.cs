@@ -95,6 +95,21 @@ public sealed class WorkshopBoard
 
     public void Clear() => _cells.Clear();
 
+    /// <summary>Takes the size and pieces of a snapshot (undo and redo).</summary>
+    public void Restore(BoardSnapshot snapshot)
+    {
+        Rows = Math.Clamp(snapshot.Rows, MinSize, Geo.MaxRows);
+        Cols = Math.Clamp(snapshot.Cols, MinSize, Geo.MaxCols);
+        _cells.Clear();
+        foreach (Piece p in snapshot.Pieces)
+        {
+            if (Inside(p.Row, p.Col))
+            {
+                _cells[(p.Row, p.Col)] = new PlacedPiece(p.Kind, Normal(p.Yaw));
+            }
+        }
+    }
+
     /// <summary>The pieces in reading order of the board (row by row, column by column).</summary>
     public List<Piece> Pieces()
     {

@@ -22,12 +22,21 @@ public enum WorkshopTool
 /// cell places the chosen piece there, or turns it when that piece already stands there (the
 /// eraser takes it away); a right click turns. Keys: the arrows move the cursor, 1 to 7 choose a
 /// tool, Space uses it at the cursor, R turns, Backspace erases, Enter tests; + and - make the board
-/// taller or shorter, &gt; and &lt; wider or narrower; Esc goes back to the start. The test marks every
-/// opening that meets no rail (and every piece off the train's way) and names the first one's cell.
+/// taller or shorter, &gt; and &lt; wider or narrower; Ctrl+Z undoes the last change (placing,
+/// turning, erasing, a size, clearing, opening a board) and Ctrl+Y (or Ctrl+Shift+Z) makes it again;
+/// Esc goes back to the start. The test marks every opening that meets no rail (and every piece off
+/// the train's way) and names the first one's cell.
 /// </summary>
 public sealed class WorkshopEditor : Behaviour
 {
     public WorkshopBoard board = new();
+
+    /// <summary>The changes undo and redo go through; the scene gives the session's, so that they outlast a test drive.</summary>
+    public WorkshopHistory history = new();
+
+    /// <summary>The undo and redo buttons, usable only while there is something to undo or redo.</summary>
+    public Button? undoButton;
+    public Button? redoButton;
 
     public WorkshopTool tool = WorkshopTool.Straight;
 
@@ -71,6 +80,7 @@ public sealed class WorkshopEditor : Behaviour
     {
         Rebuild();
         SetStatus("workshop_hint");
+        ShowHistory();
     }
 
     /// <summary>Uses the tool on a cell (a click).</summary>
@@ -80,13 +90,83 @@ public sealed class WorkshopEditor : Behaviour
         cursorCol = col;
         if (tool == WorkshopTool.Erase)
         {
-            Edit(board.Erase(row, col));
+            _ = Change(() => board.Erase(row, col));
             return;
         }
 
         PieceKind kind = KindOf(tool);
         PlacedPiece? there = board.At(row, col);
-        Edit(there != null && there.Value.Kind == kind ? board.Turn(row, col) : board.Place(row, col, kind));
+        bool replaces = there != null && there.Value.Kind != kind;
+        if (Change(() => there != null && there.Value.Kind == kind ? board.Turn(row, col) : board.Place(row, col, kind)) && replaces)
+        {
+            // Another tool's piece stood there: say so, and how to have it back.
+            SetStatus("workshop_replaced");
+        }
+    }
+
+    /// <summary>Takes the piece away from a cell (Backspace).</summary>
+    public void EraseAt(int row, int col)
+    {
+        cursorRow = row;
+        cursorCol = col;
+        _ = Change(() => board.Erase(row, col));
+    }
+
+    /// <summary>Takes every piece off the board (its size stays); undo brings them back.</summary>
+    public void ClearBoard() => _ = Change(() =>
+    {
+        bool any = board.Count > 0;
+        board.Clear();
+        return any;
+    });
+
+    /// <summary>Puts a saved board on the bench in place of the one there; undo brings that one back.</summary>
+    public void Open(WorkshopBoard other)
+    {
+        BoardSnapshot before = WorkshopHistory.Take(board);
+        board.Restore(WorkshopHistory.Take(other));
+        history.Changed(before);
+        AfterChange(sizeChanged: true);
+    }
+
+    /// <summary>Goes back one change (Ctrl+Z); false when there is none.</summary>
+    public bool Undo()
+    {
+        (int rows, int cols) = (board.Rows, board.Cols);
+        if (!history.Undo(board))
+        {
+            return false;
+        }
+
+        AfterChange(rows != board.Rows || cols != board.Cols);
+        return true;
+    }
+
+    /// <summary>Makes the last undone change again (Ctrl+Y); false when there is none.</summary>
+    public bool Redo()
+    {
+        (int rows, int cols) = (board.Rows, board.Cols);
+        if (!history.Redo(board))
+        {
+            return false;
+        }
+
+        AfterChange(rows != board.Rows || cols != board.Cols);
+        return true;
+    }
+
+    /// <summary>Makes a change to the board, kept for undo when it changed something; true when it did.</summary>
+    private bool Change(Func<bool> edit)
+    {
+        BoardSnapshot before = WorkshopHistory.Take(board);
+        if (!edit())
+        {
+            return false;
+        }
+
+        history.Changed(before);
+        Edit(true);
+        return true;
     }
 
     /// <summary>Turns the piece on a cell a quarter turn (a right click, R).</summary>
@@ -94,15 +174,31 @@ public sealed class WorkshopEditor : Behaviour
     {
         cursorRow = row;
         cursorCol = col;
-        Edit(board.Turn(row, col));
+        _ = Change(() => board.Turn(row, col));
     }
 
     public void Resize(int rows, int cols)
     {
+        BoardSnapshot before = WorkshopHistory.Take(board);
         board.Resize(rows, cols);
+        if (board.Rows != before.Rows || board.Cols != before.Cols || board.Count != before.Pieces.Count)
+        {
+            history.Changed(before);
+        }
+
+        AfterChange(sizeChanged: true);
+    }
+
+    /// <summary>The bench after its board changed as a whole (undo, redo, a new size, an opened board).</summary>
+    private void AfterChange(bool sizeChanged)
+    {
         cursorRow = Math.Min(cursorRow, board.Rows - 1);
         cursorCol = Math.Min(cursorCol, board.Cols - 1);
-        Rebuild();
+        if (sizeChanged)
+        {
+            Rebuild();
+        }
+
         Edit(true);
     }
 
@@ -227,19 +323,34 @@ public sealed class WorkshopEditor : Behaviour
             }
         }
 
-        if (input.GetKeyDown(Key.Space))
+        if (input.Control)
         {
-            Apply(cursorRow, cursorCol);
-        }
+            if (input.GetKeyDown(Key.Z) && !input.Shift)
+            {
+                Undo();
+            }
 
-        if (input.GetKeyDown(Key.R))
-        {
-            TurnAt(cursorRow, cursorCol);
+            if (input.GetKeyDown(Key.Y) || (input.GetKeyDown(Key.Z) && input.Shift))
+            {
+                Redo();
+            }
         }
-
-        if (input.GetKeyDown(Key.Backspace))
+        else
         {
-            Edit(board.Erase(cursorRow, cursorCol));
+            if (input.GetKeyDown(Key.Space))
+            {
+                Apply(cursorRow, cursorCol);
+            }
+
+            if (input.GetKeyDown(Key.R))
+            {
+                TurnAt(cursorRow, cursorCol);
+            }
+
+            if (input.GetKeyDown(Key.Backspace))
+            {
+                EraseAt(cursorRow, cursorCol);
+            }
         }
 
         if (input.GetKeyDown(Key.Enter))
@@ -265,7 +376,21 @@ public sealed class WorkshopEditor : Behaviour
         _marks.Clear();
         ShowPieces();
         SetStatus("workshop_hint");
+        ShowHistory();
         Changed?.Invoke();
+    }
+
+    private void ShowHistory()
+    {
+        if (undoButton != null)
+        {
+            undoButton.Interactable = history.CanUndo;
+        }
+
+        if (redoButton != null)
+        {
+            redoButton.Interactable = history.CanRedo;
+        }
     }
 
     public static Vector3 CellCentre(int row, int col) => new(Geo.Cell * row, 0, Geo.Cell * col);

@@ -94,7 +94,7 @@ public sealed class PanelEscapeTests : IDisposable
         using var level = new LevelHost();
         level.Runtime.App.DataPath = dir.Path;
         WorkshopStore store = WorkshopSession.Store(level.Runtime);
-        Assert.Null(store.Save("Loop", WorkshopCheck.Check(WorkshopScenes.Sample()), 3));
+        Assert.Null(store.Save("Loop", WorkshopCheck.Check(WorkshopScenes.Sample())));
         WorkshopSession.Of(level.Runtime).Draft = WorkshopScenes.Sample();
         level.Host.LoadScene(WorkshopScenes.WorkshopSceneName);
         level.Host.Step(2);
@@ -131,33 +131,23 @@ public sealed class PanelEscapeTests : IDisposable
         using var level = new LevelHost();
         level.Runtime.App.DataPath = dir.Path;
         WorkshopSession.Of(level.Runtime).Draft = WorkshopScenes.Sample();
-        WorkshopSession.Of(level.Runtime).Par = 3;
         level.Host.LoadScene(WorkshopScenes.WorkshopSceneName);
         level.Host.Step(2);
         level.Host.Press(Shown(level, "SaveButton"));
         KeyboardFocus focus = level.Runtime.Objects.Single(o => o.Name == "SaveCanvas").GetComponent<KeyboardFocus>()!;
-        string Text(string name) => level.Runtime.Objects.Single(o => o.Name == name && o.ActiveInHierarchy).GetComponent<Text>()!.Value;
 
         // Tab goes through the panel's buttons only (the dim covers the bench), in reading order, and round.
         var seen = new List<string>();
-        for (int i = 0; i < 5; i++)
+        for (int i = 0; i < 3; i++)
         {
             level.Host.Key(Key.Tab);
             seen.Add(focus.Focused!.GameObject.Name);
         }
 
-        Assert.Equal(new[] { "ParLess", "ParMore", "SaveConfirm", "SaveCancel", "ParLess" }, seen);
-        level.Host.Key(Key.Tab);
-        level.Host.Key(Key.Enter); // presses ParMore, saves nothing
-        Assert.Equal("Par 4", Text("SaveParText"));
-        Assert.True(Open(level, "SavePanel"));
+        Assert.Equal(new[] { "SaveConfirm", "SaveCancel", "SaveConfirm" }, seen);
         level.Host.Key(Key.Tab, Key.LeftShift);
-        level.Host.Key(Key.Enter); // ParLess
-        Assert.Equal("Par 3", Text("SaveParText"));
-        level.Host.Key(Key.Tab);
-        level.Host.Key(Key.Tab);
-        level.Host.Key(Key.Tab);
         Assert.Equal("SaveCancel", focus.Focused!.GameObject.Name);
+        Assert.True(Open(level, "SavePanel"));
         level.Host.Key(Key.Enter);
         Assert.False(Open(level, "SavePanel"));
         Assert.Empty(WorkshopSession.Store(level.Runtime).List());
@@ -171,7 +161,7 @@ public sealed class PanelEscapeTests : IDisposable
         level.Host.Key(Key.Enter);
         Assert.False(Open(level, "SavePanel"));
         SavedBoard saved = Assert.Single(WorkshopSession.Store(level.Runtime).List());
-        Assert.Equal(("Keys", 3), (saved.Name, saved.Par));
+        Assert.Equal("Keys", saved.Name);
         level.Host.Step(2);
         Assert.Equal(WorkshopScenes.WorkshopSceneName, level.Runtime.Scenes.ActiveScene.Name);
         Assert.Empty(level.Errors);

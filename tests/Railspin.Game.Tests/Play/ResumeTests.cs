@@ -160,6 +160,21 @@ public sealed class ResumeTests : IDisposable
     }
 
     [Fact]
+    public void A_named_pipe_in_place_of_the_file_is_passed_over_not_waited_on()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        System.Diagnostics.Process.Start("mkfifo", File)!.WaitForExit();
+        using LevelHost level = PlayBoard.Story(40, _prefs, _state);
+        Assert.False(level.Runtime.FindObjectOfType<BoardResume>()!.Resumed);
+        Assert.Single(level.Host.Log.Lines, l => l.Text.Contains("stored boards"));
+        Assert.Equal(0, PlayBoard.Counter(level).Turns);
+    }
+
+    [Fact]
     public void A_stored_board_that_no_longer_fits_its_level_starts_fresh()
     {
         PlayAndLeave(40);

@@ -156,25 +156,24 @@ public sealed class WorkshopTests
         using var dir = new TempFolder();
         var store = new WorkshopStore(dir.Path);
         WorkshopCheckResult check = WorkshopCheck.Check(Figure());
-        Assert.Null(store.Save("Figure", check, 6));
+        Assert.Null(store.Save("Figure", check));
 
         string map = File.ReadAllText(Path.Combine(dir.Path, "boards", "Figure.json"));
         Assert.Equal(json_writer.Serialize(BoardFiles.MapOf(check.Board!)), map);
         Assert.Equal(BoardFiles.PathTable(check.Board!, BoardFiles.MapOf(check.Board!)), File.ReadAllText(Path.Combine(dir.Path, "boards", "Figurepass.json")));
-        Assert.Equal(new[] { new SavedBoard("Figure", 6) }, store.List());
+        Assert.Equal(new[] { new SavedBoard("Figure", 3, 3) }, store.List());
 
         LoadedBoard loaded = store.Load("Figure", out string? error)!;
         Assert.Null(error);
         Assert.Equal(Figure().Pieces(), loaded.Board.Pieces());
-        Assert.Equal(6, loaded.Par);
 
         Assert.True(store.Rename("Figure", "Eight"));
         Assert.False(store.Exists("Figure"));
-        Assert.Equal(new[] { new SavedBoard("Eight", 6) }, store.List());
-        Assert.Null(store.Save("Other", WorkshopCheck.Check(Corner()), 2));
+        Assert.Equal(new[] { new SavedBoard("Eight", 3, 3) }, store.List());
+        Assert.Null(store.Save("Other", WorkshopCheck.Check(Corner())));
         Assert.False(store.Rename("Other", "Eight")); // taken
         Assert.True(store.Delete("Eight"));
-        Assert.Equal(new[] { "Other.json", "Other.par", "Otherpass.json" }, Directory.GetFiles(Path.Combine(dir.Path, "boards")).Select(Path.GetFileName).Order());
+        Assert.Equal(new[] { "Other.json", "Otherpass.json" }, Directory.GetFiles(Path.Combine(dir.Path, "boards")).Select(Path.GetFileName).Order());
     }
 
     [Fact]
@@ -182,9 +181,10 @@ public sealed class WorkshopTests
     {
         using var from = new TempFolder();
         using var to = new TempFolder();
+        using var shared = new TempFolder();
         var store = new WorkshopStore(from.Path);
-        Assert.Null(store.Save("Figure", WorkshopCheck.Check(Figure()), 6));
-        string file = Path.Combine(from.Path, "share", "Figure" + WorkshopStore.ShareExtension);
+        Assert.Null(store.Save("Figure", WorkshopCheck.Check(Figure())));
+        string file = Path.Combine(shared.Path, "share", "Figure" + WorkshopStore.ShareExtension);
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         Assert.Null(store.Export("Figure", file));
 
@@ -192,7 +192,6 @@ public sealed class WorkshopTests
         LoadedBoard imported = other.Import(file, out string? error)!;
         Assert.Null(error);
         Assert.Equal("Figure", imported.Name);
-        Assert.Equal(6, imported.Par);
         Assert.Equal(File.ReadAllText(Path.Combine(from.Path, "boards", "Figure.json")), File.ReadAllText(Path.Combine(to.Path, "boards", "Figure.json")));
     }
 
@@ -250,14 +249,19 @@ public sealed class WorkshopTests
         using var level = new LevelHost();
         level.Runtime.App.DataPath = dir.Path;
         WorkshopStore store = WorkshopSession.Store(level.Runtime);
-        Assert.Null(store.Save("Figure", WorkshopCheck.Check(Figure()), 4));
+        Assert.Null(store.Save("Figure", WorkshopCheck.Check(Figure())));
         LoadedBoard board = store.Load("Figure", out _)!;
 
         WorkshopSession.Of(level.Runtime).Play(level.Runtime, board, testDrive: false);
         level.Host.LoadScene(WorkshopScenes.PlaySceneName);
         level.Host.Step(2);
         Assert.Contains(level.Runtime.Objects, o => o.Name == "LevelIndex" && o.GetComponent<Text>()!.Value == "Figure");
-        Assert.Contains(level.Runtime.Objects, o => o.Name == "SeedText" && o.GetComponent<Text>()!.Value == "Par 4");
+
+        // One par: the game's fewest turns from the drawn start, the same under the name and in the bar.
+        TurnCounter counter = level.Runtime.FindObjectOfType<TurnCounter>()!;
+        Assert.True(counter.Par >= 0);
+        Assert.Equal("Par " + counter.Par, level.Runtime.Objects.Single(o => o.Name == "SeedText").GetComponent<Text>()!.Value);
+        Assert.Equal("Turns: 0 · par " + counter.Par, level.Runtime.Objects.Single(o => o.Name == "TurnText").GetComponent<Text>()!.Value);
 
         Assert.True(PlayTests.SolveByTaps(level, WorkshopSession.MapName) > 0);
         Assert.Equal(GameState.Running, GameManager.state);
@@ -362,7 +366,7 @@ public sealed class WorkshopTests
         TextEntry path = level.Runtime.Objects.Single(o => o.Name == "FileValue").GetComponent<TextEntry>()!;
         string damaged = Path.Combine(dir.Path, "damaged.railspin.json");
         File.WriteAllText(damaged, "{\"format\":\"railspin-board\",\"name\":\"X\",\"map\":{\"data\":[{\"type\":9}]},\"path\":{}}");
-        path.SetValue(damaged);
+        path.SetValue(damaged, select: false);
         level.Host.Press(Find("ImportButton"));
         Assert.Equal("Not imported: the file is damaged", Shown("BoardsMessage"));
         Assert.Single(WorkshopSession.Store(level.Runtime).List());

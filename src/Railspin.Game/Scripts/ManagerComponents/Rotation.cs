@@ -419,6 +419,18 @@ public sealed class Rotation : Behaviour
     }
 
     /// <summary>
+    /// Turns the piece the shorter way to its correct angle as a hint does, but spends nothing and
+    /// locks nothing: the workshop's test drive, which drives a board rather than solving it.
+    /// </summary>
+    public void TurnIntoPlace()
+    {
+        if (!isCorrect && _started)
+        {
+            StartTask(RightRotate());
+        }
+    }
+
+    /// <summary>
     /// Takes up a stored state of the piece (a board left unsolved): its start yaw, the yaw it stood
     /// at, its mark and its lock. The piece stands still at once; its correct mark follows the yaw
     /// by the same rules as a turn's end. Only before the player has touched it.

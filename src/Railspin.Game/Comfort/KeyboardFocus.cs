@@ -66,7 +66,8 @@ public sealed class KeyboardFocus : Behaviour
             Move(-1);
         }
 
-        if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space))
+        // Space in a text line is a space (or nothing), never a press.
+        if (input.GetKeyDown(Key.Enter) || (input.GetKeyDown(Key.Space) && !TextEntry.HasKeys(Runtime)))
         {
             if (!Press())
             {

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Railspin.Engine;
 
 namespace Railspin.Game;
 
@@ -30,27 +31,17 @@ public static class BoardResumeFile
     public static List<ResumeBoard>? Read(string file, out string? problem)
     {
         problem = null;
-        string text;
-        try
+        // Only an ordinary file, read no further than the limit (UTF-8 takes at most three bytes a
+        // character): a pipe or a device in its place is passed over, never waited on.
+        string? text = PlayerFiles.ReadText(file, 3L * RailJson.MaxTextLength, out FileRefusal refusal, out string? detail);
+        if (text == null)
         {
-            var info = new FileInfo(file);
-            if (!info.Exists)
+            if (refusal == FileRefusal.Missing)
             {
                 return new List<ResumeBoard>();
             }
 
-            // UTF-8 takes at most three bytes a character: a longer file cannot be within the limit.
-            if (info.Length > 3L * RailJson.MaxTextLength)
-            {
-                problem = $"it is {info.Length} bytes long";
-                return null;
-            }
-
-            text = File.ReadAllText(file, new UTF8Encoding(false, throwOnInvalidBytes: true));
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or DecoderFallbackException or ArgumentException or NotSupportedException)
-        {
-            problem = ex.Message;
+            problem = detail ?? refusal.ToString();
             return null;
         }
 
@@ -149,7 +140,7 @@ public static class BoardResumeFile
     public static string ToText(List<ResumeBoard> boards) =>
         JsonSerializer.Serialize(new ResumeJson { format = Format, version = Version, boards = boards! }, ResumeJsonContext.Default.ResumeJson);
 
-    /// <summary>Writes the file beside its place (a name of its own), flushes it to disk and moves it over the old one.</summary>
+    /// <summary>Writes the file beside its place (a temporary file of a unique name, created exclusively), flushes it to disk and moves it over the old one.</summary>
     public static void Write(string file, List<ResumeBoard> boards)
     {
         string? dir = Path.GetDirectoryName(file);
@@ -158,31 +149,7 @@ public static class BoardResumeFile
             Directory.CreateDirectory(dir);
         }
 
-        string temp = file + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + ".tmp";
-        try
-        {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                byte[] bytes = new UTF8Encoding(false).GetBytes(ToText(boards));
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-
-            File.Move(temp, file, overwrite: true);
-        }
-        catch
-        {
-            try
-            {
-                File.Delete(temp);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                // The failure itself is what the caller reports.
-            }
-
-            throw;
-        }
+        PlayerFiles.WriteAtomically(file, ToText(boards), replace: true);
     }
 }
 
