@@ -58,13 +58,24 @@ if date=$(git -C "$root" log -1 --format=%cs 2>/dev/null) && [ -n "$date" ]; the
 
 work=$(mktemp -d "${TMPDIR:-/tmp}/railspin-release.XXXXXX")
 xvfb_pid=""
+win_pid=""
 cleanup() {
   [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null
+  # A Windows publish still running (the Linux part failed first) is stopped before its folder goes.
+  [ -n "$win_pid" ] && kill "$win_pid" 2>/dev/null && wait "$win_pid" 2>/dev/null
   rm -rf "$work"
 }
 trap cleanup EXIT
 stage="$work/$name"
 publish="$work/publish"
+
+# The Windows build (ReadyToRun, trimmed: see below) is published at the same time as the Linux
+# one: each restores and builds in its own obj/<runtime>/ (see Directory.Build.props).
+echo "Publishing Railspin $version (win-x64, ReadyToRun, trimmed), alongside..."
+dotnet publish "$project" -c Release -r win-x64 --self-contained true -nologo -v quiet -p:RailspinReleaseBuild=win-x64 \
+  -p:PublishAot=false -p:PublishReadyToRun=true -p:PublishTrimmed=true \
+  -p:DebugType=none -p:GenerateDocumentationFile=false -o "$work/publish-win" >"$work/publish-win.log" 2>&1 &
+win_pid=$!
 
 echo "Publishing Railspin $version (linux-x64, compiled ahead of time to one native executable)..."
 # Native AOT: no runtime to start and no code to compile at start-up. It keeps only the code the
@@ -179,11 +190,13 @@ mv "$archive.part" "$archive"
 # executable does not start under Wine, so the game stays a folder.
 wname="railspin-$version-win-x64"
 wstage="$work/$wname"
-echo "Publishing Railspin $version (win-x64, ReadyToRun, trimmed)..."
-# In obj/win-x64/, apart from the everyday build and the Linux one (see Directory.Build.props).
-dotnet publish "$project" -c Release -r win-x64 --self-contained true -nologo -v quiet -p:RailspinReleaseBuild=win-x64 \
-  -p:PublishAot=false -p:PublishReadyToRun=true -p:PublishTrimmed=true \
-  -p:DebugType=none -p:GenerateDocumentationFile=false -o "$work/publish-win"
+# The Windows publish was started beside the Linux one (above); its result is needed now.
+if ! wait "$win_pid"; then
+  echo "release.sh: the Windows publish failed:" >&2
+  cat "$work/publish-win.log" >&2
+  exit 1
+fi
+cat "$work/publish-win.log"
 [ -f "$work/publish-win/Railspin.Desktop.exe" ] && [ -f "$work/publish-win/raylib.dll" ] \
   || { echo "release.sh: the Windows publish has no Railspin.Desktop.exe or raylib.dll" >&2; exit 1; }
 [ -d "$work/publish-win/Resources" ] || { echo "release.sh: the Windows publish has no Resources folder" >&2; exit 1; }

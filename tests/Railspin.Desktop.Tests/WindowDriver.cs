@@ -49,6 +49,18 @@ internal static class Xdo
     }
 
     /// <summary>
+    /// A click as a hand makes it, for a game that only asks whether the button is down when a frame
+    /// begins (the Windows build under Wine has no raw button events): the pointer there a moment
+    /// before the press, and the button down a moment, so that frames see both. These moments are
+    /// the click's own shape, not waits for the game.
+    /// </summary>
+    public static void HandClick(string window, Vector2 at)
+    {
+        Tool("windowraise", window);
+        Tool("mousemove", "--window", window, ((int)at.X).ToString(), ((int)at.Y).ToString(), "sleep", "0.15", "mousedown", "1", "sleep", "0.25", "mouseup", "1");
+    }
+
+    /// <summary>
     /// Presses F12 (the game's own screenshot key) in the focused window, waits for the game to say
     /// it wrote the picture and keeps it as shots/<paramref name="keptAs"/>.png in the test's output folder.
     /// </summary>
@@ -128,11 +140,19 @@ internal static class Xdo
     /// Clicks a point of the window until the effect is seen (at most three times): the window may
     /// be behind another test's window, and a click right after a change of focus can be lost.
     /// </summary>
-    public static bool ClickUntil(string window, Vector2 at, Func<bool> effect)
+    public static bool ClickUntil(string window, Vector2 at, Func<bool> effect, bool hand = false)
     {
         for (int attempt = 0; attempt < 3; attempt++)
         {
-            Click(window, at);
+            if (hand)
+            {
+                HandClick(window, at);
+            }
+            else
+            {
+                Click(window, at);
+            }
+
             if (DesktopProcess.WaitFor(effect, 8_000))
             {
                 return true;
