@@ -72,8 +72,10 @@ public class PlatformTests
             using var ended = new ManualResetEventSlim();
             platform.OpenerEnded += _ => ended.Set();
 
+            // A script just written can be busy for a moment ("text file busy"): a process that another
+            // test started in the meantime holds it from its fork until its own program starts.
             const string url = "https://railspin.example/policy.html";
-            Assert.True(platform.OpenUrl(url));
+            Assert.True(DesktopProcess.WaitFor(() => platform.OpenUrl(url), 10_000), "the opener could not be started:\n" + string.Join('\n', log.Lines.Select(l => l.Text)));
             Assert.True(DesktopProcess.WaitFor(() => File.Exists(seen), 10_000), "the opener did not run");
             if (failed)
             {
