@@ -92,7 +92,11 @@ else
   echo "No PulseAudio: the game runs silent and the sound test is skipped"
 fi
 
+release_pid=""
+release_dir=""
 cleanup() {
+  [ -n "$release_pid" ] && wait "$release_pid" 2>/dev/null # it ends by itself; its folder goes after
+  [ -n "$release_dir" ] && rm -rf "$release_dir"
   [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null
   [ -n "$pulse_pid" ] && kill "$pulse_pid" 2>/dev/null && wait "$pulse_pid" 2>/dev/null
   [ -n "$pulse_dir" ] && rm -rf "$pulse_dir"
@@ -100,6 +104,14 @@ cleanup() {
 trap cleanup EXIT
 
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
+
+# The release archives (tools/release.sh) are made once per run, in a step of their own that starts
+# now, beside the everyday build (each release build has its own obj/<runtime>/): the release tests
+# take them from RAILSPIN_RELEASE_RUN when it is done (see tests/Railspin.Desktop.Tests/ReleaseBuild.cs).
+release_dir=$(mktemp -d /tmp/railspin-release-run.XXXXXX)
+( tools/release.sh --out "$release_dir/dist" >"$release_dir/log" 2>&1; echo $? >"$release_dir/exit.part"; mv "$release_dir/exit.part" "$release_dir/exit" ) &
+release_pid=$!
+export RAILSPIN_RELEASE_RUN="$release_dir"
 
 status=0
 format_failed=0
