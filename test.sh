@@ -92,7 +92,11 @@ else
   echo "No PulseAudio: the game runs silent and the sound test is skipped"
 fi
 
+release_pid=""
+release_dir=""
 cleanup() {
+  [ -n "$release_pid" ] && wait "$release_pid" 2>/dev/null # it ends by itself; its folder goes after
+  [ -n "$release_dir" ] && rm -rf "$release_dir"
   [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null
   [ -n "$pulse_pid" ] && kill "$pulse_pid" 2>/dev/null && wait "$pulse_pid" 2>/dev/null
   [ -n "$pulse_dir" ] && rm -rf "$pulse_dir"
@@ -101,18 +105,36 @@ trap cleanup EXIT
 
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
 
+# The release archives (tools/release.sh) are made once per run, in a step of their own that starts
+# now, beside the everyday build (each release build has its own obj/<runtime>/): the release tests
+# take them from RAILSPIN_RELEASE_RUN when it is done (see tests/Railspin.Desktop.Tests/ReleaseBuild.cs).
+release_dir=$(mktemp -d /tmp/railspin-release-run.XXXXXX)
+( tools/release.sh --out "$release_dir/dist" >"$release_dir/log" 2>&1; echo $? >"$release_dir/exit.part"; mv "$release_dir/exit.part" "$release_dir/exit" ) &
+release_pid=$!
+export RAILSPIN_RELEASE_RUN="$release_dir"
+
 status=0
 format_failed=0
-if ! dotnet format whitespace Railspin.slnx --verify-no-changes >/tmp/railspin-format.log 2>&1; then
-  echo "Formatting check failed (run: dotnet format whitespace Railspin.slnx):"
-  head -20 /tmp/railspin-format.log
-  format_failed=1
-  status=1
-fi
+# The formatting check reads the sources by folder (no project loading, so it is quick and runs
+# while the solution builds); it checks every C# file of the tree with the same .editorconfig.
+format_log=$(mktemp)
+dotnet format whitespace --folder . --verify-no-changes >"$format_log" 2>&1 &
+format_pid=$!
 
 results=TestResults
 rm -rf "$results"
-dotnet build Railspin.slnx -c Debug -nologo -v quiet || { echo "0 passed, 1 failed, 0 skipped"; exit 1; }
+built=1
+dotnet build Railspin.slnx -c Debug -nologo -v quiet || built=0
+if ! wait "$format_pid"; then
+  echo "Formatting check failed (run: dotnet format whitespace Railspin.slnx):"
+  head -20 "$format_log"
+  format_failed=1
+  status=1
+fi
+rm -f "$format_log"
+[ "$built" = 1 ] || { echo "0 passed, $((1 + format_failed)) failed, 0 skipped"; exit 1; }
+# Every test class of the window tests has an X server of its own (see OwnDisplay.cs), so they run
+# side by side; the fuzz test tries the same inputs every run unless RAILSPIN_FUZZ_SEED says otherwise.
 dotnet test Railspin.slnx --no-build -c Debug --logger "trx" --results-directory "$results" -nologo -v quiet || status=1
 
 passed=0; failed=0; skipped=0
@@ -126,6 +148,8 @@ for trx in "$results"/*.trx; do
   skipped=$((skipped + ${tot:-0} - ${x:-0}))
 done
 failed=$((failed + format_failed))
+seed=$(cat "$results"/*.trx 2>/dev/null | grep -o 'fuzz seed [0-9]*[^<&]*' | head -1)
+[ -n "$seed" ] && echo "Reader fuzz: $seed"
 [ "$failed" -gt 0 ] && status=1
 [ -n "$wine_note" ] && echo "Skipped under Wine: $wine_note"
 echo "$passed passed, $failed failed, $skipped skipped"

@@ -58,19 +58,32 @@ if date=$(git -C "$root" log -1 --format=%cs 2>/dev/null) && [ -n "$date" ]; the
 
 work=$(mktemp -d "${TMPDIR:-/tmp}/railspin-release.XXXXXX")
 xvfb_pid=""
+win_pid=""
 cleanup() {
   [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null
+  # A Windows publish still running (the Linux part failed first) is stopped before its folder goes.
+  [ -n "$win_pid" ] && kill "$win_pid" 2>/dev/null && wait "$win_pid" 2>/dev/null
   rm -rf "$work"
 }
 trap cleanup EXIT
 stage="$work/$name"
 publish="$work/publish"
 
+# The Windows build (ReadyToRun, trimmed: see below) is published at the same time as the Linux
+# one: each restores and builds in its own obj/<runtime>/ (see Directory.Build.props).
+echo "Publishing Railspin $version (win-x64, ReadyToRun, trimmed), alongside..."
+dotnet publish "$project" -c Release -r win-x64 --self-contained true -nologo -v quiet -p:RailspinReleaseBuild=win-x64 \
+  -p:PublishAot=false -p:PublishReadyToRun=true -p:PublishTrimmed=true \
+  -p:DebugType=none -p:GenerateDocumentationFile=false -o "$work/publish-win" >"$work/publish-win.log" 2>&1 &
+win_pid=$!
+
 echo "Publishing Railspin $version (linux-x64, compiled ahead of time to one native executable)..."
 # Native AOT: no runtime to start and no code to compile at start-up. It keeps only the code the
 # game reaches, so everything read from JSON goes through readers generated at build time, and
 # the build fails on any warning that something might be missing (the analysers run as errors).
-dotnet publish "$project" -c Release -r linux-x64 --self-contained true -nologo -v quiet \
+# Its restore and intermediate files go to obj/linux-x64/ (see Directory.Build.props), so it
+# leaves the everyday build's alone and both stay up to date between runs.
+dotnet publish "$project" -c Release -r linux-x64 --self-contained true -nologo -v quiet -p:RailspinReleaseBuild=linux-x64 \
   -p:PublishAot=true -p:DebugType=none -p:StripSymbols=true -p:GenerateDocumentationFile=false \
   -o "$publish"
 
@@ -135,7 +148,7 @@ cp "$root/packaging/licenses/"*.txt "$stage/LICENSES/"
 
 # The licence of every package the game bundles, from the package itself where it carries one;
 # one that does not must be covered by a text in packaging/licenses.
-assets="$root/src/Railspin.Desktop/obj/project.assets.json"
+assets="$root/src/Railspin.Desktop/obj/linux-x64/project.assets.json"
 packages=$(dotnet msbuild "$project" -getProperty:NuGetPackageRoot -nologo | tr -d '[:space:]')
 grep -o '"path": "[^"]*"' "$assets" | sed 's/"path": "\(.*\)"/\1/' | grep -v '\.csproj$' | sort -u | while IFS= read -r pkg; do
   id=${pkg%%/*}
@@ -177,10 +190,13 @@ mv "$archive.part" "$archive"
 # executable does not start under Wine, so the game stays a folder.
 wname="railspin-$version-win-x64"
 wstage="$work/$wname"
-echo "Publishing Railspin $version (win-x64, ReadyToRun, trimmed)..."
-dotnet publish "$project" -c Release -r win-x64 --self-contained true -nologo -v quiet \
-  -p:PublishAot=false -p:PublishReadyToRun=true -p:PublishTrimmed=true \
-  -p:DebugType=none -p:GenerateDocumentationFile=false -o "$work/publish-win"
+# The Windows publish was started beside the Linux one (above); its result is needed now.
+if ! wait "$win_pid"; then
+  echo "release.sh: the Windows publish failed:" >&2
+  cat "$work/publish-win.log" >&2
+  exit 1
+fi
+cat "$work/publish-win.log"
 [ -f "$work/publish-win/Railspin.Desktop.exe" ] && [ -f "$work/publish-win/raylib.dll" ] \
   || { echo "release.sh: the Windows publish has no Railspin.Desktop.exe or raylib.dll" >&2; exit 1; }
 [ -d "$work/publish-win/Resources" ] || { echo "release.sh: the Windows publish has no Resources folder" >&2; exit 1; }

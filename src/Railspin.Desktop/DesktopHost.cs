@@ -74,7 +74,13 @@ public sealed class DesktopHost : IDisposable
         _options = options;
         _buildList = buildList;
         _startIndex = startIndex;
-        _vsync = vsync;
+        // A fixed step runs unpaced: no vsync, no waiting for the display's next frame.
+        _vsync = vsync && !options.FixedStep;
+        if (options.FixedStep)
+        {
+            FixedFrameTime = HostOptions.FixedStepSeconds;
+        }
+
         _env = env ?? Environment.GetEnvironmentVariable;
 
         PrefsDirectory = options.PrefsDirectory ?? DesktopPaths.ConfigDirectory(_env);
@@ -130,6 +136,12 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>When set, every frame advances the game by this many seconds whatever the clock says (the benchmark plays as on a 60 Hz display).</summary>
     public double? FixedFrameTime { get; set; }
+
+    /// <summary>Logged when the window opens under <c>--fixed-step</c>.</summary>
+    public const string FixedStepLine = "Fixed step: every frame advances the game by 1/60 s, frames are not paced.";
+
+    /// <summary>Logged under <c>--fixed-step</c> right after "Screenshot written: ", with the frame's number (1 for the first).</summary>
+    public const string ScreenshotFrameLine = "Screenshot of frame ";
 
     /// <summary>Frames run by <see cref="Frame"/> so far.</summary>
     public long Frames { get; private set; }
@@ -234,6 +246,11 @@ public sealed class DesktopHost : IDisposable
         }
 
         Runtime.Log.Info($"Window opened: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {Rlgl.GetVersion()}, vsync {(_vsync ? "on" : "off")}.");
+        if (_options.FixedStep)
+        {
+            Runtime.Log.Info(FixedStepLine);
+        }
+
         X11DisplayLoss.Install(_env("DISPLAY"), Runtime.Log, Runtime.Prefs.Save);
         _rawButtons = X11RawButtons.TryOpen(_env("DISPLAY"));
         _renderer = new FrameRenderer(Runtime.Log, font);
@@ -413,6 +430,7 @@ public sealed class DesktopHost : IDisposable
     public void Frame()
     {
         int drawnBefore = _renderer?.FramesDrawn ?? 0;
+        int composedBefore = _renderer?.FramesComposed ?? 0;
         try
         {
             UpdateScreen();
@@ -423,8 +441,14 @@ public sealed class DesktopHost : IDisposable
             long now = Stopwatch.GetTimestamp();
             double delta = FixedFrameTime ?? (Frames == 0 ? 1.0 / 60.0 : (now - _lastTimestamp) / (double)Stopwatch.Frequency);
             _lastTimestamp = now;
+            string? capture = _renderer?.CapturePath;
             Runtime.RunFrame(delta, _renderer);
             _audio?.Update();
+            if (_options.FixedStep && capture != null && _renderer!.LastCapture == capture)
+            {
+                // On a fixed step a picture's frame number is its game time: scripts count on it.
+                Runtime.Log.Info($"{ScreenshotFrameLine}{Frames + 1}.");
+            }
         }
         catch (Exception ex)
         {
@@ -443,6 +467,14 @@ public sealed class DesktopHost : IDisposable
         }
 
         Frames++;
+        if (_options.FixedStep && _renderer != null && _renderer.FramesComposed == composedBefore)
+        {
+            // Unpaced, a frame that showed nothing new would come round again at once: a short nap
+            // keeps an idle game from taking a whole core (game time still moves 1/60 s a frame).
+            Thread.Sleep(1);
+            FeedAudio();
+        }
+
         if (Frames > 1 || !_revealAfterFirstFrame)
         {
             // The first frame of a played start is shown at once, not a display frame later.

@@ -20,6 +20,8 @@ public sealed class HostOptions
           --screenshot FILE    write a PNG of the last frame before quitting
           --fullscreen         start in (borderless) fullscreen
           --autoplay           let the built-in player solve each level, clicking as a person would
+          --fixed-step         every frame advances the game by exactly 1/60 s, with vsync and frame
+                               pacing off: scripted runs go as fast as frames can be drawn
           --ads MODE           house ads: normal (default), late (loads take 6 s) or fail (no ad loads)
           --bench              measure frames of levels 1, 63 and 127 (idle, turning, train) against a bare frame,
                                then the tour below
@@ -49,6 +51,12 @@ public sealed class HostOptions
     public bool Fullscreen { get; private set; }
 
     public bool Autoplay { get; private set; }
+
+    /// <summary>Each frame advances the game by <see cref="FixedStepSeconds"/>, unpaced and without vsync.</summary>
+    public bool FixedStep { get; private set; }
+
+    /// <summary>The game time of one frame under <c>--fixed-step</c>: a 60 Hz display's.</summary>
+    public const double FixedStepSeconds = 1.0 / 60.0;
 
     public bool Bench { get; private set; }
 
@@ -114,6 +122,7 @@ public sealed class HostOptions
                     break;
                 case "--fullscreen":
                 case "--autoplay":
+                case "--fixed-step":
                 case "--bench":
                 case "--bare-window":
                     if (inlineValue != null)
@@ -129,6 +138,9 @@ public sealed class HostOptions
                             break;
                         case "--autoplay":
                             options.Autoplay = true;
+                            break;
+                        case "--fixed-step":
+                            options.FixedStep = true;
                             break;
                         case "--bare-window":
                             options.BareWindow = true;

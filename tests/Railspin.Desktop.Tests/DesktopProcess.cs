@@ -27,6 +27,12 @@ internal static class DesktopProcess
         // Keep the log and any default preferences out of the user's folders.
         start.Environment["XDG_STATE_HOME"] = Path.Combine(scratchDir, "state");
         start.Environment["XDG_CONFIG_HOME"] = Path.Combine(scratchDir, "config");
+        // On the test's own display where it has one (see OwnDisplay); the environment given may still say otherwise.
+        if (OwnDisplay.Current?.Display is { } display)
+        {
+            start.Environment["DISPLAY"] = display;
+        }
+
         foreach ((string name, string? value) in environment)
         {
             if (value == null)

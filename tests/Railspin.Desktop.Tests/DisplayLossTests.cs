@@ -4,7 +4,6 @@ using Railspin.Engine;
 namespace Railspin.Desktop.Tests;
 
 /// <summary>The X display going away under the running game.</summary>
-[Collection("Window")]
 public sealed class DisplayLossTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("railspin-display-loss").FullName;
@@ -24,6 +23,12 @@ public sealed class DisplayLossTests : IDisposable
         try
         {
             Assert.True(DesktopProcess.WaitFor(() => err.Contains("Scene 'Level3' (build index 3) started."), 60_000), "the level never started:\n" + err);
+
+            // The scene's line comes before its first frame has run; the window is shown once that
+            // frame is drawn, so the level has stored what it stores at its start.
+            ToolRun shown = Tool.Run("xdotool", new[] { "search", "--sync", "--onlyvisible", "--pid", p.Id.ToString(), "--name", "^Railspin$" }, _dir, 60_000,
+                new Dictionary<string, string> { ["DISPLAY"] = server.Display });
+            Assert.True(shown.Out.Trim().Length > 0, "the game's window was never shown:\n" + err);
             server.Kill();
             Assert.True(p.WaitForExit(30_000), "the game did not end when its display went away:\n" + err);
         }

@@ -9,10 +9,9 @@ namespace Railspin.Desktop.Tests;
 /// The game itself in a real window (under Xvfb in CI): the built-in player plays the first levels
 /// from a fresh installation, and a level's screenshot shows its board on the island's ground.
 /// </summary>
-// One window at a time on the display: synthetic clicks must reach the window they aim at.
-[Collection("Window")]
-public sealed class GameWindowEndToEndTests : IDisposable
+public sealed class GameWindowEndToEndTests(OwnDisplay display) : IClassFixture<OwnDisplay>, IDisposable
 {
+    private readonly OwnDisplay _display = display.Use();
     private readonly string _dir = Directory.CreateTempSubdirectory("railspin-game-window").FullName;
 
     public void Dispose() => DesktopProcess.DeleteScratch(_dir);
@@ -21,7 +20,7 @@ public sealed class GameWindowEndToEndTests : IDisposable
     public void The_built_in_player_plays_levels_1_and_2_and_the_progress_is_saved()
     {
         string prefs = Path.Combine(_dir, "prefs");
-        using Process p = DesktopProcess.Start(_dir, "--scene", "1", "--autoplay", "--prefs-dir", prefs, "--seed", "3", "--frames", "100000");
+        using Process p = DesktopProcess.Start(_dir, "--scene", "1", "--autoplay", "--prefs-dir", prefs, "--seed", "3", "--frames", "100000", "--fixed-step");
         GameLog log = GameLog.Follow(p);
         try
         {
@@ -43,7 +42,7 @@ public sealed class GameWindowEndToEndTests : IDisposable
     public void A_level_screenshot_shows_the_board_on_the_ground_of_its_island()
     {
         string shot = Path.Combine(_dir, "level40.png");
-        using Process p = DesktopProcess.Start(_dir, "--scene", "40", "--frames", "150", "--screenshot", shot, "--prefs-dir", Path.Combine(_dir, "prefs"));
+        using Process p = DesktopProcess.Start(_dir, "--scene", "40", "--frames", "150", "--screenshot", shot, "--prefs-dir", Path.Combine(_dir, "prefs"), "--fixed-step");
         string err = p.StandardError.ReadToEnd();
         Assert.True(p.WaitForExit(60_000), "the executable did not finish its frames");
         Assert.True(p.ExitCode == 0, err);

@@ -9,7 +9,7 @@ public class HostOptionsTests
     public void ParsesEveryOptionInBothForms()
     {
         Assert.True(HostOptions.TryParse(
-            new[] { "--scene", "HostTestBox", "--prefs-dir=/tmp/p", "--seed", "42", "--frames=7", "--screenshot", "out/a.png", "--fullscreen", "--autoplay", "--render-icon", "icons" },
+            new[] { "--scene", "HostTestBox", "--prefs-dir=/tmp/p", "--seed", "42", "--frames=7", "--screenshot", "out/a.png", "--fullscreen", "--autoplay", "--fixed-step", "--render-icon", "icons" },
             out HostOptions o, out string error), error);
         Assert.Equal("HostTestBox", o.Scene);
         Assert.Equal("/tmp/p", o.PrefsDirectory);
@@ -18,6 +18,7 @@ public class HostOptionsTests
         Assert.Equal("out/a.png", o.ScreenshotPath);
         Assert.True(o.Fullscreen);
         Assert.True(o.Autoplay);
+        Assert.True(o.FixedStep);
         Assert.Equal("icons", o.RenderIconDirectory);
         Assert.False(o.Bench);
         Assert.False(o.ShowHelp);
@@ -36,6 +37,7 @@ public class HostOptionsTests
         Assert.Null(o.Frames);
         Assert.Null(o.Seed);
         Assert.Null(o.ScreenshotPath);
+        Assert.False(o.FixedStep);
     }
 
     [Theory]
@@ -51,6 +53,7 @@ public class HostOptionsTests
     [InlineData("option '--screenshot' needs a file name", "--screenshot=")]
     [InlineData("option '--fullscreen' takes no value", "--fullscreen=yes")]
     [InlineData("option '--version' takes no value", "--version=2")]
+    [InlineData("option '--fixed-step' takes no value", "--fixed-step=1")]
     [InlineData("option '--render-icon' needs a folder", "--render-icon=")]
     [InlineData("option '--render-icon' needs a value", "--render-icon")]
     [InlineData("option '--ads' needs normal, late or fail, not 'never'", "--ads", "never")]

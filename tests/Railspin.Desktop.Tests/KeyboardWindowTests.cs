@@ -10,10 +10,11 @@ namespace Railspin.Desktop.Tests;
 /// walk the cursor to each wrong piece, Space turns it forward and Backspace back, until the board
 /// is solved and the progress saved. F12 pictures of the way are kept for a look.
 /// </summary>
-[Collection("Window")]
-public sealed class KeyboardWindowTests : IDisposable
+public sealed class KeyboardWindowTests(OwnDisplay display) : IClassFixture<OwnDisplay>, IDisposable
 {
     private const ulong Seed = 11;
+
+    private readonly OwnDisplay _display = display.Use();
 
     private readonly string _dir = Directory.CreateTempSubdirectory("railspin-keyboard-window").FullName;
 
@@ -25,6 +26,7 @@ public sealed class KeyboardWindowTests : IDisposable
     /// </summary>
     private static List<string> Plan()
     {
+        using IDisposable statics = SharedGameState.Hold();
         using var host = new HeadlessHost(new HeadlessOptions
         {
             Seed = Seed,
@@ -130,7 +132,7 @@ public sealed class KeyboardWindowTests : IDisposable
         string pictures = Path.Combine(_dir, "pictures");
         Directory.CreateDirectory(pictures);
         var env = new Dictionary<string, string?> { ["XDG_PICTURES_DIR"] = pictures };
-        using Process p = DesktopProcess.Start(_dir, env, "--scene", "1", "--prefs-dir", prefs, "--seed", Seed.ToString(), "--frames", "100000");
+        using Process p = DesktopProcess.Start(_dir, env, "--scene", "1", "--prefs-dir", prefs, "--seed", Seed.ToString(), "--frames", "100000", "--fixed-step");
         GameLog err = GameLog.Follow(p);
         try
         {
@@ -139,12 +141,18 @@ public sealed class KeyboardWindowTests : IDisposable
             Assert.False(string.IsNullOrEmpty(window), "no window named Railspin");
             Xdo.Tool("windowraise", window);
             Xdo.Tool("windowfocus", "--sync", window);
-            Thread.Sleep(2500); // the opening fade
 
+            // The pointer off the window, as a player at the keys keeps it: a pointer over the board
+            // (or one the window system reports late) would take the highlight from the keyboard's frame.
+            Xdo.Tool("mousemove", "0", "0");
+
+            // The opening fade, 2.5 s of game time; then each key with the game time a player leaves
+            // after it (a turn runs its course), counted in frames of the fixed step.
+            long frame = Xdo.WaitFrames(window, err, 0, 150).Frame;
             for (int i = 0; i < keys.Count; i++)
             {
                 Xdo.Tool("key", keys[i]);
-                Thread.Sleep(keys[i] is "space" or "BackSpace" or "ctrl+z" ? 600 : 250);
+                frame = Xdo.WaitFrames(window, err, frame + 1, keys[i] is "space" or "BackSpace" or "ctrl+z" ? 36 : 15).Frame;
                 if (i == 0)
                 {
                     Xdo.KeepF12Picture(pictures, "keyboard-cursor", err);

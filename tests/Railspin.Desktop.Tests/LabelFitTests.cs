@@ -180,6 +180,7 @@ public sealed class LabelFitTests(ITestOutputHelper output)
     /// <summary>Calls <paramref name="visit"/> with every live object of every scene, each loaded on the headless host and stepped once.</summary>
     private static void VisitEveryScene(Action<GameObject> visit)
     {
+        using IDisposable statics = SharedGameState.Hold();
         Locate.Reset();
         using var host = new HeadlessHost(new HeadlessOptions
         {

@@ -13,9 +13,10 @@ namespace Railspin.Desktop.Tests;
 /// the desktop's table, and the title scene and a level's pause panel show that language's texts
 /// (their screenshots differ exactly where the texts are).
 /// </summary>
-[Collection("Window")]
-public sealed class LocalizedWindowTests : IDisposable
+public sealed class LocalizedWindowTests(OwnDisplay display) : IClassFixture<OwnDisplay>, IDisposable
 {
+    private readonly OwnDisplay _display = display.Use();
+
     private static readonly (string Locale, string Language, int Code)[] Desktops =
     {
         ("uk_UA.UTF-8", "Ukrainian", 38), ("de_DE.UTF-8", "German", 15), ("en_GB.UTF-8", "English", 10),
@@ -38,7 +39,7 @@ public sealed class LocalizedWindowTests : IDisposable
             {
                 string prefs = Path.Combine(_dir, "prefs-" + language);
                 string shot = Path.Combine(_dir, "title-" + language + ".png");
-                using Process p = DesktopProcess.Start(_dir, Locale(locale), "--scene", "0", "--frames", "30", "--screenshot", shot, "--prefs-dir", prefs);
+                using Process p = DesktopProcess.Start(_dir, Locale(locale), "--scene", "0", "--frames", "30", "--screenshot", shot, "--prefs-dir", prefs, "--fixed-step");
                 string err = p.StandardError.ReadToEnd();
                 Assert.True(p.WaitForExit(60_000), "the executable did not finish its frames");
                 Assert.True(p.ExitCode == 0, err);
@@ -116,7 +117,7 @@ public sealed class LocalizedWindowTests : IDisposable
         Dictionary<string, string?> env = Locale("en_US.UTF-8");
         env["XDG_PICTURES_DIR"] = pictures;
         var err = new StringBuilder();
-        using Process p = DesktopProcess.Start(_dir, env, "--scene", "0", "--prefs-dir", prefs, "--frames", "100000");
+        using Process p = DesktopProcess.Start(_dir, env, "--scene", "0", "--prefs-dir", prefs, "--frames", "100000", "--fixed-step");
         p.ErrorDataReceived += (_, e) =>
         {
             lock (err)
@@ -163,7 +164,7 @@ public sealed class LocalizedWindowTests : IDisposable
 
         // After a restart the game comes back in Ukrainian, whatever the desktop says.
         string again = Path.Combine(_dir, "again.png");
-        using Process q = DesktopProcess.Start(_dir, Locale("de_DE.UTF-8"), "--scene", "0", "--frames", "20", "--screenshot", again, "--prefs-dir", prefs);
+        using Process q = DesktopProcess.Start(_dir, Locale("de_DE.UTF-8"), "--scene", "0", "--frames", "20", "--screenshot", again, "--prefs-dir", prefs, "--fixed-step");
         string log = q.StandardError.ReadToEnd();
         Assert.True(q.WaitForExit(60_000), "the executable did not finish its frames");
         Assert.Contains("Language: Ukrainian (", log);
@@ -178,7 +179,7 @@ public sealed class LocalizedWindowTests : IDisposable
         Dictionary<string, string?> env = Locale(locale);
         env["XDG_PICTURES_DIR"] = pictures;
         var err = new StringBuilder();
-        using Process p = DesktopProcess.Start(_dir, env, "--scene", "1", "--prefs-dir", prefs, "--seed", "5", "--frames", "100000");
+        using Process p = DesktopProcess.Start(_dir, env, "--scene", "1", "--prefs-dir", prefs, "--seed", "5", "--frames", "100000", "--fixed-step");
         p.ErrorDataReceived += (_, e) =>
         {
             lock (err)
@@ -220,7 +221,9 @@ public sealed class LocalizedWindowTests : IDisposable
     private static string StillScreenshot(string window, string pictures, HashSet<string> seen, StringBuilder err)
     {
         byte[]? previous = null;
-        for (int shots = 0; shots < 30; shots++)
+        string? before = null;
+        var clock = Stopwatch.StartNew();
+        for (int shots = 0; ; shots++)
         {
             string? shot = F12Screenshot(window, pictures, seen);
             Assert.True(shot != null, "F12 wrote no screenshot:\n" + err);
@@ -230,11 +233,47 @@ public sealed class LocalizedWindowTests : IDisposable
                 return shot!;
             }
 
-            previous = bytes;
-        }
+            if (shots >= 30 && clock.ElapsedMilliseconds > 60_000 || shots >= 200)
+            {
+                // Kept for a look: the test's own folder goes when it ends.
+                string kept = Path.Combine(AppContext.BaseDirectory, "shots");
+                Directory.CreateDirectory(kept);
+                File.Copy(before!, Path.Combine(kept, "not-still-1.png"), overwrite: true);
+                File.Copy(shot!, Path.Combine(kept, "not-still-2.png"), overwrite: true);
+                Assert.Fail($"the picture never stood still; the last two (kept in {kept} as not-still-1 and -2) differ {Changes(before!, shot!)}\n{err}");
+            }
 
-        Assert.Fail("the picture never stood still");
-        return "";
+            (previous, before) = (bytes, shot);
+        }
+    }
+
+    /// <summary>Where two pictures differ: how many pixels, in which box.</summary>
+    private static string Changes(string a, string b)
+    {
+        Raylib_cs.Image x = Raylib_cs.Raylib.LoadImage(a), y = Raylib_cs.Raylib.LoadImage(b);
+        try
+        {
+            int n = 0, minX = int.MaxValue, minY = int.MaxValue, maxX = -1, maxY = -1;
+            for (int py = 0; py < Math.Min(x.Height, y.Height); py++)
+            {
+                for (int px = 0; px < Math.Min(x.Width, y.Width); px++)
+                {
+                    Raylib_cs.Color c = Raylib_cs.Raylib.GetImageColor(x, px, py), d = Raylib_cs.Raylib.GetImageColor(y, px, py);
+                    if (c.R != d.R || c.G != d.G || c.B != d.B)
+                    {
+                        n++;
+                        (minX, minY, maxX, maxY) = (Math.Min(minX, px), Math.Min(minY, py), Math.Max(maxX, px), Math.Max(maxY, py));
+                    }
+                }
+            }
+
+            return $"in {n} pixels between ({minX},{minY}) and ({maxX},{maxY})";
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(x);
+            Raylib_cs.Raylib.UnloadImage(y);
+        }
     }
 
     /// <summary>Presses F12 (again if the press was missed) and waits for the screenshot it writes; its path, or null.</summary>
@@ -242,12 +281,10 @@ public sealed class LocalizedWindowTests : IDisposable
     {
         for (int attempt = 0; attempt < 3; attempt++)
         {
-            // Down and up a moment apart: a key pressed and released within one frame is not seen.
+            // The game takes a key from the window system's queue even when it is up again within the frame.
             Xdo.Tool("windowraise", window);
             Xdo.Tool("windowfocus", "--sync", window);
-            Xdo.Tool("keydown", "F12");
-            Thread.Sleep(250);
-            Xdo.Tool("keyup", "F12");
+            Xdo.Tool("key", "F12");
             string? found = null;
             if (DesktopProcess.WaitFor(() => (found = Complete(pictures, seen)) != null, 8_000))
             {
@@ -284,6 +321,7 @@ public sealed class LocalizedWindowTests : IDisposable
     /// <summary>Window pixels of the centre of a named element of a scene, with the options panel open or not.</summary>
     private static Vector2 CentreOf(string name, int scene, bool optionsOpen)
     {
+        using IDisposable statics = SharedGameState.Hold();
         using HeadlessHost host = Headless();
         host.Runtime.Prefs.SetInt(PrefsKeys.NPA, 0);
         host.LoadScene(scene);
@@ -299,6 +337,7 @@ public sealed class LocalizedWindowTests : IDisposable
     /// <summary>Window pixels of the pause button's centre, laid out as the window lays it out.</summary>
     private static Vector2 PauseButton()
     {
+        using IDisposable statics = SharedGameState.Hold();
         using HeadlessHost host = Headless();
         host.LoadScene(1);
         host.Step();
@@ -308,6 +347,7 @@ public sealed class LocalizedWindowTests : IDisposable
     /// <summary>The window-pixel box of a named element of a scene (found whether shown or not).</summary>
     private static (Vector2 Min, Vector2 Max) OnScreen(string name, int scene)
     {
+        using IDisposable statics = SharedGameState.Hold();
         using HeadlessHost host = Headless();
         host.LoadScene(scene);
         host.Step();

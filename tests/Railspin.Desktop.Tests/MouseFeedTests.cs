@@ -7,12 +7,17 @@ using Railspin.Game;
 namespace Railspin.Desktop.Tests;
 
 /// <summary>The mouse's presses as the host hands them to the engine, on the real first level.</summary>
-[Collection("Window")] // the pieces' turns are game statics shared with the window tests
 public sealed class MouseFeedTests : IDisposable
 {
+    // The pieces' turns are game statics, shared with the window tests' layouts.
+    private readonly IDisposable _statics = SharedGameState.Hold();
     private readonly string _prefs = Directory.CreateTempSubdirectory("railspin-mouse-feed").FullName;
 
-    public void Dispose() => DesktopProcess.DeleteScratch(_prefs);
+    public void Dispose()
+    {
+        DesktopProcess.DeleteScratch(_prefs);
+        _statics.Dispose();
+    }
 
     [Fact]
     public void Three_clicks_between_two_frames_turn_the_three_pieces_they_were_made_on()

@@ -13,9 +13,10 @@ namespace Railspin.Desktop.Tests;
 /// level's pause panel, photographed with the game's own screenshot key (F12), its privacy button
 /// handing the installed page to a recording stand-in for xdg-open, and closed again.
 /// </summary>
-[Collection("Window")]
-public sealed class OptionsWindowEndToEndTests : IDisposable
+public sealed class OptionsWindowEndToEndTests(OwnDisplay display) : IClassFixture<OwnDisplay>, IDisposable
 {
+    private readonly OwnDisplay _display = display.Use();
+
     private readonly string _dir = Directory.CreateTempSubdirectory("railspin-options-window").FullName;
 
     public void Dispose() => DesktopProcess.DeleteScratch(_dir);
@@ -23,6 +24,7 @@ public sealed class OptionsWindowEndToEndTests : IDisposable
     /// <summary>Window-pixel centres of widgets, laid out by the headless host at the window's size.</summary>
     internal static Dictionary<string, Vector2> Layout(int buildIndex, params string[] names)
     {
+        using IDisposable statics = SharedGameState.Hold();
         using var host = new HeadlessHost(new HeadlessOptions
         {
             ScreenWidth = HostOptions.DefaultWidth,
@@ -48,7 +50,8 @@ public sealed class OptionsWindowEndToEndTests : IDisposable
     public void The_options_open_from_the_title_and_from_the_pause_panel_the_privacy_page_opens_and_the_panel_closes()
     {
         Dictionary<string, Vector2> title = Layout(0, "OptionsButton", "OptionsCloseButton", "OptionsTitle", "PrivacyButton", "TermsButton", "LinkNotice");
-        Run("0", window =>
+        // On the real clock: the link notice stands four seconds of it, and is pictured within them.
+        Run("0", fixedStep: false, window =>
         {
             Click(window, title["OptionsButton"], Game.Options.OpenedLine, 1);
             string shot = Screenshot(window, "title", title);
@@ -73,14 +76,15 @@ public sealed class OptionsWindowEndToEndTests : IDisposable
         }, title["OptionsCloseButton"]);
 
         Dictionary<string, Vector2> level = Layout(1, "PauseButton", "OptionsButton", "OptionsCloseButton", "OptionsTitle");
-        Run("1", window =>
+        Run("1", fixedStep: true, window =>
         {
             // The pause panel's options button is there only once the pause button has opened it. A
             // second press on the pause button's place meets the pause panel's dim, so it is safe to repeat.
+            string saved = Path.Combine(_dir, "prefs", PreferenceStore.FileName);
             for (int attempt = 0; attempt < 3 && !Opened(1); attempt++)
             {
                 Xdo.Click(window, level["PauseButton"]);
-                Thread.Sleep(500);
+                DesktopProcess.WaitFor(() => File.Exists(saved) && File.ReadAllText(saved).Contains("GamePaused=1", StringComparison.Ordinal), 5_000);
                 Xdo.Click(window, level["OptionsButton"]);
                 DesktopProcess.WaitFor(() => Opened(1), 5_000);
             }
@@ -100,7 +104,7 @@ public sealed class OptionsWindowEndToEndTests : IDisposable
         Assert.True(Xdo.ClickUntil(window, at, () => Count(line) >= times), $"no '{line}' after the click:\n{_err}");
 
     /// <summary>Starts the game in a scene, runs the steps, closes the panel with its close button and ends the game.</summary>
-    private string Run(string scene, Func<string, string> steps, Vector2 close)
+    private string Run(string scene, bool fixedStep, Func<string, string> steps, Vector2 close)
     {
         string pictures = Path.Combine(_dir, "pictures-" + scene);
         Directory.CreateDirectory(pictures);
@@ -126,7 +130,9 @@ public sealed class OptionsWindowEndToEndTests : IDisposable
         string prefs = Path.Combine(_dir, "prefs");
         Directory.CreateDirectory(prefs);
         File.WriteAllText(Path.Combine(prefs, PreferenceStore.FileName), "# railspin preferences 1\nAnalitics=1\nAudience_list=0\nNPA=0\n# end\n");
-        using Process p = DesktopProcess.Start(_dir, env, "--scene", scene, "--prefs-dir", prefs, "--frames", "100000");
+        using Process p = DesktopProcess.Start(_dir, env, fixedStep
+            ? new[] { "--scene", scene, "--prefs-dir", prefs, "--frames", "100000", "--fixed-step" }
+            : new[] { "--scene", scene, "--prefs-dir", prefs, "--frames", "100000" });
         _err = GameLog.Follow(p);
         try
         {
@@ -159,29 +165,24 @@ public sealed class OptionsWindowEndToEndTests : IDisposable
     /// </summary>
     private string Screenshot(string window, string name, Dictionary<string, Vector2> at)
     {
-        // Pictures already there (an earlier shot of this run) are not this one.
-        var seen = new HashSet<string>(Directory.GetFiles(_pictures, "Railspin-*.png"), StringComparer.Ordinal);
         string kept = Path.Combine(_dir, name + ".png");
         string problem = "F12 wrote no screenshot";
-        for (int attempt = 0; attempt < 12; attempt++)
+        Xdo.Tool("windowraise", window);
+        Xdo.Tool("windowfocus", "--sync", window);
+        long frame = 0;
+        var clock = Stopwatch.StartNew();
+        for (int attempt = 0; attempt < 12 || clock.ElapsedMilliseconds < 30_000; attempt++)
         {
-            int before = Count("Screenshot written:");
-            Xdo.Tool("windowraise", window);
-            Xdo.Tool("keydown", "--window", window, "F12");
-            Thread.Sleep(200);
-            Xdo.Tool("keyup", "--window", window, "F12");
-            if (DesktopProcess.WaitFor(() => Count("Screenshot written:") > before, 8_000))
+            // Half a second of game time between pictures (under a fixed step), for a fade to run on;
+            // on the real clock the pictures come one after the other for half a minute at most.
+            (string file, frame) = attempt == 0 || frame < 0 ? Xdo.Picture(window, _err) : Xdo.WaitFrames(window, _err, frame, 30);
+            Assert.StartsWith(Path.GetFullPath(_pictures), file);
+            File.Copy(file, kept, overwrite: true);
+            problem = PanelProblem(kept, at, IslandTheme.Forest.Accent);
+            if (problem == "")
             {
-                string file = Directory.GetFiles(_pictures, "Railspin-*.png").First(f => seen.Add(f));
-                File.Copy(file, kept, overwrite: true);
-                problem = PanelProblem(kept, at, IslandTheme.Forest.Accent);
-                if (problem == "")
-                {
-                    return kept;
-                }
+                return kept;
             }
-
-            Thread.Sleep(1000);
         }
 
         Assert.Fail($"{problem} ({kept})\n{_err}");

@@ -22,14 +22,18 @@ internal sealed class OwnXServer : IDisposable
 
     public static bool Available => File.Exists("/usr/bin/Xvfb") || File.Exists("/usr/local/bin/Xvfb");
 
-    public static OwnXServer Start(params string[] options)
+    public static OwnXServer Start(params string[] options) => StartScreen("640x1024x24", options);
+
+    /// <summary>Starts one with a screen of the size and depth given as Xvfb takes it ("1280x1024x24").</summary>
+    public static OwnXServer StartScreen(string screen, params string[] options)
     {
         string numberFile = Path.GetTempFileName();
         var start = new ProcessStartInfo("/bin/sh") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         // Xvfb writes its display number to a descriptor; the shell hands it the file as descriptor 3.
         start.ArgumentList.Add("-c");
-        start.ArgumentList.Add("exec Xvfb -displayfd 3 -screen 0 640x1024x24 -nolisten tcp \"$@\" 3>\"$0\"");
+        start.ArgumentList.Add("screen=$1; shift; exec Xvfb -displayfd 3 -screen 0 \"$screen\" -nolisten tcp \"$@\" 3>\"$0\"");
         start.ArgumentList.Add(numberFile);
+        start.ArgumentList.Add(screen);
         foreach (string o in options)
         {
             start.ArgumentList.Add(o);

@@ -13,9 +13,9 @@ namespace Railspin.Desktop.Tests;
 /// where no options lie under it. Not one pixel may differ where the options' title was (nor,
 /// beyond a few edge pixels, anywhere else): nothing of the options shows through.
 /// </summary>
-[Collection("Window")]
-public sealed class PanelStackWindowTests : IDisposable
+public sealed class PanelStackWindowTests(OwnDisplay display) : IClassFixture<OwnDisplay>, IDisposable
 {
+    private readonly OwnDisplay _display = display.Use();
     private readonly string _dir = Directory.CreateTempSubdirectory("railspin-stack-window").FullName;
 
     public void Dispose() => DesktopProcess.DeleteScratch(_dir);
@@ -23,6 +23,7 @@ public sealed class PanelStackWindowTests : IDisposable
     /// <summary>Window-pixel centres and boxes of widgets, laid out by the headless host at the window's size.</summary>
     private static (Dictionary<string, Vector2> Centres, (Vector2 Min, Vector2 Max) Title) Layout()
     {
+        using IDisposable statics = SharedGameState.Hold();
         Locate.Reset();
         using var host = new HeadlessHost(new HeadlessOptions
         {
@@ -114,7 +115,7 @@ public sealed class PanelStackWindowTests : IDisposable
         }
 
         var env = new Dictionary<string, string?> { ["XDG_PICTURES_DIR"] = pictures };
-        using Process p = DesktopProcess.Start(run, env, "--scene", "0", "--prefs-dir", prefsDir, "--frames", "100000");
+        using Process p = DesktopProcess.Start(run, env, "--scene", "0", "--prefs-dir", prefsDir, "--frames", "100000", "--fixed-step");
         _log = GameLog.Follow(p);
         try
         {
@@ -176,12 +177,10 @@ public sealed class PanelStackWindowTests : IDisposable
     {
         for (int attempt = 0; attempt < 3; attempt++)
         {
-            // Down and up a moment apart: a key pressed and released within one frame is not seen.
+            // The game takes a key from the window system's queue even when it is up again within the frame.
             Xdo.Tool("windowraise", window);
             Xdo.Tool("windowfocus", "--sync", window);
-            Xdo.Tool("keydown", "F12");
-            Thread.Sleep(250);
-            Xdo.Tool("keyup", "F12");
+            Xdo.Tool("key", "F12");
             string? found = null;
             if (DesktopProcess.WaitFor(() => (found = Written(pictures, seen)) != null, 8_000))
             {

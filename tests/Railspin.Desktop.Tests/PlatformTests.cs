@@ -69,9 +69,13 @@ public class PlatformTests
             var platform = new DesktopPlatform(log, _ => null, opener: opener);
             var told = new System.Collections.Concurrent.ConcurrentQueue<string>();
             platform.OpenFailed += told.Enqueue;
+            using var ended = new ManualResetEventSlim();
+            platform.OpenerEnded += _ => ended.Set();
 
+            // A script just written can be busy for a moment ("text file busy"): a process that another
+            // test started in the meantime holds it from its fork until its own program starts.
             const string url = "https://railspin.example/policy.html";
-            Assert.True(platform.OpenUrl(url));
+            Assert.True(DesktopProcess.WaitFor(() => platform.OpenUrl(url), 10_000), "the opener could not be started:\n" + string.Join('\n', log.Lines.Select(l => l.Text)));
             Assert.True(DesktopProcess.WaitFor(() => File.Exists(seen), 10_000), "the opener did not run");
             if (failed)
             {
@@ -80,7 +84,7 @@ public class PlatformTests
             }
             else
             {
-                Thread.Sleep(500); // the time a failure would take to be told
+                Assert.True(ended.Wait(10_000), "the opener's end was not seen");
                 Assert.Empty(told);
             }
 

@@ -13,12 +13,16 @@ namespace Railspin.Desktop.Tests;
 /// scratch folder and unpacked there, then its executable, files, menu entry, AppStream
 /// description, icons and install.sh are tried from the unpacked folder, away from the source tree.
 /// </summary>
-[Collection("Window")]
-public sealed class ReleaseArchiveTests : IClassFixture<ReleaseArchiveTests.Release>
+public sealed class ReleaseArchiveTests : IClassFixture<ReleaseArchiveTests.Release>, IClassFixture<OwnDisplay>
 {
     private readonly Release _release;
+    private readonly OwnDisplay _display;
 
-    public ReleaseArchiveTests(Release release) => _release = release;
+    public ReleaseArchiveTests(Release release, OwnDisplay display)
+    {
+        _release = release;
+        _display = display.Use();
+    }
 
     /// <summary>The archive, made on first use (only when a test that needs it runs) and removed at the end.</summary>
     public sealed class Release : IDisposable
@@ -508,6 +512,11 @@ internal static class Tool
         foreach (string a in args)
         {
             start.ArgumentList.Add(a);
+        }
+
+        if (OwnDisplay.Current?.Display is { } display)
+        {
+            start.Environment["DISPLAY"] = display;
         }
 
         if (env != null)

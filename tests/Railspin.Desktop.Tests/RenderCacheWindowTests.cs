@@ -11,10 +11,11 @@ namespace Railspin.Desktop.Tests;
 /// shown) and then the same state is drawn anew; the two pictures must agree pixel for pixel but
 /// for the last bits of smoothed edges.
 /// </summary>
-[Collection("Window")]
-public sealed class RenderCacheWindowTests : IDisposable
+public sealed class RenderCacheWindowTests(OwnDisplay display) : IClassFixture<OwnDisplay>, IDisposable
 {
     private static readonly string[] Cases = { "idle", "fading", "tapped", "turning", "train", "zoomed", "resized", "swapped" };
+
+    private readonly OwnDisplay _display = display.Use();
 
     private readonly string _dir = Directory.CreateTempSubdirectory("railspin-render-check").FullName;
 

@@ -6,9 +6,9 @@ namespace Railspin.Desktop.Tests;
 /// A player drags the window larger and smaller during a level: the game keeps running and draws
 /// the whole of each new size (F12 writes a picture of it).
 /// </summary>
-[Collection("Window")]
-public sealed class ResizeWindowTests : IDisposable
+public sealed class ResizeWindowTests(OwnDisplay display) : IClassFixture<OwnDisplay>, IDisposable
 {
+    private readonly OwnDisplay _display = display.Use();
     private readonly string _dir = Directory.CreateTempSubdirectory("railspin-resize-window").FullName;
     private GameLog _log = new();
 
@@ -20,30 +20,31 @@ public sealed class ResizeWindowTests : IDisposable
         string pictures = Path.Combine(_dir, "pictures");
         Directory.CreateDirectory(Path.Combine(_dir, "config"));
         File.WriteAllText(Path.Combine(_dir, "config", "user-dirs.dirs"), $"XDG_PICTURES_DIR=\"{pictures}\"\n");
-        using Process p = DesktopProcess.Start(_dir, "--scene", "40", "--prefs-dir", Path.Combine(_dir, "prefs"), "--seed", "5", "--frames", "100000");
+        using Process p = DesktopProcess.Start(_dir, "--scene", "40", "--prefs-dir", Path.Combine(_dir, "prefs"), "--seed", "5", "--frames", "100000", "--fixed-step");
         _log = GameLog.Follow(p);
         try
         {
             Assert.True(DesktopProcess.WaitFor(() => _log.ToString().Contains("Scene 'Level40'", StringComparison.Ordinal), 60_000), "the level did not start:\n" + _log.ToString());
             string window = Xdo.FindWindow(p);
             Assert.False(string.IsNullOrEmpty(window), "no window named Railspin");
-            Thread.Sleep(1000);
+            Xdo.Tool("windowfocus", "--sync", window);
+            Assert.Equal((HostOptions.DefaultWidth, HostOptions.DefaultHeight), Size(Xdo.Picture(window, _log).Path));
 
-            // Wider, then taller and wider, then smaller than at the start.
+            // Wider, then taller and wider, then smaller than at the start. The window system tells
+            // the game of a new size when it gets to it: pictures are taken until one has it, and
+            // then the game goes on drawing (a later picture, a second of game time on).
             foreach ((int w, int h) in new[] { (900, 960), (1200, 700), (450, 800) })
             {
-                Xdo.Tool("windowsize", window, w.ToString(), h.ToString());
-                Assert.False(DesktopProcess.WaitFor(() => p.HasExited, 1500), $"the game ended after the window was made {w}x{h}:\n" + _log.ToString());
-                string shot = Screenshot(window);
-                var image = Raylib_cs.Raylib.LoadImage(shot);
-                try
+                Xdo.Tool("windowsize", "--sync", window, w.ToString(), h.ToString());
+                (string shot, long frame) = Xdo.Picture(window, _log);
+                for (var clock = Stopwatch.StartNew(); Size(shot) != (w, h) && clock.ElapsedMilliseconds < 30_000 && !p.HasExited;)
                 {
-                    Assert.Equal((w, h), (image.Width, image.Height));
+                    (shot, frame) = Xdo.Picture(window, _log);
                 }
-                finally
-                {
-                    Raylib_cs.Raylib.UnloadImage(image);
-                }
+
+                Assert.False(p.HasExited, $"the game ended after the window was made {w}x{h}:\n" + _log.ToString());
+                Assert.Equal((w, h), Size(shot));
+                Assert.Equal((w, h), Size(Xdo.WaitFrames(window, _log, frame, 60).Path));
             }
 
             Assert.False(p.HasExited, "the game ended:\n" + _log.ToString());
@@ -59,23 +60,17 @@ public sealed class ResizeWindowTests : IDisposable
         }
     }
 
-    private string Screenshot(string window)
+    /// <summary>A picture's width and height.</summary>
+    private static (int Width, int Height) Size(string picture)
     {
-        for (int attempt = 0; attempt < 3; attempt++)
+        Raylib_cs.Image image = Raylib_cs.Raylib.LoadImage(picture);
+        try
         {
-            int before = _log.Count("Screenshot written: ");
-            Xdo.Tool("windowfocus", window);
-            Thread.Sleep(150);
-            Xdo.Tool("keydown", "F12");
-            Thread.Sleep(250);
-            Xdo.Tool("keyup", "F12");
-            if (DesktopProcess.WaitFor(() => _log.Count("Screenshot written: ") > before, 8_000))
-            {
-                string line = _log.ToString().Split('\n').Last(l => l.StartsWith("Screenshot written: ", StringComparison.Ordinal)).Trim();
-                return line["Screenshot written: ".Length..];
-            }
+            return (image.Width, image.Height);
         }
-
-        throw new Xunit.Sdk.XunitException("the game wrote no screenshot:\n" + _log.ToString());
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
     }
 }

@@ -11,12 +11,13 @@ namespace Railspin.Desktop.Tests;
 /// A player out of keys watches the house advertisement in the real window (under Xvfb in CI):
 /// the key button offers it, it shows with its countdown, the reward comes, the close button ends
 /// it and the keys are back at 5. Screenshots of each step (F12, the game's own) are kept in
-/// <see cref="ShotsFolder"/>.
+/// <see cref="ShotsFolder"/>. The game runs on the real clock: the countdown is real time.
 /// </summary>
-[Collection("Window")]
-public sealed class RewardedAdWindowTests : IDisposable
+public sealed class RewardedAdWindowTests(OwnDisplay display) : IClassFixture<OwnDisplay>, IDisposable
 {
-    public static readonly string ShotsFolder = Path.Combine(Path.GetTempPath(), "railspin-rewarded-ad-window");
+    private readonly OwnDisplay _display = display.Use();
+
+    public static readonly string ShotsFolder = Path.Combine(AppContext.BaseDirectory, "shots", "rewarded-ad");
 
     private readonly string _dir = Directory.CreateTempSubdirectory("railspin-ad-window").FullName;
     private GameLog _err = new();
@@ -43,24 +44,24 @@ public sealed class RewardedAdWindowTests : IDisposable
             Assert.True(DesktopProcess.WaitFor(() => Logged("Rewarded ad loaded with response : "), 60_000), "no advertisement loaded:\n" + Log());
             string window = Xdo.FindWindow(p);
             Assert.False(string.IsNullOrEmpty(window), "no window named Railspin");
-            Thread.Sleep(2000); // let the level fade in, for the pictures
 
             Assert.True(Xdo.ClickUntil(window, hint, () => Logged("the key button shows the rewarded ad panel (Offer)")), "the key button offered nothing:\n" + Log());
             // The level's fade-in takes a fixed number of frames, so on a busy machine it can still
             // darken the picture seconds after the start: the offer is pictured once it is over.
             string offer = Screenshot(window, "1-offer.png");
-            for (int wait = 0; wait < 20 && !WatchButtonSeen(offer, watch); wait++)
+            for (var clock = Stopwatch.StartNew(); !WatchButtonSeen(offer, watch) && clock.ElapsedMilliseconds < 30_000;)
             {
-                Thread.Sleep(500);
                 offer = Screenshot(window, "1-offer.png");
             }
 
             Assert.True(Xdo.ClickUntil(window, watch, () => Logged("House ad shown: reward after 5 s.")), "the ad did not show:\n" + Log());
-            Thread.Sleep(1500);
+            var countdownClock = Stopwatch.StartNew();
             string countdown = Screenshot(window, "2-countdown.png");
             Assert.False(Logged("Rewarded ad reward the user(change button color): "), "rewarded before the countdown ran out");
 
+            // The reward comes when the five seconds have run out on the real clock, not before.
             Assert.True(DesktopProcess.WaitFor(() => Logged("Rewarded ad reward the user(change button color): "), 30_000), "no reward:\n" + Log());
+            Assert.True(countdownClock.ElapsedMilliseconds > 4_000, $"rewarded {countdownClock.ElapsedMilliseconds} ms after the ad was seen to show");
             string earned = Screenshot(window, "3-earned.png");
             Assert.True(Xdo.ClickUntil(window, close, () => Logged("Rewarded Ad full screen content closed.")), "the ad did not close:\n" + Log());
             Assert.True(Logged("House ad closed after its reward."));
@@ -122,6 +123,7 @@ public sealed class RewardedAdWindowTests : IDisposable
     /// <summary>The key button, the watch button and the advertisement's close button in a 540 × 960 window.</summary>
     private static (Vector2 Hint, Vector2 Watch, Vector2 Close) Layout()
     {
+        using IDisposable statics = SharedGameState.Hold();
         using var host = new HeadlessHost(new HeadlessOptions
         {
             ScreenWidth = HostOptions.DefaultWidth,
@@ -155,24 +157,10 @@ public sealed class RewardedAdWindowTests : IDisposable
     /// <summary>Has the game write a screenshot (F12) and keeps a copy under <see cref="ShotsFolder"/>.</summary>
     private string Screenshot(string window, string name)
     {
-        for (int attempt = 0; attempt < 3; attempt++)
-        {
-            int before = _err.Count("Screenshot written: ");
-            Xdo.Tool("windowfocus", window);
-            Thread.Sleep(150);
-            Xdo.Tool("keydown", "F12");
-            Thread.Sleep(250);
-            Xdo.Tool("keyup", "F12");
-            if (DesktopProcess.WaitFor(() => _err.Count("Screenshot written: ") > before, 8_000))
-            {
-                string line = Log().Split('\n').Last(l => l.StartsWith("Screenshot written: ", StringComparison.Ordinal)).Trim();
-                string path = line["Screenshot written: ".Length..];
-                string kept = Path.Combine(ShotsFolder, name);
-                File.Copy(path, kept, overwrite: true);
-                return kept;
-            }
-        }
-
-        throw new Xunit.Sdk.XunitException("the game wrote no screenshot:\n" + Log());
+        Xdo.Tool("windowfocus", "--sync", window);
+        string path = Xdo.Picture(window, _err).Path;
+        string kept = Path.Combine(ShotsFolder, name);
+        File.Copy(path, kept, overwrite: true);
+        return kept;
     }
 }

@@ -28,15 +28,16 @@ public sealed class SoundFactAttribute : SoundServerFactAttribute
 }
 
 /// <summary>
-/// The game's real sound: the executable plays into the test run's own PulseAudio null sink and
-/// parec records the sink's monitor. With music and effects on the start scene's music is heard;
-/// with the sound button's "all off" state the recording is silent.
+/// The game's real sound: the executable plays into a PulseAudio null sink and parec records the
+/// sink's monitor. With music and effects on the start scene's music is heard; with the sound
+/// button's "all off" state the recording is silent. The two run at once, each game with a sound
+/// server of its own, so neither hears the other (nor any other game of the run).
 /// </summary>
-[Collection("Window")]
-public sealed class SoundEndToEndTests : IDisposable
+public sealed class SoundEndToEndTests(OwnDisplay display) : IClassFixture<OwnDisplay>, IDisposable
 {
     private const int Rate = 22050;
     private const int Seconds = 5;
+    private readonly OwnDisplay _display = display.Use();
     private readonly string _dir = Directory.CreateTempSubdirectory("railspin-sound").FullName;
 
     public void Dispose() => DesktopProcess.DeleteScratch(_dir);
@@ -46,16 +47,19 @@ public sealed class SoundEndToEndTests : IDisposable
     {
         // Digital silence measures below -90 dBFS; the quietest track opening heard through the
         // music group measures about -45 dBFS over these seconds, so -50 leaves a margin either way.
-        (double onRms, int onPeak, string onLog) = Record(volume: 1);
+        Task<(double RmsDb, int Peak, string Log)> on = Task.Run(() => Record(volume: 1));
+        Task<(double RmsDb, int Peak, string Log)> off = Task.Run(() => Record(volume: 4));
+        (double onRms, int onPeak, string onLog) = on.GetAwaiter().GetResult();
+        (double offRms, int offPeak, string offLog) = off.GetAwaiter().GetResult();
         Assert.True(onRms > -50, $"music on: RMS {onRms:F1} dBFS, peak {onPeak}\n{onLog}");
-
-        (double offRms, int offPeak, string offLog) = Record(volume: 4);
         Assert.True(offPeak <= 1, $"sound off: RMS {offRms:F1} dBFS, peak {offPeak}\n{offLog}");
     }
 
     /// <summary>Runs the start scene with a stored sound state for a few seconds and measures the sink's monitor meanwhile.</summary>
     private (double RmsDb, int Peak, string Log) Record(int volume)
     {
+        using OwnSoundServer sound = OwnSoundServer.Start();
+        string scratch = Path.Combine(_dir, "volume" + volume);
         string prefs = Path.Combine(_dir, "prefs" + volume);
         Directory.CreateDirectory(prefs);
         File.WriteAllText(Path.Combine(prefs, "prefs.txt"), $"Volume={volume}\n");
@@ -68,13 +72,14 @@ public sealed class SoundEndToEndTests : IDisposable
         };
         foreach (string a in new[]
         {
-            "-d", Environment.GetEnvironmentVariable("RAILSPIN_TEST_SINK") + ".monitor", "--format=s16le", "--rate=" + Rate, "--channels=1",
+            "-d", OwnSoundServer.Monitor, "--format=s16le", "--rate=" + Rate, "--channels=1",
             "--latency-msec=50",
         })
         {
             capture.ArgumentList.Add(a);
         }
 
+        capture.Environment["PULSE_SERVER"] = sound.Server;
         using Process rec = Process.Start(capture)!;
         rec.ErrorDataReceived += (_, _) => { };
         rec.BeginErrorReadLine();
@@ -94,7 +99,7 @@ public sealed class SoundEndToEndTests : IDisposable
         });
 
         var log = new System.Text.StringBuilder();
-        using Process game = DesktopProcess.Start(_dir, "--scene", "0", "--prefs-dir", prefs, "--frames", "1000000", "--seed", "7");
+        using Process game = DesktopProcess.Start(scratch, sound.Environment(), "--scene", "0", "--prefs-dir", prefs, "--frames", "1000000", "--seed", "7");
         bool started = false;
         game.ErrorDataReceived += (_, e) =>
         {
@@ -121,15 +126,19 @@ public sealed class SoundEndToEndTests : IDisposable
                 Assert.Contains("Audio device opened.", log.ToString());
             }
 
-            // Let the first track get going, then measure five seconds of it: some tracks open
-            // softly, so a shorter window would measure only their first quiet bars.
-            Thread.Sleep(1000);
-            lock (recorded)
+            // Let the first track get going for a second of the recording, then measure five seconds
+            // of it: some tracks open softly, so a shorter window would measure only their first
+            // quiet bars. The null sink plays on the real clock, so the recording's length is time.
+            int Recorded()
             {
-                from = recorded.Count;
+                lock (recorded)
+                {
+                    return recorded.Count;
+                }
             }
 
-            Thread.Sleep(Seconds * 1000);
+            from = Recorded() + Rate * 2;
+            Assert.True(DesktopProcess.WaitFor(() => Recorded() >= from + Seconds * Rate * 2, 60_000), $"only {Recorded()} bytes recorded");
         }
         finally
         {
@@ -168,7 +177,6 @@ public sealed class SoundEndToEndTests : IDisposable
 }
 
 /// <summary>The window's audio output on the test run's sound server, without a window.</summary>
-[Collection("Window")]
 public sealed class RaylibAudioOutputTests
 {
     [SoundServerFact]

@@ -10,7 +10,6 @@ namespace Railspin.Desktop.Tests;
 /// and exits with 1 (the window library would take the process down); a display that refuses a
 /// connection for a moment is asked again.
 /// </summary>
-[Collection("Window")]
 public sealed class StartupTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("railspin-startup").FullName;

@@ -6,9 +6,9 @@ using Railspin.Game.Looks;
 namespace Railspin.Desktop.Tests;
 
 /// <summary>The light of the connected track as the real window draws it, on a half-connected board.</summary>
-[Collection("Window")]
-public sealed class TrackLightWindowTests : IDisposable
+public sealed class TrackLightWindowTests(OwnDisplay display) : IClassFixture<OwnDisplay>, IDisposable
 {
+    private readonly OwnDisplay _display = display.Use();
     private readonly string _dir = Directory.CreateTempSubdirectory("railspin-track-light").FullName;
 
     public void Dispose() => DesktopProcess.DeleteScratch(_dir);
@@ -18,7 +18,7 @@ public sealed class TrackLightWindowTests : IDisposable
     {
         string shot = Path.Combine(_dir, "lit100.png");
         using Process p = DesktopProcess.Start(_dir, "--scene", "100", "--seed", "8", "--frames", "150", "--screenshot", shot,
-            "--prefs-dir", Path.Combine(_dir, "prefs"));
+            "--prefs-dir", Path.Combine(_dir, "prefs"), "--fixed-step");
         string err = p.StandardError.ReadToEnd();
         Assert.True(p.WaitForExit(60_000), "the executable did not finish its frames");
         Assert.True(p.ExitCode == 0, err);

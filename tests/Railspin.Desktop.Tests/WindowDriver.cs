@@ -12,6 +12,11 @@ internal static class Xdo
     public static string Tool(params string[] args)
     {
         var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (OwnDisplay.Current?.Display is { } display)
+        {
+            start.Environment["DISPLAY"] = display;
+        }
+
         foreach (string a in args)
         {
             start.ArgumentList.Add(a);
@@ -33,44 +38,121 @@ internal static class Xdo
         Tool("search", "--sync", "--all", "--onlyvisible", "--pid", game.Id.ToString(), "--name", "^Railspin$").Trim().Split('\n')[0];
 
     /// <summary>
-    /// One click on a point of the window: raised first, since other tests may have windows open
-    /// on the same screen; down and up a moment apart, as a hand clicks.
+    /// One click on a point of the window: raised first, the pointer moved there, then pressed and
+    /// released (xdotool's click). The X server keeps the order, so the press comes where the pointer
+    /// went; the game takes a press and its release even within one frame (the quick-click test).
     /// </summary>
     public static void Click(string window, Vector2 at)
     {
         Tool("windowraise", window);
-        Tool("mousemove", "--window", window, ((int)at.X).ToString(), ((int)at.Y).ToString());
-        Thread.Sleep(150);
-        Tool("mousedown", "1");
-        Thread.Sleep(250);
-        Tool("mouseup", "1");
+        Tool("mousemove", "--window", window, ((int)at.X).ToString(), ((int)at.Y).ToString(), "click", "1");
     }
 
     /// <summary>
-    /// Presses F12 (the game's own screenshot key) in the focused window, waits for a new picture in
-    /// the pictures folder and keeps it as shots/<paramref name="keptAs"/>.png in the test's output folder.
+    /// A click as a hand makes it, for a game that only asks whether the button is down when a frame
+    /// begins (the Windows build under Wine has no raw button events): the pointer there a moment
+    /// before the press, and the button down a moment, so that frames see both. These moments are
+    /// the click's own shape, not waits for the game.
+    /// </summary>
+    public static void HandClick(string window, Vector2 at)
+    {
+        Tool("windowraise", window);
+        Tool("mousemove", "--window", window, ((int)at.X).ToString(), ((int)at.Y).ToString(), "sleep", "0.15", "mousedown", "1", "sleep", "0.25", "mouseup", "1");
+    }
+
+    /// <summary>
+    /// Presses F12 (the game's own screenshot key) in the focused window, waits for the game to say
+    /// it wrote the picture and keeps it as shots/<paramref name="keptAs"/>.png in the test's output folder.
     /// </summary>
     public static void KeepF12Picture(string pictures, string keptAs, GameLog log)
     {
-        int before = Directory.GetFiles(pictures, "*.png").Length;
-        Tool("key", "F12");
-        Assert.True(DesktopProcess.WaitFor(() => Directory.GetFiles(pictures, "*.png").Length > before, 10_000), $"F12 wrote no picture for {keptAs}:\n{log}");
-        string newest = Directory.GetFiles(pictures, "*.png").OrderBy(File.GetLastWriteTimeUtc).Last();
+        string newest = F12(log, () => Tool("key", "F12"), () => { }).Path;
+        Assert.StartsWith(Path.GetFullPath(pictures), newest);
         string shots = Path.Combine(AppContext.BaseDirectory, "shots");
         Directory.CreateDirectory(shots);
-        Thread.Sleep(300);
         File.Copy(newest, Path.Combine(shots, keptAs + ".png"), overwrite: true);
     }
+
+    /// <summary>
+    /// A screenshot by the game's own key: F12 to the focused window, then the game's "Screenshot
+    /// written" line (focused and pressed again if the press was missed). The picture's path, and
+    /// under --fixed-step the number of the frame it shows (else -1).
+    /// </summary>
+    public static (string Path, long Frame) Picture(string window, GameLog log) =>
+        F12(log, () => Tool("key", "F12"), () => Tool("windowfocus", "--sync", window));
+
+    /// <summary>
+    /// A key to the window, then a picture (<see cref="Picture"/>): once the game has written it, it
+    /// has also taken the key, which came first. Returns the picture's frame (-1 without --fixed-step).
+    /// </summary>
+    public static long Key(string window, string key, GameLog log)
+    {
+        Tool("key", key);
+        return Picture(window, log).Frame;
+    }
+
+    /// <summary>
+    /// Under --fixed-step: pictures until one shows a frame at least <paramref name="frames"/> after
+    /// <paramref name="since"/>, so that much game time has passed (1/60 s a frame). Its path and frame.
+    /// </summary>
+    public static (string Path, long Frame) WaitFrames(string window, GameLog log, long since, int frames)
+    {
+        Assert.True(log.Contains(DesktopHost.FixedStepLine), "counting frames needs a game started with --fixed-step:\n" + log);
+        var clock = Stopwatch.StartNew();
+        while (true)
+        {
+            (string path, long frame) = Picture(window, log);
+            if (frame >= since + frames)
+            {
+                return (path, frame);
+            }
+
+            Assert.True(clock.ElapsedMilliseconds < 120_000, $"waited two minutes for frame {since + frames}; the last picture showed frame {frame}:\n{log}");
+        }
+    }
+
+    private static (string Path, long Frame) F12(GameLog log, Action press, Action again)
+    {
+        bool fixedStep = log.Contains(DesktopHost.FixedStepLine);
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            if (attempt > 0)
+            {
+                again();
+            }
+
+            int written = log.Count(WrittenLine), framed = log.Count(DesktopHost.ScreenshotFrameLine);
+            press();
+            if (DesktopProcess.WaitFor(() => log.Count(WrittenLine) > written && (!fixedStep || log.Count(DesktopHost.ScreenshotFrameLine) > framed), 15_000))
+            {
+                string path = log.Last(WrittenLine)!;
+                long frame = fixedStep ? long.Parse(log.Last(DesktopHost.ScreenshotFrameLine)!.TrimEnd('.'), System.Globalization.CultureInfo.InvariantCulture) : -1;
+                return (path, frame);
+            }
+        }
+
+        throw new Xunit.Sdk.XunitException("F12 thrice and the game wrote no screenshot:\n" + log);
+    }
+
+    private const string WrittenLine = "Screenshot written: ";
 
     /// <summary>
     /// Clicks a point of the window until the effect is seen (at most three times): the window may
     /// be behind another test's window, and a click right after a change of focus can be lost.
     /// </summary>
-    public static bool ClickUntil(string window, Vector2 at, Func<bool> effect)
+    public static bool ClickUntil(string window, Vector2 at, Func<bool> effect, bool hand = false)
     {
         for (int attempt = 0; attempt < 3; attempt++)
         {
-            Click(window, at);
+            if (hand)
+            {
+                HandClick(window, at);
+            }
+            else
+            {
+                Click(window, at);
+            }
+
             if (DesktopProcess.WaitFor(effect, 8_000))
             {
                 return true;
@@ -104,6 +186,22 @@ internal sealed class GameLog
     }
 
     public bool Contains(string text) => ToString().Contains(text, StringComparison.Ordinal);
+
+    /// <summary>The rest of the last line that starts with <paramref name="prefix"/>, or null when there is none.</summary>
+    public string? Last(string prefix)
+    {
+        string[] lines = ToString().Split('\n');
+        for (int i = lines.Length - 1; i >= 0; i--)
+        {
+            string line = lines[i].TrimEnd('\r');
+            if (line.StartsWith(prefix, StringComparison.Ordinal))
+            {
+                return line[prefix.Length..];
+            }
+        }
+
+        return null;
+    }
 
     /// <summary>How many times the text stands in the log.</summary>
     public int Count(string text)

@@ -23,9 +23,9 @@ public sealed class DisplayFactAttribute : FactAttribute
 /// scene's box where the camera puts it and its label, takes synthetic clicks (xdotool) on the
 /// box and on the button, closes cleanly, and refuses bad options with exit code 2.
 /// </summary>
-[Collection("Window")]
-public sealed class WindowEndToEndTests : IDisposable
+public sealed class WindowEndToEndTests(OwnDisplay display) : IClassFixture<OwnDisplay>, IDisposable
 {
+    private readonly OwnDisplay _display = display.Use();
     private readonly string _dir = Directory.CreateTempSubdirectory("railspin-window").FullName;
 
     public void Dispose() => DesktopProcess.DeleteScratch(_dir);
@@ -52,7 +52,7 @@ public sealed class WindowEndToEndTests : IDisposable
     {
         string shot = Path.Combine(_dir, "shots", "box.png");
         string prefs = Path.Combine(_dir, "prefs");
-        using Process p = DesktopProcess.Start(_dir, "--scene", HostScenes.TestBoxName, "--frames", "12", "--screenshot", shot, "--prefs-dir", prefs, "--seed", "5");
+        using Process p = DesktopProcess.Start(_dir, "--scene", HostScenes.TestBoxName, "--frames", "12", "--screenshot", shot, "--prefs-dir", prefs, "--seed", "5", "--fixed-step");
         Assert.True(p.WaitForExit(60_000), "the executable did not finish its frames");
         string err = p.StandardError.ReadToEnd();
         Assert.True(p.ExitCode == 0, err);
@@ -148,12 +148,20 @@ public sealed class WindowEndToEndTests : IDisposable
             string window = Xdo.FindWindow(p);
             var (_, _, buttonAt) = Layout();
 
-            // A click as a hand makes it shows that the button is in reach, then three clicks whose
-            // presses and releases follow each other within a millisecond: all within one frame.
+            // A click shows that the button is in reach, then three clicks whose presses and
+            // releases follow each other within a millisecond: all within one frame.
             Assert.True(Xdo.ClickUntil(window, buttonAt, () => Clicks(file) == 1), "the button's click list did not run:\n" + err);
             Xdo.Tool("click", "--repeat", "3", "--delay", "1", "1");
             Assert.True(DesktopProcess.WaitFor(() => Clicks(file) >= 4, 10_000), $"{Clicks(file)} clicks counted of 4");
-            Thread.Sleep(300);
+
+
+            // Not one more: stopped politely, the game has taken all its input and saved before it ends.
+            using (Process kill = Process.Start("kill", new[] { "-TERM", p.Id.ToString() })!)
+            {
+                kill.WaitForExit();
+            }
+
+            Assert.True(p.WaitForExit(20_000), "the game did not stop");
             Assert.Equal(4, Clicks(file));
         }
         finally
@@ -186,7 +194,14 @@ public sealed class WindowEndToEndTests : IDisposable
                 "mousemove", "--window", window, ((int)buttonAt.X).ToString(), ((int)buttonAt.Y).ToString(), "click", "1");
             Assert.True(DesktopProcess.WaitFor(() => err.Contains(HostScenes.BoxTappedLine) && Clicks(file) >= 2, 10_000),
                 $"box tapped {err.Count(HostScenes.BoxTappedLine)} times, button clicked {Clicks(file)} of 2:\n{err}");
-            Thread.Sleep(300);
+
+            // Not one more: stopped politely, the game has taken all its input and saved before it ends.
+            using (Process kill = Process.Start("kill", new[] { "-TERM", p.Id.ToString() })!)
+            {
+                kill.WaitForExit();
+            }
+
+            Assert.True(p.WaitForExit(20_000), "the game did not stop");
             Assert.Equal(1, err.Count(HostScenes.BoxTappedLine));
             Assert.Equal(2, Clicks(file));
         }

@@ -380,7 +380,7 @@ public sealed class WindowsReleaseTests : IClassFixture<Wine>, IDisposable
             }, 30_000), $"the level's picture did not settle:\n{log}");
 
             KeepShot(before, "wine-before-click");
-            Xdo.Click(window, piece);
+            Xdo.HandClick(window, piece);
             Xdo.Tool("mousemove", "--window", window, ((int)away.X).ToString(), ((int)away.Y).ToString());
             string after = "";
             bool turned = DesktopProcess.WaitFor(() =>
@@ -451,8 +451,8 @@ public sealed class WindowsReleaseTests : IClassFixture<Wine>, IDisposable
         {
             Assert.True(DesktopProcess.WaitFor(() => log.Contains("started."), 120_000), $"the title did not start:\n{log}");
             string window = Xdo.FindWindow(game);
-            Assert.True(Xdo.ClickUntil(window, title["OptionsButton"], () => log.Contains(Game.Options.OpenedLine)), $"the options did not open:\n{log}");
-            Assert.True(Xdo.ClickUntil(window, title["PrivacyButton"], () => File.Exists(opened)), $"the page reached no opener:\n{log}");
+            Assert.True(Xdo.ClickUntil(window, title["OptionsButton"], () => log.Contains(Game.Options.OpenedLine), hand: true), $"the options did not open:\n{log}");
+            Assert.True(Xdo.ClickUntil(window, title["PrivacyButton"], () => File.Exists(opened), hand: true), $"the page reached no opener:\n{log}");
             string[] got = File.ReadAllLines(opened);
             Assert.Equal("1", got[0]);
             Assert.Equal(new Uri(Path.Combine(_wine.Top, "Resources", "Pages", "oursadvertise.html")).AbsoluteUri, got[1]);

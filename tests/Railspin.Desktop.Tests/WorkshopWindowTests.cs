@@ -7,9 +7,9 @@ namespace Railspin.Desktop.Tests;
 /// rail, a curve, a straight and an end piece are placed and turned, Enter tests the board, and the
 /// closed board is driven by the train and handed back to the bench. F12 pictures are kept.
 /// </summary>
-[Collection("Window")]
-public sealed class WorkshopWindowTests : IDisposable
+public sealed class WorkshopWindowTests(OwnDisplay display) : IClassFixture<OwnDisplay>, IDisposable
 {
+    private readonly OwnDisplay _display = display.Use();
     private readonly string _dir = Directory.CreateTempSubdirectory("railspin-workshop-window").FullName;
 
     public void Dispose() => DesktopProcess.DeleteScratch(_dir);
@@ -24,7 +24,7 @@ public sealed class WorkshopWindowTests : IDisposable
             ["XDG_PICTURES_DIR"] = pictures,
             ["XDG_DATA_HOME"] = Path.Combine(_dir, "data"),
         };
-        using Process p = DesktopProcess.Start(_dir, env, "--scene", "Workshop", "--prefs-dir", Path.Combine(_dir, "prefs"), "--frames", "100000");
+        using Process p = DesktopProcess.Start(_dir, env, "--scene", "Workshop", "--prefs-dir", Path.Combine(_dir, "prefs"), "--frames", "100000", "--fixed-step");
         GameLog err = GameLog.Follow(p);
         try
         {
@@ -33,7 +33,10 @@ public sealed class WorkshopWindowTests : IDisposable
             Assert.False(string.IsNullOrEmpty(window), "no window named Railspin");
             Xdo.Tool("windowraise", window);
             Xdo.Tool("windowfocus", "--sync", window);
-            Thread.Sleep(1000);
+            Xdo.Tool("mousemove", "0", "0"); // the pointer off the window: the keys alone
+
+            // A second of game time for the bench to come in, then each key with a quarter of one after it.
+            long frame = Xdo.WaitFrames(window, err, 0, 60).Frame;
 
             // From 4 across and 5 up to 3 × 3; then the pieces, the cursor starting bottom left.
             string[] keys =
@@ -47,16 +50,16 @@ public sealed class WorkshopWindowTests : IDisposable
             foreach (string key in keys)
             {
                 Xdo.Tool("key", key);
-                Thread.Sleep(250);
+                frame = Xdo.WaitFrames(window, err, frame + 1, 15).Frame;
             }
 
             Xdo.KeepF12Picture(pictures, "workshop-built", err);
             Xdo.Tool("key", "Return");
             Assert.True(DesktopProcess.WaitFor(() => err.Count("Workshop: test drive over 4 pieces.") == 1, 20_000), "the test did not drive the board:\n" + err);
-            Thread.Sleep(2500);
+            Xdo.WaitFrames(window, err, Xdo.Picture(window, err).Frame, 150); // the train well on its way
             Xdo.KeepF12Picture(pictures, "workshop-drive", err);
             Assert.True(DesktopProcess.WaitFor(() => err.Count("Workshop: the bench is 3 across and 3 up with 4 pieces.") == 1, 60_000), "the drive did not end on the bench:\n" + err);
-            Thread.Sleep(800);
+            Xdo.WaitFrames(window, err, Xdo.Picture(window, err).Frame, 48);
             Xdo.KeepF12Picture(pictures, "workshop-back", err);
             Assert.DoesNotContain("[Error]", err.ToString());
         }

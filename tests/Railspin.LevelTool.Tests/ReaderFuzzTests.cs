@@ -9,16 +9,27 @@ public sealed class GameStaticsCollection
 }
 
 /// <summary>
-/// A seeded mutation run over every reader of the game's data files. The seed changes from run to
-/// run (set RAILSPIN_FUZZ_SEED to repeat one); a failure names it with the input that escaped.
+/// A seeded mutation run over every reader of the game's data files. Every run tries the same
+/// inputs (<see cref="DefaultSeed"/>); set RAILSPIN_FUZZ_SEED to try others. The seed is written to
+/// the test's output either way, and a failure names it with the input that escaped.
 /// </summary>
 [Collection("GameStatics")]
-public class ReaderFuzzTests
+public class ReaderFuzzTests(Xunit.Abstractions.ITestOutputHelper output)
 {
+    public const ulong DefaultSeed = 20270101;
+
     [Fact]
     public void Mutated_maps_path_tables_manifests_and_localization_tables_never_escape_their_readers()
     {
-        ulong seed = ulong.TryParse(Environment.GetEnvironmentVariable("RAILSPIN_FUZZ_SEED"), out ulong s) ? s : (ulong)DateTime.UtcNow.Ticks;
+        string? asked = Environment.GetEnvironmentVariable("RAILSPIN_FUZZ_SEED");
+        ulong seed = DefaultSeed;
+        if (!string.IsNullOrWhiteSpace(asked))
+        {
+            Assert.True(ulong.TryParse(asked.Trim(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out seed),
+                $"RAILSPIN_FUZZ_SEED must be a whole number of 0 or more, not '{asked}'");
+        }
+
+        output.WriteLine($"fuzz seed {seed}{(asked == null ? " (the default; set RAILSPIN_FUZZ_SEED for another)" : " (from RAILSPIN_FUZZ_SEED)")}");
         ReaderFuzz.Result r = ReaderFuzz.Run(TestBoards.ShippedResources, seed, inputs: 3000, levelEvery: 50);
 
         Assert.True(r.Escapes == 0, $"seed {seed}: {r.Escapes} escapes:\n" + string.Join('\n', r.Failures));

@@ -37,6 +37,9 @@ public sealed class DesktopPlatform : IPlatform, IReportsOpenFailures
     /// <summary>Raised, on the opener's own thread, when an opener that started ended in failure (no browser, say).</summary>
     public event Action<string>? OpenFailed;
 
+    /// <summary>Raised with the address once a watched opener has ended, whatever its end (after <see cref="OpenFailed"/> where that is told).</summary>
+    public event Action<string>? OpenerEnded;
+
     /// <summary>
     /// Opens an http or https address, or a file: address of a file inside the game's page folders,
     /// in the browser. The address is handed to the opener as one argument (never through a shell),
@@ -141,6 +144,7 @@ public sealed class DesktopPlatform : IPlatform, IReportsOpenFailures
             finally
             {
                 process.Dispose();
+                OpenerEnded?.Invoke(url);
             }
         };
 
