@@ -120,6 +120,12 @@ public sealed class Wine : IDisposable
             start.ArgumentList.Add(a);
         }
 
+        // On the test class's own display, where its clicks reach no other test's window.
+        if (OwnDisplay.Current?.Display is { } display)
+        {
+            start.Environment["DISPLAY"] = display;
+        }
+
         start.Environment["WINEPREFIX"] = Prefix;
         start.Environment["WINEDEBUG"] = "-all";
         // No offer to download Wine's .NET Framework and browser engine into the prefix.
@@ -213,20 +219,21 @@ public sealed class Wine : IDisposable
 }
 
 /// <summary>
-/// The Windows release: the zip's contents, and the game from it under Wine on the test's X
-/// server: its version, level 1 drawn as the Linux build draws it, its preferences and log in the
-/// Wine user's application data folders (read back by a second run), a click that turns a piece,
-/// F12 pictures in the Pictures folder, the window's icon, its sound reaching the test's
-/// PulseAudio server, one game per preference folder, a shipped page handed to the system's
-/// default handler, and one clear line when no window can be opened.
+/// The Windows release: the zip's contents, and the game from it under Wine: its version, level 1
+/// drawn as the Linux build draws it, its preferences and log in the Wine user's application data
+/// folders (read back by a second run), and one clear line when no window can be opened. Each Wine
+/// test class has a Wine prefix and an X display of its own, so the three run side by side.
 /// </summary>
-[Collection("Window")]
-public sealed class WindowsReleaseTests : IClassFixture<Wine>, IDisposable
+public sealed class WindowsReleaseTests : IClassFixture<Wine>, IClassFixture<OwnDisplay>, IDisposable
 {
     private readonly Wine _wine;
     private readonly string _dir = Directory.CreateTempSubdirectory("railspin-windows").FullName;
 
-    public WindowsReleaseTests(Wine wine) => _wine = wine;
+    public WindowsReleaseTests(Wine wine, OwnDisplay display)
+    {
+        _wine = wine;
+        display.Use();
+    }
 
     public void Dispose() => DesktopProcess.DeleteScratch(_dir);
 
@@ -262,6 +269,7 @@ public sealed class WindowsReleaseTests : IClassFixture<Wine>, IDisposable
         Assert.Contains("\r\n", text);
     }
 
+
     [WineFact]
     public void Under_wine_it_prints_its_version_draws_level_1_as_the_linux_build_and_keeps_its_preferences_in_appdata()
     {
@@ -282,7 +290,7 @@ public sealed class WindowsReleaseTests : IClassFixture<Wine>, IDisposable
         Assert.True(first.ExitCode == 0, $"exit {first.ExitCode}:\n{first.Err}");
         Assert.Contains("still image cached", first.Err);
         Assert.Contains("Fonts" + '\\' + "DejaVuSans.ttf", first.Err);
-        KeepShot(windowsShot, "wine-level1");
+        WindowsClickTests.KeepShot(windowsShot, "wine-level1");
 
         using (var l = new Png(linuxShot))
         using (var w = new Png(windowsShot))
@@ -325,6 +333,7 @@ public sealed class WindowsReleaseTests : IClassFixture<Wine>, IDisposable
         Assert.Equal(38, SavedPrefs.Int(prefs, "locate"));
     }
 
+
     [WineFact]
     public void Under_wine_without_a_display_it_says_so_in_one_line_and_exits_with_one()
     {
@@ -336,6 +345,25 @@ public sealed class WindowsReleaseTests : IClassFixture<Wine>, IDisposable
         Assert.DoesNotContain('\n', err);
         Assert.StartsWith("[error] Could not open a window: ", err);
     }
+}
+
+/// <summary>
+/// The Windows build under Wine as a player uses it: a click that turns a piece, F12 pictures in
+/// the Pictures folder, the window's icon, its sound reaching the test's PulseAudio server, and
+/// one game per preference folder.
+/// </summary>
+public sealed class WindowsClickTests : IClassFixture<Wine>, IClassFixture<OwnDisplay>, IDisposable
+{
+    private readonly Wine _wine;
+    private readonly string _dir = Directory.CreateTempSubdirectory("railspin-windows").FullName;
+
+    public WindowsClickTests(Wine wine, OwnDisplay display)
+    {
+        _wine = wine;
+        display.Use();
+    }
+
+    public void Dispose() => DesktopProcess.DeleteScratch(_dir);
 
     [WineFact]
     public void Under_wine_a_click_turns_a_piece_F12_saves_into_pictures_and_the_window_has_its_icon()
@@ -397,11 +425,7 @@ public sealed class WindowsReleaseTests : IClassFixture<Wine>, IDisposable
             Assert.Contains("another Railspin is already running with the preferences in", second.Err);
 
             // The window and taskbar icon: the game's own, set on the window.
-            var xprop = new ProcessStartInfo("xprop") { RedirectStandardOutput = true, UseShellExecute = false };
-            xprop.ArgumentList.Add("-id");
-            xprop.ArgumentList.Add(window);
-            xprop.ArgumentList.Add("_NET_WM_ICON");
-            using (Process p = Process.Start(xprop)!)
+            using (Process p = Process.Start(Tool.StartInfo("xprop", new[] { "-id", window, "_NET_WM_ICON" }, _dir))!)
             {
                 string icons = p.StandardOutput.ReadToEnd();
                 p.WaitForExit(10_000);
@@ -425,47 +449,6 @@ public sealed class WindowsReleaseTests : IClassFixture<Wine>, IDisposable
         }
     }
 
-    [WineFact]
-    public void Under_wine_a_shipped_page_goes_to_the_systems_default_handler_as_one_address()
-    {
-        // A recording stand-in for the desktop's opener, which Wine's own hands addresses to.
-        string bin = Path.Combine(_dir, "bin");
-        Directory.CreateDirectory(bin);
-        string opened = Path.Combine(_dir, "opened.txt");
-        string opener = Path.Combine(bin, "xdg-open");
-        File.WriteAllText(opener, $"#!/bin/sh\nprintf '%s\\n' \"$#\" \"$@\" > '{opened}.tmp' && mv '{opened}.tmp' '{opened}'\n");
-        if (!OperatingSystem.IsWindows())
-        {
-            File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        }
-
-        // A player who has answered the first start's consent question, which would cover the title.
-        string prefs = Path.Combine(_dir, "prefs");
-        Directory.CreateDirectory(prefs);
-        File.WriteAllText(Path.Combine(prefs, Engine.PreferenceStore.FileName), "# railspin preferences 1\nAnalitics=1\nAudience_list=0\nNPA=0\n# end\n");
-        Dictionary<string, Vector2> title = OptionsWindowEndToEndTests.Layout(0, "OptionsButton", "PrivacyButton");
-        var env = new Dictionary<string, string> { ["PATH"] = bin + Path.PathSeparator + Environment.GetEnvironmentVariable("PATH") };
-        using Process game = _wine.Start(env, "--scene", "0", "--frames", "100000", "--prefs-dir", Wine.WindowsPath(prefs));
-        GameLog log = GameLog.Follow(game);
-        try
-        {
-            Assert.True(DesktopProcess.WaitFor(() => log.Contains("started."), 120_000), $"the title did not start:\n{log}");
-            string window = Xdo.FindWindow(game);
-            Assert.True(Xdo.ClickUntil(window, title["OptionsButton"], () => log.Contains(Game.Options.OpenedLine), hand: true), $"the options did not open:\n{log}");
-            Assert.True(Xdo.ClickUntil(window, title["PrivacyButton"], () => File.Exists(opened), hand: true), $"the page reached no opener:\n{log}");
-            string[] got = File.ReadAllLines(opened);
-            Assert.Equal("1", got[0]);
-            Assert.Equal(new Uri(Path.Combine(_wine.Top, "Resources", "Pages", "oursadvertise.html")).AbsoluteUri, got[1]);
-        }
-        finally
-        {
-            if (!game.HasExited)
-            {
-                game.Kill(entireProcessTree: true);
-                game.WaitForExit(10_000);
-            }
-        }
-    }
 
     /// <summary>Presses F12 in the game's window and returns the picture it wrote (a Unix path into the prefix's Pictures).</summary>
     private string TakeF12(GameLog log)
@@ -515,13 +498,70 @@ public sealed class WindowsReleaseTests : IClassFixture<Wine>, IDisposable
         return output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length;
     }
 
-    private static void KeepShot(string path, string keptAs)
+    internal static void KeepShot(string path, string keptAs)
     {
         if (File.Exists(path))
         {
             string shots = Path.Combine(AppContext.BaseDirectory, "shots");
             Directory.CreateDirectory(shots);
             File.Copy(path, Path.Combine(shots, keptAs + ".png"), overwrite: true);
+        }
+    }
+}
+
+/// <summary>A shipped page opened from the Windows build's options goes to the system's default handler as one address.</summary>
+public sealed class WindowsShippedPageTests : IClassFixture<Wine>, IClassFixture<OwnDisplay>, IDisposable
+{
+    private readonly Wine _wine;
+    private readonly string _dir = Directory.CreateTempSubdirectory("railspin-windows").FullName;
+
+    public WindowsShippedPageTests(Wine wine, OwnDisplay display)
+    {
+        _wine = wine;
+        display.Use();
+    }
+
+    public void Dispose() => DesktopProcess.DeleteScratch(_dir);
+
+    [WineFact]
+    public void Under_wine_a_shipped_page_goes_to_the_systems_default_handler_as_one_address()
+    {
+        // A recording stand-in for the desktop's opener, which Wine's own hands addresses to.
+        string bin = Path.Combine(_dir, "bin");
+        Directory.CreateDirectory(bin);
+        string opened = Path.Combine(_dir, "opened.txt");
+        string opener = Path.Combine(bin, "xdg-open");
+        File.WriteAllText(opener, $"#!/bin/sh\nprintf '%s\\n' \"$#\" \"$@\" > '{opened}.tmp' && mv '{opened}.tmp' '{opened}'\n");
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+
+        // A player who has answered the first start's consent question, which would cover the title.
+        string prefs = Path.Combine(_dir, "prefs");
+        Directory.CreateDirectory(prefs);
+        File.WriteAllText(Path.Combine(prefs, Engine.PreferenceStore.FileName), "# railspin preferences 1\nAnalitics=1\nAudience_list=0\nNPA=0\n# end\n");
+        Dictionary<string, Vector2> title = OptionsWindowEndToEndTests.Layout(0, "OptionsButton", "PrivacyButton");
+        var env = new Dictionary<string, string> { ["PATH"] = bin + Path.PathSeparator + Environment.GetEnvironmentVariable("PATH") };
+        using Process game = _wine.Start(env, "--scene", "0", "--frames", "100000", "--prefs-dir", Wine.WindowsPath(prefs));
+        GameLog log = GameLog.Follow(game);
+        try
+        {
+            Assert.True(DesktopProcess.WaitFor(() => log.Contains("started."), 120_000), $"the title did not start:\n{log}");
+            string window = Xdo.FindWindow(game);
+            Assert.True(Xdo.ClickUntil(window, title["OptionsButton"], () => log.Contains(Game.Options.OpenedLine), hand: true), $"the options did not open:\n{log}");
+            Assert.True(Xdo.ClickUntil(window, title["PrivacyButton"], () => File.Exists(opened), hand: true), $"the page reached no opener:\n{log}");
+            string[] got = File.ReadAllLines(opened);
+            Assert.Equal("1", got[0]);
+            Assert.Equal(new Uri(Path.Combine(_wine.Top, "Resources", "Pages", "oursadvertise.html")).AbsoluteUri, got[1]);
+        }
+        finally
+        {
+            if (!game.HasExited)
+            {
+                game.Kill(entireProcessTree: true);
+                game.WaitForExit(10_000);
+            }
         }
     }
 }
