@@ -88,24 +88,12 @@ public sealed class LevelKeys : Behaviour
             return;
         }
 
-        for (int i = input.KeyPresses(Key.Up); i > 0; i--)
+        foreach ((Key key, int row, int col) in ArrowKeys.Moves)
         {
-            Arrow(1, 0);
-        }
-
-        for (int i = input.KeyPresses(Key.Down); i > 0; i--)
-        {
-            Arrow(-1, 0);
-        }
-
-        for (int i = input.KeyPresses(Key.Right); i > 0; i--)
-        {
-            Arrow(0, 1);
-        }
-
-        for (int i = input.KeyPresses(Key.Left); i > 0; i--)
-        {
-            Arrow(0, -1);
+            for (int i = input.KeyPresses(key); i > 0; i--)
+            {
+                Arrow(row, col);
+            }
         }
 
         if (input.GetKeyDown(Key.Space))

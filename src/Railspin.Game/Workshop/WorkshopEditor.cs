@@ -288,24 +288,13 @@ public sealed class WorkshopEditor : Behaviour
 
     private void Keys(InputState input)
     {
-        if (input.GetKeyDown(Key.Up))
+        foreach ((Key key, int row, int col) in ArrowKeys.Moves)
         {
-            cursorRow = Math.Min(board.Rows - 1, cursorRow + 1);
-        }
-
-        if (input.GetKeyDown(Key.Down))
-        {
-            cursorRow = Math.Max(0, cursorRow - 1);
-        }
-
-        if (input.GetKeyDown(Key.Right))
-        {
-            cursorCol = Math.Min(board.Cols - 1, cursorCol + 1);
-        }
-
-        if (input.GetKeyDown(Key.Left))
-        {
-            cursorCol = Math.Max(0, cursorCol - 1);
+            for (int i = input.KeyPresses(key); i > 0; i--)
+            {
+                cursorRow = Math.Clamp(cursorRow + row, 0, board.Rows - 1);
+                cursorCol = Math.Clamp(cursorCol + col, 0, board.Cols - 1);
+            }
         }
 
         if (input.HasTypedText)

@@ -270,6 +270,34 @@ public sealed class WorkshopTests
     }
 
     [Fact]
+    public void Every_arrow_press_moves_the_cursor_as_on_a_level_also_two_in_one_frame_and_it_stops_at_the_edge()
+    {
+        using var dir = new TempFolder();
+        using var level = new LevelHost();
+        level.Runtime.App.DataPath = dir.Path;
+        WorkshopSession.Of(level.Runtime).Draft = new WorkshopBoard(3, 3);
+        level.Host.LoadScene(WorkshopScenes.WorkshopSceneName);
+        level.Host.Step(2);
+        WorkshopEditor editor = level.Runtime.FindObjectOfType<WorkshopEditor>()!;
+        Assert.Equal((0, 0), (editor.cursorRow, editor.cursorCol));
+
+        level.Runtime.Input.PressKey(Key.Up);
+        level.Runtime.Input.PressKey(Key.Up);
+        level.Runtime.Input.PressKey(Key.Right);
+        level.Host.Step();
+        Assert.Equal((2, 1), (editor.cursorRow, editor.cursorCol));
+
+        for (int i = 0; i < 4; i++)
+        {
+            level.Runtime.Input.PressKey(Key.Right);
+        }
+
+        level.Runtime.Input.PressKey(Key.Up);
+        level.Host.Step();
+        Assert.Equal((2, 2), (editor.cursorRow, editor.cursorCol));
+    }
+
+    [Fact]
     public void A_board_built_by_keys_is_tested_driven_and_back_on_the_bench()
     {
         using var dir = new TempFolder();
