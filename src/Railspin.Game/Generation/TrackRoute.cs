@@ -12,6 +12,8 @@ public enum RouteProblem
     EndNotOnEdge,
     Open,
     OffRoute,
+    /// <summary>A track with no piece a player could turn: the workshop's test asks for one.</summary>
+    NothingToTurn,
 }
 
 /// <summary>One opening that meets no rail: the cell and the edge it is open at.</summary>

@@ -2,28 +2,15 @@ using Railspin.Game.Generation;
 
 namespace Railspin.Game.Workshop;
 
-/// <summary>What the workshop's test found wrong with a board; <see cref="None"/> when it closes.</summary>
-public enum WorkshopProblem
-{
-    None,
-    NoStart,
-    NoEnd,
-    StartNotOnEdge,
-    EndNotOnEdge,
-    Open,
-    OffRoute,
-    NothingToTurn,
-}
-
 /// <summary>The result of testing a board: whether it closes, where it does not, and the finished board when it does.</summary>
 public sealed record WorkshopCheckResult(
-    WorkshopProblem Problem,
+    RouteProblem Problem,
     IReadOnlyList<Opening> Openings,
     IReadOnlyList<(int Row, int Col)> OffRoute,
     Board? Board,
     long Arrangements)
 {
-    public bool Closed => Problem == WorkshopProblem.None;
+    public bool Closed => Problem == RouteProblem.None;
 
     /// <summary>The cell the player is pointed to: the first opening or the first piece off the route; null when there is none.</summary>
     public (int Row, int Col)? Where => Openings.Count > 0 ? (Openings[0].Row, Openings[0].Col) : OffRoute.Count > 0 ? OffRoute[0] : null;
@@ -41,17 +28,8 @@ public static class WorkshopCheck
         Route route = TrackRoute.Trace(pieces, 0, board.Rows - 1, 0, board.Cols - 1);
         var none = Array.Empty<Opening>();
         var noCells = Array.Empty<(int, int)>();
-        WorkshopProblem problem = route.Problem switch
-        {
-            RouteProblem.NoStart => WorkshopProblem.NoStart,
-            RouteProblem.NoEnd => WorkshopProblem.NoEnd,
-            RouteProblem.StartNotOnEdge => WorkshopProblem.StartNotOnEdge,
-            RouteProblem.EndNotOnEdge => WorkshopProblem.EndNotOnEdge,
-            RouteProblem.Open => WorkshopProblem.Open,
-            RouteProblem.OffRoute => WorkshopProblem.OffRoute,
-            _ => WorkshopProblem.None,
-        };
-        if (problem != WorkshopProblem.None)
+        RouteProblem problem = route.Problem;
+        if (problem != RouteProblem.None)
         {
             var cells = route.OffRoute.Select(i => (pieces[i].Row, pieces[i].Col)).ToArray();
             return new WorkshopCheckResult(problem, route.Openings, cells, null, 0);
@@ -60,11 +38,11 @@ public static class WorkshopCheck
         bool turnable = pieces.Exists(p => p.Kind is PieceKind.Straight or PieceKind.Curve);
         if (!turnable)
         {
-            return new WorkshopCheckResult(WorkshopProblem.NothingToTurn, none, noCells, null, 0);
+            return new WorkshopCheckResult(RouteProblem.NothingToTurn, none, noCells, null, 0);
         }
 
         var finished = new Board(board.Rows, board.Cols, route.StartFlag, pieces, route.Path);
         long arrangements = new Solver(Puzzle.From(pieces)).Solve(2).Solutions;
-        return new WorkshopCheckResult(WorkshopProblem.None, none, noCells, finished, arrangements);
+        return new WorkshopCheckResult(RouteProblem.None, none, noCells, finished, arrangements);
     }
 }

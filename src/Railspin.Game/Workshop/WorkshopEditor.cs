@@ -234,16 +234,16 @@ public sealed class WorkshopEditor : Behaviour
         string col1 = where == null ? "" : (where.Value.Col + 1).ToString(CultureInfo.InvariantCulture);
         switch (check.Problem)
         {
-            case WorkshopProblem.None:
+            case RouteProblem.None:
                 SetStatus(check.Arrangements > 1 ? "workshop_closed_many" : "workshop_closed");
                 Closed?.Invoke(check);
                 break;
-            case WorkshopProblem.NoStart: SetStatus("workshop_no_start"); break;
-            case WorkshopProblem.NoEnd: SetStatus("workshop_no_end"); break;
-            case WorkshopProblem.StartNotOnEdge: SetStatus("workshop_start_edge"); break;
-            case WorkshopProblem.EndNotOnEdge: SetStatus("workshop_end_edge"); break;
-            case WorkshopProblem.Open: SetStatus("workshop_open_at", row1, col1); break;
-            case WorkshopProblem.OffRoute: SetStatus("workshop_off_route", row1, col1); break;
+            case RouteProblem.NoStart: SetStatus("workshop_no_start"); break;
+            case RouteProblem.NoEnd: SetStatus("workshop_no_end"); break;
+            case RouteProblem.StartNotOnEdge: SetStatus("workshop_start_edge"); break;
+            case RouteProblem.EndNotOnEdge: SetStatus("workshop_end_edge"); break;
+            case RouteProblem.Open: SetStatus("workshop_open_at", row1, col1); break;
+            case RouteProblem.OffRoute: SetStatus("workshop_off_route", row1, col1); break;
             default: SetStatus("workshop_nothing_to_turn"); break;
         }
 

@@ -58,7 +58,7 @@ public sealed class WorkshopTests
         b.Turn(1, 1); // along x now: open to the empty cells above and below, shut to its neighbours
         WorkshopCheckResult check = WorkshopCheck.Check(b);
 
-        Assert.Equal(WorkshopProblem.Open, check.Problem);
+        Assert.Equal(RouteProblem.Open, check.Problem);
         Assert.Null(check.Board);
         Assert.Equal(
             new[] { new Opening(1, 0, Dir.Right), new Opening(1, 1, Dir.Top), new Opening(1, 1, Dir.Bottom), new Opening(1, 2, Dir.Left) },
@@ -66,22 +66,22 @@ public sealed class WorkshopTests
         Assert.Equal((1, 0), check.Where);
     }
 
-    public static TheoryData<string, WorkshopProblem, int, int> Faults()
+    public static TheoryData<string, RouteProblem, int, int> Faults()
     {
-        return new TheoryData<string, WorkshopProblem, int, int>
+        return new TheoryData<string, RouteProblem, int, int>
         {
-            { "no start", WorkshopProblem.NoStart, -1, -1 },
-            { "no end", WorkshopProblem.NoEnd, -1, -1 },
-            { "start inside", WorkshopProblem.StartNotOnEdge, 1, 1 },
-            { "end facing in", WorkshopProblem.EndNotOnEdge, 1, 2 },
-            { "loop beside the way", WorkshopProblem.OffRoute, 2, 0 },
-            { "nothing to turn", WorkshopProblem.NothingToTurn, -1, -1 },
+            { "no start", RouteProblem.NoStart, -1, -1 },
+            { "no end", RouteProblem.NoEnd, -1, -1 },
+            { "start inside", RouteProblem.StartNotOnEdge, 1, 1 },
+            { "end facing in", RouteProblem.EndNotOnEdge, 1, 2 },
+            { "loop beside the way", RouteProblem.OffRoute, 2, 0 },
+            { "nothing to turn", RouteProblem.NothingToTurn, -1, -1 },
         };
     }
 
     [Theory]
     [MemberData(nameof(Faults))]
-    public void Boards_that_do_not_close_say_why_and_where(string fault, WorkshopProblem problem, int row, int col)
+    public void Boards_that_do_not_close_say_why_and_where(string fault, RouteProblem problem, int row, int col)
     {
         WorkshopBoard b = Corner();
         switch (fault)
@@ -114,7 +114,7 @@ public sealed class WorkshopTests
         Assert.Equal(problem, check.Problem);
         Assert.Null(check.Board);
         Assert.Equal(row < 0 ? null : (row, col), check.Where);
-        if (problem == WorkshopProblem.OffRoute)
+        if (problem == RouteProblem.OffRoute)
         {
             Assert.Equal(4, check.OffRoute.Count);
         }
