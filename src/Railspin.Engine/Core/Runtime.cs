@@ -394,8 +394,17 @@ public sealed partial class Runtime : IDisposable
         switch (c)
         {
             case Behaviour b:
-                _fixedSteppers.Add(b);
-                _frameSteppers.Add(b);
+                // A clone of a behaviour already known to have no such step comes in without it.
+                if (!b.NoFixedStep)
+                {
+                    _fixedSteppers.Add(b);
+                }
+
+                if (!b.NoFrameStep)
+                {
+                    _frameSteppers.Add(b);
+                }
+
                 break;
             case Camera cam:
                 _cameras.Add(cam);
