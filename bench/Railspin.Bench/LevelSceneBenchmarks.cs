@@ -55,7 +55,9 @@ public class LevelSceneBenchmarks
         _host.LoadScene(LargestLevel);
         _host.Step(120);
 
-        // Tap every piece, then slow the pieces right down so that they keep turning.
+        // Tap every piece, then slow the pieces right down so that they keep turning for every
+        // frame the benchmark runs (a quarter turn at 0.005 degrees a second lasts over a million
+        // frames; at 0.5 they stood still again after about 10,000, and a standing piece costs next to nothing).
         var pieces = new List<Rotation>();
         _host.Runtime.FindObjectsOfType(pieces);
         foreach (Rotation r in pieces)
@@ -66,7 +68,7 @@ public class LevelSceneBenchmarks
         _host.Step(1);
         foreach (Rotation r in pieces)
         {
-            r.rotationSpeed = 0.5f;
+            r.rotationSpeed = 0.005f;
         }
 
         _host.Step(10);
@@ -74,6 +76,19 @@ public class LevelSceneBenchmarks
 
     [Benchmark]
     public void FrameWhilePiecesTurn() => _host.Step(1);
+
+    [GlobalCleanup(Targets = new[] { nameof(FrameWhilePiecesTurn) })]
+    public void CheckStillTurning()
+    {
+        var pieces = new List<Rotation>();
+        _host.Runtime.FindObjectsOfType(pieces);
+        bool turning = pieces.Exists(r => r.IsTurning);
+        Cleanup();
+        if (!turning)
+        {
+            throw new InvalidOperationException("The pieces stopped turning before the benchmark ended: it measured standing pieces.");
+        }
+    }
 
     [GlobalSetup(Targets = new[] { nameof(FrameWhileTrainRuns) })]
     public void SetupTrain()

@@ -200,4 +200,84 @@ public class LifecycleTests
         host.Press(button);
         Assert.DoesNotContain("button.Click", calls);
     }
+
+    private sealed class FrameOnly : Behaviour
+    {
+        public List<string> Calls = null!;
+        public string Id = "";
+        protected override void Update() => Calls.Add(Id + ".Update");
+    }
+
+    private sealed class TickOnly : Behaviour
+    {
+        public List<string> Calls = null!;
+        public string Id = "";
+        protected override void FixedUpdate() => Calls.Add(Id + ".Fixed");
+    }
+
+    private sealed class NoSteps : Behaviour
+    {
+        public List<string> Calls = null!;
+        public string Id = "";
+        protected override void Start() => Calls.Add(Id + ".Start");
+    }
+
+    [Fact]
+    public void Behaviours_without_a_step_of_their_own_leave_the_order_of_the_others_as_it_was()
+    {
+        // Behaviours whose tick or frame step is the empty base one are no longer called after the
+        // first time; the others keep running in creation order, also across a disable, a destroy
+        // and behaviours made while frames run.
+        using var host = new HeadlessHost(new HeadlessOptions { FrameTime = 0.02 });
+        var calls = new List<string>();
+        T Make<T>(Runtime rt, string id) where T : Behaviour, new()
+        {
+            T b = rt.CreateObject(id).AddComponent<T>();
+            switch (b)
+            {
+                case FrameOnly f: f.Calls = calls; f.Id = id; break;
+                case TickOnly t: t.Calls = calls; t.Id = id; break;
+                case NoSteps n: n.Calls = calls; n.Id = id; break;
+            }
+
+            return b;
+        }
+
+        FrameOnly? b = null;
+        host.LoadScene("test", rt =>
+        {
+            Add(rt, "a", calls);
+            b = Make<FrameOnly>(rt, "b");
+            Make<NoSteps>(rt, "c");
+            Make<TickOnly>(rt, "d");
+            Add(rt, "e", calls);
+        });
+        calls.Clear();
+        host.Step();
+        Assert.Equal(new[] { "a.Start", "c.Start", "e.Start", "a.Fixed", "d.Fixed", "e.Fixed", "a.Update", "b.Update", "e.Update" }, calls);
+
+        for (int frame = 0; frame < 3; frame++)
+        {
+            calls.Clear();
+            host.Step();
+            Assert.Equal(new[] { "a.Fixed", "d.Fixed", "e.Fixed", "a.Update", "b.Update", "e.Update" }, calls);
+        }
+
+        b!.Enabled = false;
+        calls.Clear();
+        host.Step();
+        Assert.Equal(new[] { "a.Fixed", "d.Fixed", "e.Fixed", "a.Update", "e.Update" }, calls);
+
+        b.Enabled = true;
+        host.Runtime.Destroy(host.Runtime.Find("d"));
+        Make<TickOnly>(host.Runtime, "f");
+        Make<NoSteps>(host.Runtime, "g");
+        Make<FrameOnly>(host.Runtime, "h");
+        calls.Clear();
+        host.Step();
+        Assert.Equal(new[] { "g.Start", "a.Fixed", "d.Fixed", "e.Fixed", "f.Fixed", "a.Update", "b.Update", "e.Update", "h.Update" }, calls);
+        calls.Clear();
+        host.Step();
+        Assert.Equal(new[] { "a.Fixed", "e.Fixed", "f.Fixed", "a.Update", "b.Update", "e.Update", "h.Update" }, calls);
+    }
 }

@@ -43,16 +43,18 @@ public static class PlayThrough
     public static Result Run(string resourcesDir, bool pauses, Action<string>? progress = null)
     {
         var result = new Result();
-        string prefs = Directory.CreateTempSubdirectory("railspin-play-").FullName;
         try
         {
             GameManager.state = GameState.Playing;
+
+            // The preferences stay in memory, as on the headless host by default: the run times
+            // the game, and a save to disk at the end of each level times the disk (a shared
+            // machine's disk, at that) more than the game.
             using var host = new HeadlessHost(new HeadlessOptions
             {
                 Seed = 1,
                 BuildList = GameScenes.CreateBuildList(),
                 Resources = TextResources.InFolder(resourcesDir),
-                PrefsDirectory = prefs,
             });
             AutoPlayer player = AutoPlayer.Attach(host.Runtime);
             if (!pauses)
@@ -101,7 +103,6 @@ public static class PlayThrough
         finally
         {
             GameManager.state = GameState.Playing;
-            Directory.Delete(prefs, recursive: true);
         }
 
         return result;

@@ -52,9 +52,20 @@ public abstract class Behaviour : Component
 
     protected internal virtual void Start() { }
 
-    protected internal virtual void FixedUpdate() { }
+    /// <summary>
+    /// The fixed tick step. The base step does nothing but tell the runtime so, which then calls it
+    /// no more: an override must not call <c>base.FixedUpdate()</c> (nor <c>base.Update()</c>).
+    /// </summary>
+    protected internal virtual void FixedUpdate() => NoFixedStep = true;
 
-    protected internal virtual void Update() { }
+    /// <summary>The frame step; as with <see cref="FixedUpdate"/>, the empty base step is called once at most.</summary>
+    protected internal virtual void Update() => NoFrameStep = true;
+
+    /// <summary>Set when the base (empty) fixed tick step ran: this behaviour has none of its own.</summary>
+    internal bool NoFixedStep { get; private set; }
+
+    /// <summary>Set when the base (empty) frame step ran: this behaviour has none of its own.</summary>
+    internal bool NoFrameStep { get; private set; }
 
     protected internal virtual void OnDisable() { }
 

@@ -152,6 +152,12 @@ public sealed class GameObject
 
     internal List<Component> ComponentList => _components;
 
+    /// <summary>
+    /// How many components were ever attached (destroyed ones included). Components go only with
+    /// their object, so while this stays the same, a component looked for and not found is still not there.
+    /// </summary>
+    public int ComponentCount => _components.Count;
+
     public override string ToString() => $"{Name} ({Tag})";
 
     /// <summary>Convenience for scene content: a child object at a local position.</summary>

@@ -11,7 +11,12 @@ public sealed partial class Runtime : IDisposable
 {
     private readonly List<GameObject> _objects = new();
     private readonly List<GameObject> _templates = new();
-    private readonly List<Behaviour> _behaviours = new();
+    // The behaviours whose fixed tick and frame steps may still do something, each in the order the
+    // behaviours were made. A behaviour whose step is the empty base one says so the first time it
+    // is called (it did nothing), and leaves that list at the end of the frame.
+    private readonly List<Behaviour> _fixedSteppers = new();
+    private readonly List<Behaviour> _frameSteppers = new();
+    private bool _emptyStepsFound;
     private readonly List<Camera> _cameras = new();
     private readonly List<MeshRenderer> _renderers = new();
     private readonly List<BoxCollider> _colliders = new();
@@ -389,7 +394,17 @@ public sealed partial class Runtime : IDisposable
         switch (c)
         {
             case Behaviour b:
-                _behaviours.Add(b);
+                // A clone of a behaviour already known to have no such step comes in without it.
+                if (!b.NoFixedStep)
+                {
+                    _fixedSteppers.Add(b);
+                }
+
+                if (!b.NoFrameStep)
+                {
+                    _frameSteppers.Add(b);
+                }
+
                 break;
             case Camera cam:
                 _cameras.Add(cam);
@@ -601,17 +616,29 @@ public sealed partial class Runtime : IDisposable
     {
         if (!_needsCompaction)
         {
+            if (_emptyStepsFound)
+            {
+                DropEmptySteps();
+            }
+
             return;
         }
 
         _needsCompaction = false;
         _objects.RemoveAll(o => o.IsDestroyed);
-        _behaviours.RemoveAll(b => b.IsDestroyed);
+        DropEmptySteps();
         _cameras.RemoveAll(c => c.IsDestroyed);
         _renderers.RemoveAll(r => r.IsDestroyed);
         _colliders.RemoveAll(c => c.IsDestroyed);
         _canvases.RemoveAll(c => c.IsDestroyed);
         _startQueue.RemoveAll(b => b.IsDestroyed);
+    }
+
+    private void DropEmptySteps()
+    {
+        _emptyStepsFound = false;
+        _fixedSteppers.RemoveAll(b => b.IsDestroyed || b.NoFixedStep);
+        _frameSteppers.RemoveAll(b => b.IsDestroyed || b.NoFrameStep);
     }
 
     private enum Step
@@ -684,13 +711,14 @@ public sealed partial class Runtime : IDisposable
             Time.Accumulator -= step;
             Time.FixedTickCount++;
             Time.InFixedTick = true;
-            int count = _behaviours.Count;
+            int count = _fixedSteppers.Count;
             for (int i = 0; i < count; i++)
             {
-                Behaviour b = _behaviours[i];
-                if (b.Started && b.IsActiveAndEnabled)
+                Behaviour b = _fixedSteppers[i];
+                if (b.Started && !b.NoFixedStep && b.IsActiveAndEnabled)
                 {
                     Call(b, Step.FixedUpdate);
+                    _emptyStepsFound |= b.NoFixedStep;
                 }
             }
 
@@ -707,13 +735,14 @@ public sealed partial class Runtime : IDisposable
         DispatchPresses();
 
         Phase = FramePhase.Update;
-        int n = _behaviours.Count;
+        int n = _frameSteppers.Count;
         for (int i = 0; i < n; i++)
         {
-            Behaviour b = _behaviours[i];
-            if (b.Started && b.IsActiveAndEnabled)
+            Behaviour b = _frameSteppers[i];
+            if (b.Started && !b.NoFrameStep && b.IsActiveAndEnabled)
             {
                 Call(b, Step.Update);
+                _emptyStepsFound |= b.NoFrameStep;
             }
         }
 

@@ -32,6 +32,7 @@ public sealed class AutoPlayer : Behaviour
     private CanvasGroup? _overlay;
     private Transform? _board;
     private readonly HashSet<Transform> _untappable = new();
+    private readonly Dictionary<Transform, (Vector3 At, int Record)> _recordOf = new();
     private Phase _phase;
     private Transform? _pressed;
     private float _yawAtPress;
@@ -141,8 +142,6 @@ public sealed class AutoPlayer : Behaviour
 
         // The board builder puts exactly the pieces that turn under the board's holder.
         bool anyWrong = false;
-        Transform? firstTappable = null;
-        Vector2 firstPoint = default;
         for (int i = 0; i < _board.ChildCount; i++)
         {
             Transform piece = _board.GetChild(i);
@@ -151,28 +150,15 @@ public sealed class AutoPlayer : Behaviour
                 continue;
             }
 
-            // Where a press would reach it is looked for only where it is needed (a wrong
-            // piece, or the first piece that can be tapped at all): each look casts rays.
+            // Where a press would reach it is looked for only on a wrong piece: each look casts rays.
             int taps = Plan(piece);
-            if (taps <= 0 && firstTappable != null)
-            {
-                continue;
-            }
-
-            bool tappable = TryScreenPoint(camera, piece.GameObject, out Vector2 point);
-            if (tappable && firstTappable == null)
-            {
-                firstTappable = piece;
-                firstPoint = point;
-            }
-
             if (taps <= 0)
             {
                 continue;
             }
 
             anyWrong = true;
-            if (tappable)
+            if (TryScreenPoint(camera, piece.GameObject, out Vector2 point))
             {
                 // Three quarter turns forward are one turn back: a right click.
                 Press(piece, point, now, taps == 3 ? PointerButton.Right : PointerButton.Left);
@@ -193,16 +179,42 @@ public sealed class AutoPlayer : Behaviour
         {
             _allRightSince = now;
         }
-        else if (now - _allRightSince > stuckTimeout && firstTappable != null)
+        else if (now - _allRightSince > stuckTimeout && FirstTappable(camera, out Transform? firstTappable, out Vector2 firstPoint))
         {
             Press(firstTappable, firstPoint, now);
             _allRightSince = -1;
         }
     }
 
+    /// <summary>The first piece of the board, in child order, that a press can reach, and where.</summary>
+    private bool FirstTappable(Camera camera, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Transform? first, out Vector2 point)
+    {
+        for (int i = 0; i < _board!.ChildCount; i++)
+        {
+            Transform piece = _board.GetChild(i);
+            if (piece.GameObject.ActiveInHierarchy && !_untappable.Contains(piece) && TryScreenPoint(camera, piece.GameObject, out point))
+            {
+                first = piece;
+                return true;
+            }
+        }
+
+        first = null;
+        point = default;
+        return false;
+    }
+
     private int Plan(Transform t)
     {
-        int record = TapPlanner.NearestRecord(_recordPositions, t.LocalPosition);
+        // A piece's record is looked up again only when the piece stands somewhere else.
+        Vector3 at = t.LocalPosition;
+        if (!_recordOf.TryGetValue(t, out (Vector3 At, int Record) known) || known.At != at)
+        {
+            known = (at, TapPlanner.NearestRecord(_recordPositions, at));
+            _recordOf[t] = known;
+        }
+
+        int record = known.Record;
         if (record < 0)
         {
             return 0;
@@ -275,6 +287,7 @@ public sealed class AutoPlayer : Behaviour
         _overlay = null;
         _board = null;
         _untappable.Clear();
+        _recordOf.Clear();
         _reportedUnreachable = false;
         LevelMapName = null;
 

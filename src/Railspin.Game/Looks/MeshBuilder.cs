@@ -11,10 +11,25 @@ namespace Railspin.Game.Looks;
 /// </summary>
 public sealed class MeshBuilder
 {
-    private readonly List<Vector3> _vertices = new();
-    private readonly List<Vector3> _normals = new();
-    private readonly List<Color> _colors = new();
-    private readonly List<ushort> _indices = new();
+    private readonly List<Vector3> _vertices;
+    private readonly List<Vector3> _normals;
+    private readonly List<Color> _colors;
+    private readonly List<ushort> _indices;
+
+    public MeshBuilder()
+        : this(0)
+    {
+    }
+
+    /// <summary>A builder with room for about <paramref name="vertices"/> vertices (and half as many again indices) before it grows.</summary>
+    public MeshBuilder(int vertices)
+    {
+        vertices = Math.Clamp(vertices, 0, ushort.MaxValue);
+        _vertices = new List<Vector3>(vertices);
+        _normals = new List<Vector3>(vertices);
+        _colors = new List<Color>(vertices);
+        _indices = new List<ushort>(vertices + vertices / 2);
+    }
 
     /// <summary>Placement applied to everything added from now on (row-vector convention).</summary>
     public Matrix4x4 Matrix { get; set; } = Matrix4x4.Identity;

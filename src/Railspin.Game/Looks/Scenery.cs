@@ -83,10 +83,14 @@ public static class Scenery
 
     private readonly record struct Placed(float X, float Z, float Radius);
 
+    // The size of the last layout made: the next one is about as large, so its builder starts with
+    // room for it instead of growing its lists a dozen times.
+    private static int s_lastLayoutVertices;
+
     private static Mesh BuildLayout(IslandTheme theme, BoardBounds board, IReadOnlyList<ClearArea> clear, ulong seed)
     {
         var rng = new RandomSource(seed == 0 ? 1 : seed);
-        var b = new MeshBuilder();
+        var b = new MeshBuilder(s_lastLayoutVertices + s_lastLayoutVertices / 8);
         Vector3 c = board.Center;
         float g = BoardLooks.GroundY;
 
@@ -155,6 +159,7 @@ public static class Scenery
 
         // Each island's big feature, placed where the view still shows it.
         Feature(b, theme.Island, board, clear, rng);
+        s_lastLayoutVertices = b.VertexCount;
         return b.ToMesh($"scenery-{theme.Name}");
     }
 

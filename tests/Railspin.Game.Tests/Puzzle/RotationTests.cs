@@ -47,6 +47,31 @@ public class RotationTests
     }
 
     [Fact]
+    public void A_standing_piece_shows_its_yaw_again_when_it_or_its_holder_is_turned_from_outside()
+    {
+        // A standing piece does not work its yaw out again while nothing changed; anything that
+        // turns the piece or its holder must still be answered on the next frame.
+        using PuzzleScene s = Build(new SceneSetup { Pieces = [Blocker] });
+        Rotation p = s.Pieces[0];
+        s.Host.Step(5);
+        float yaw = p.CurrentRotation;
+        Assert.Equal(yaw % 360f, Yaw(p), 3);
+
+        Transform holder = p.Transform.Parent!;
+        holder.EulerAngles = new System.Numerics.Vector3(0f, 30f, 0f);
+        Assert.Equal((yaw + 30f) % 360f, Yaw(p), 3);
+        s.Host.Step();
+        Assert.Equal(yaw % 360f, Yaw(p), 3);
+        s.Host.Step(3);
+        Assert.Equal(yaw % 360f, Yaw(p), 3);
+
+        p.Transform.EulerAngles = new System.Numerics.Vector3(0f, yaw + 10f, 0f);
+        s.Host.Step();
+        Assert.Equal(yaw % 360f, Yaw(p), 3);
+        Assert.Equal(yaw, p.CurrentRotation);
+    }
+
+    [Fact]
     public void Four_taps_turn_a_piece_forward_a_quarter_each_and_bring_it_back()
     {
         using PuzzleScene s = Build(new SceneSetup { Pieces = [Blocker] });

@@ -132,7 +132,7 @@ public sealed class GameManager : Behaviour
         GameObject[] rails = Rails;
         for (int i = 0; i < rails.Length; i++)
         {
-            Rotation? piece = rails[i].GetComponent<Rotation>();
+            Rotation? piece = PieceOf(rails, i);
             if (piece == null)
             {
                 continue;
@@ -153,6 +153,36 @@ public sealed class GameManager : Behaviour
             RaiseOnFinish();
             UnlockNewLevel();
         }
+    }
+
+    // The rotation found on each rail the last time the board was checked, and how many components
+    // the rail had then: the check runs on every frame a straight rail stands reversed, and looking
+    // through every rail's components each time was most of a frame's work.
+    private GameObject[]? _piecesOf;
+    private Rotation?[] _pieces = Array.Empty<Rotation?>();
+    private int[] _pieceComponentCounts = Array.Empty<int>();
+
+    /// <summary>The rail's rotation, as <c>GetComponent</c> finds it, remembered while it can be.</summary>
+    private Rotation? PieceOf(GameObject[] rails, int i)
+    {
+        if (_piecesOf != rails)
+        {
+            _piecesOf = rails;
+            _pieces = new Rotation?[rails.Length];
+            _pieceComponentCounts = new int[rails.Length];
+            Array.Fill(_pieceComponentCounts, -1);
+        }
+
+        GameObject rail = rails[i];
+        Rotation? piece = _pieces[i];
+        if (piece != null ? piece.IsDestroyed || piece.GameObject != rail : _pieceComponentCounts[i] != rail.ComponentCount)
+        {
+            piece = rail.GetComponent<Rotation>();
+            _pieces[i] = piece;
+            _pieceComponentCounts[i] = rail.ComponentCount;
+        }
+
+        return piece;
     }
 
     /// <summary>Solving the frontier story level opens the next one; replaying an earlier level changes nothing.</summary>

@@ -75,6 +75,14 @@ public sealed class Rotation : Behaviour
     private SteppedTask? _shake;
     private int _quarter = -1;
 
+    // The last showing of the yaw that left the orientation as it was (see ApplyYaw).
+    private bool _still;
+    private Transform? _stillParent;
+    private Quaternion _stillParentRotation;
+    private Quaternion _stillLocal;
+    private float _stillYaw;
+    private float _stillShownY;
+
     /// <summary>Raised when a piece comes to stand at a quarter turn, or leaves it (the track's light follows).</summary>
     public static event Action<Rotation>? OnAlignmentChanged;
 
@@ -143,6 +151,8 @@ public sealed class Rotation : Behaviour
         _shake = null;
         _started = false;
         _quarter = -1;
+        _still = false;
+        _stillParent = null;
     }
 
     protected override void OnEnable()
@@ -468,16 +478,21 @@ public sealed class Rotation : Behaviour
     }
 
     /// <summary>Works out the quarter the piece stands at from its shown yaw and tells when it changed.</summary>
-    private void UpdateQuarter()
+    private void UpdateQuarter() => UpdateQuarter(thistransform!.EulerAngles.Y);
+
+    /// <summary>The same for a shown yaw already read; true when the quarter changed (and the change was told).</summary>
+    private bool UpdateQuarter(float y)
     {
-        float y = thistransform!.EulerAngles.Y;
         float q = MathF.Round(y / 90f);
         int quarter = MathF.Abs(y - q * 90f) < Tolerance ? ((int)q % 4 + 4) % 4 : -1;
         if (quarter != _quarter)
         {
             _quarter = quarter;
             OnAlignmentChanged?.Invoke(this);
+            return true;
         }
+
+        return false;
     }
 
     private IEnumerator RotationTrails()
@@ -485,8 +500,11 @@ public sealed class Rotation : Behaviour
         while (_state == GameManager.state)
         {
             _currentRotation = MoveTowardsAngle(_currentRotation, _targetRotation, rotationSpeed * Runtime.Time.DeltaTime);
-            ApplyYaw();
-            float y = thistransform!.EulerAngles.Y;
+            float y = ApplyYaw(out bool told);
+            if (told)
+            {
+                y = thistransform!.EulerAngles.Y; // whoever heard of the new quarter may have moved the piece
+            }
             bool wasCorrect = isCorrect;
             if (myApproximation(y, _correctRotation, Tolerance) && !isCorrect)
             {
@@ -520,12 +538,50 @@ public sealed class Rotation : Behaviour
     }
 
     /// <summary>Shows <see cref="_currentRotation"/> as the yaw, keeping the other two angles.</summary>
-    private void ApplyYaw()
+    private void ApplyYaw() => ApplyYaw(out _);
+
+    /// <summary>
+    /// The same, giving the shown yaw afterwards and whether a change of quarter was told. Showing a
+    /// yaw reads the orientation back as angles and builds it again; for a piece standing still that
+    /// gives, frame after frame, the very orientation it already has. So once a showing left the
+    /// orientation as it was, the same inputs (the yaw, the piece's own orientation and its
+    /// parent's) are known to change nothing and give the same shown yaw, and the work is skipped.
+    /// </summary>
+    private float ApplyYaw(out bool told)
     {
-        Vector3 e = thistransform!.EulerAngles;
-        thistransform.EulerAngles = new Vector3(e.X, _currentRotation, e.Z);
-        UpdateQuarter();
+        Transform t = thistransform!;
+        Transform? parent = t.Parent;
+        Quaternion parentRotation = parent?.Rotation ?? Quaternion.Identity;
+        Quaternion local = t.LocalRotation;
+        float y;
+        if (_still && parent == _stillParent && SameBits(local, _stillLocal) && SameBits(parentRotation, _stillParentRotation)
+            && BitConverter.SingleToInt32Bits(_currentRotation) == BitConverter.SingleToInt32Bits(_stillYaw))
+        {
+            y = _stillShownY;
+        }
+        else
+        {
+            Vector3 e = t.EulerAngles;
+            t.EulerAngles = new Vector3(e.X, _currentRotation, e.Z);
+            Quaternion after = t.LocalRotation;
+            y = t.EulerAngles.Y;
+            _still = SameBits(after, local);
+            _stillParent = parent;
+            _stillParentRotation = parentRotation;
+            _stillLocal = after;
+            _stillYaw = _currentRotation;
+            _stillShownY = y;
+        }
+
+        told = UpdateQuarter(y);
+        return y;
     }
+
+    private static bool SameBits(Quaternion a, Quaternion b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
+        && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     /// <summary>True when the two values differ by less than the tolerance.</summary>
     public static bool myApproximation(float a, float b, float tolerance) => MathF.Abs(a - b) < tolerance;
