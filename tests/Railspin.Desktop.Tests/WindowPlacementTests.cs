@@ -43,6 +43,22 @@ public sealed class WindowPlacementTests : IDisposable
     }
 
     [Fact]
+    public void A_pipe_or_an_oversized_file_in_its_place_is_passed_over_not_waited_on()
+    {
+        var log = new Log(echoToStderr: false);
+        File.WriteAllText(WindowPlacement.PathIn(_dir), "# railspin window 1\nwidth=600\nheight=900\n" + new string('#', 8192));
+        Assert.Null(WindowPlacement.Load(_dir, log));
+        if (OperatingSystem.IsLinux())
+        {
+            File.Delete(WindowPlacement.PathIn(_dir));
+            System.Diagnostics.Process.Start("mkfifo", WindowPlacement.PathIn(_dir))!.WaitForExit();
+            Assert.Null(WindowPlacement.Load(_dir, log));
+        }
+
+        Assert.Equal(OperatingSystem.IsLinux() ? 2 : 1, log.Lines.Count(l => l.Level == LogLevel.Warning && l.Text.Contains("could not be read")));
+    }
+
+    [Fact]
     public void No_file_is_no_placement_and_no_complaint()
     {
         var log = new Log(echoToStderr: false);

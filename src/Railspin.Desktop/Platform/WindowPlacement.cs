@@ -28,6 +28,9 @@ public readonly record struct ScreenRect(int X, int Y, int Width, int Height)
 /// </summary>
 public sealed record WindowPlacement(int Width, int Height, int? X, int? Y, bool Fullscreen)
 {
+    /// <summary>Far more than the few lines the file holds.</summary>
+    private const int MaxBytes = 4096;
+
     public const string FileName = "window.txt";
 
     private const string Header = "# railspin window 1";
@@ -98,51 +101,41 @@ public sealed record WindowPlacement(int Width, int Height, int? X, int? Y, bool
     public static WindowPlacement? Load(string stateDirectory, Log log)
     {
         string path = PathIn(stateDirectory);
-        try
+        // Only an ordinary file, and no more than such a file ever holds: a pipe or a device in
+        // its place is passed over, never waited on.
+        string? text = PlayerFiles.ReadText(path, MaxBytes, out FileRefusal refusal, out string? detail);
+        if (text == null)
         {
-            if (!File.Exists(path))
+            if (refusal != FileRefusal.Missing)
             {
-                return null;
+                log.Warning($"The window's last place could not be read from {path} ({detail ?? refusal.ToString()}); the window opens at its usual size.");
             }
 
-            WindowPlacement? placement = Parse(File.ReadAllText(path));
-            if (placement == null)
-            {
-                log.Warning($"The window's last place in {path} could not be read; the window opens at its usual size.");
-            }
-
-            return placement;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Warning($"The window's last place could not be read from {path}: {e.Message}");
             return null;
         }
+
+        WindowPlacement? placement = Parse(text);
+        if (placement == null)
+        {
+            log.Warning($"The window's last place in {path} could not be read; the window opens at its usual size.");
+        }
+
+        return placement;
     }
 
     /// <summary>Writes the placement into <paramref name="stateDirectory"/> whole (a new file moved over the old one); false, logged, when it could not.</summary>
     public bool Save(string stateDirectory, Log log)
     {
         string path = PathIn(stateDirectory);
-        string part = path + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + ".tmp";
         try
         {
             Directory.CreateDirectory(stateDirectory);
-            File.WriteAllText(part, ToText());
-            File.Move(part, path, overwrite: true);
+            PlayerFiles.WriteAtomically(path, ToText(), replace: true);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Warning($"The window's place could not be kept in {path}: {e.Message}");
-            try
-            {
-                File.Delete(part);
-            }
-            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
-            {
-            }
-
             return false;
         }
     }
