@@ -219,24 +219,32 @@ public sealed class Wine : IDisposable
 }
 
 /// <summary>
-/// The Windows release: the zip's contents, and the game from it under Wine: its version, level 1
-/// drawn as the Linux build draws it, its preferences and log in the Wine user's application data
-/// folders (read back by a second run), and one clear line when no window can be opened. Each Wine
-/// test class has a Wine prefix and an X display of its own, so the three run side by side.
+/// What each Wine test class has: the run's Windows build in a Wine prefix of the class's own, an
+/// X display of its own (so the classes run side by side and no click reaches another's window),
+/// and a scratch folder per test.
 /// </summary>
-public sealed class WindowsReleaseTests : IClassFixture<Wine>, IClassFixture<OwnDisplay>, IDisposable
+public abstract class WineTestClass : IClassFixture<Wine>, IClassFixture<OwnDisplay>, IDisposable
 {
-    private readonly Wine _wine;
-    private readonly string _dir = Directory.CreateTempSubdirectory("railspin-windows").FullName;
+    protected readonly Wine _wine;
+    protected readonly string _dir = Directory.CreateTempSubdirectory("railspin-windows").FullName;
 
-    public WindowsReleaseTests(Wine wine, OwnDisplay display)
+    protected WineTestClass(Wine wine, OwnDisplay display)
     {
         _wine = wine;
         display.Use();
     }
 
     public void Dispose() => DesktopProcess.DeleteScratch(_dir);
+}
 
+/// <summary>
+/// The Windows release: the zip's contents, and the game from it under Wine: its version, level 1
+/// drawn as the Linux build draws it, its preferences and log in the Wine user's application data
+/// folders (read back by a second run), and one clear line when no window can be opened. Each Wine
+/// test class has a Wine prefix and an X display of its own, so the three run side by side.
+/// </summary>
+public sealed class WindowsReleaseTests(Wine wine, OwnDisplay display) : WineTestClass(wine, display)
+{
     [DisplayFact]
     public void The_zip_holds_the_game_raylib_its_resources_font_readme_and_licences_in_one_folder()
     {
@@ -352,19 +360,8 @@ public sealed class WindowsReleaseTests : IClassFixture<Wine>, IClassFixture<Own
 /// the Pictures folder, the window's icon, its sound reaching the test's PulseAudio server, and
 /// one game per preference folder.
 /// </summary>
-public sealed class WindowsClickTests : IClassFixture<Wine>, IClassFixture<OwnDisplay>, IDisposable
+public sealed class WindowsClickTests(Wine wine, OwnDisplay display) : WineTestClass(wine, display)
 {
-    private readonly Wine _wine;
-    private readonly string _dir = Directory.CreateTempSubdirectory("railspin-windows").FullName;
-
-    public WindowsClickTests(Wine wine, OwnDisplay display)
-    {
-        _wine = wine;
-        display.Use();
-    }
-
-    public void Dispose() => DesktopProcess.DeleteScratch(_dir);
-
     [WineFact]
     public void Under_wine_a_click_turns_a_piece_F12_saves_into_pictures_and_the_window_has_its_icon()
     {
@@ -510,19 +507,8 @@ public sealed class WindowsClickTests : IClassFixture<Wine>, IClassFixture<OwnDi
 }
 
 /// <summary>A shipped page opened from the Windows build's options goes to the system's default handler as one address.</summary>
-public sealed class WindowsShippedPageTests : IClassFixture<Wine>, IClassFixture<OwnDisplay>, IDisposable
+public sealed class WindowsShippedPageTests(Wine wine, OwnDisplay display) : WineTestClass(wine, display)
 {
-    private readonly Wine _wine;
-    private readonly string _dir = Directory.CreateTempSubdirectory("railspin-windows").FullName;
-
-    public WindowsShippedPageTests(Wine wine, OwnDisplay display)
-    {
-        _wine = wine;
-        display.Use();
-    }
-
-    public void Dispose() => DesktopProcess.DeleteScratch(_dir);
-
     [WineFact]
     public void Under_wine_a_shipped_page_goes_to_the_systems_default_handler_as_one_address()
     {
