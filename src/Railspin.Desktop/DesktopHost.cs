@@ -109,7 +109,7 @@ public sealed class DesktopHost : IDisposable
         Runtime.App.DataPath = DesktopPaths.DataDirectory(_env);
         Runtime.App.StatePath = DesktopPaths.StateDirectory(_env);
         Runtime.App.Analytics = new JsonLinesAnalytics(
-            Path.Combine(DesktopPaths.StateDirectory(_env), JsonLinesAnalytics.FileName), log);
+            Path.Combine(DesktopPaths.StateDirectory(_env), JsonLinesAnalytics.FileName), log, behind: Runtime.Writes);
         if (Runtime.App.Ads is HouseAdService house)
         {
             house.Settings = HouseAds(options.Ads);

@@ -21,6 +21,8 @@ public sealed class WriteBehind : IDisposable
     private Thread? _thread;
     private string? _writing;
     private bool _closed;
+    private long _added;
+    private const char AddedMark = '\0';
 
     public WriteBehind(bool behind) => _behind = behind;
 
@@ -65,6 +67,22 @@ public sealed class WriteBehind : IDisposable
         }
 
         Record(file, Carry(write));
+    }
+
+    /// <summary>
+    /// Asks for <paramref name="write"/> to be carried out after every write asked for before it,
+    /// and never replaced (a line added to a log); it reports its own failures.
+    /// </summary>
+    public void Add(Action write)
+    {
+        long n;
+        lock (_gate)
+        {
+            n = ++_added;
+        }
+
+        // A name no file has: added writes keep their order and never replace each other.
+        Write(AddedMark + n.ToString(System.Globalization.CultureInfo.InvariantCulture), write);
     }
 
     /// <summary>True while a write of <paramref name="file"/> waits or is being carried out.</summary>
@@ -165,6 +183,11 @@ public sealed class WriteBehind : IDisposable
 
     private void Record(string file, Exception? failure)
     {
+        if (file.Length > 0 && file[0] == AddedMark)
+        {
+            return; // an added write reports its own failures
+        }
+
         lock (_gate)
         {
             if (failure != null)
