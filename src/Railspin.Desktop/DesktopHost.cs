@@ -103,11 +103,13 @@ public sealed class DesktopHost : IDisposable
             Seed = options.Seed ?? (ulong)Stopwatch.GetTimestamp(),
             Platform = Platform,
             PreferenceFiles = files,
+            // A turn never waits for the disk: the stored boards are written on a thread of their own.
+            WriteBehind = true,
         });
         Runtime.App.DataPath = DesktopPaths.DataDirectory(_env);
         Runtime.App.StatePath = DesktopPaths.StateDirectory(_env);
         Runtime.App.Analytics = new JsonLinesAnalytics(
-            Path.Combine(DesktopPaths.StateDirectory(_env), JsonLinesAnalytics.FileName), log);
+            Path.Combine(DesktopPaths.StateDirectory(_env), JsonLinesAnalytics.FileName), log, behind: Runtime.Writes);
         if (Runtime.App.Ads is HouseAdService house)
         {
             house.Settings = HouseAds(options.Ads);
@@ -251,7 +253,11 @@ public sealed class DesktopHost : IDisposable
             Runtime.Log.Info(FixedStepLine);
         }
 
-        X11DisplayLoss.Install(_env("DISPLAY"), Runtime.Log, Runtime.Prefs.Save);
+        X11DisplayLoss.Install(_env("DISPLAY"), Runtime.Log, () =>
+        {
+            Runtime.Writes.Flush();
+            return Runtime.Prefs.Save();
+        });
         _rawButtons = X11RawButtons.TryOpen(_env("DISPLAY"));
         _renderer = new FrameRenderer(Runtime.Log, font);
         _audio = RaylibAudioOutput.TryOpen(Runtime.Log);

@@ -220,22 +220,27 @@ public sealed class AdvertisingTests : IDisposable
         Assert.Equal(0, raised);
     }
 
-    [Fact]
-    public void The_play_log_writes_one_json_line_per_event_only_while_on_and_mends_a_cut_line()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_play_log_writes_one_json_line_per_event_only_while_on_and_mends_a_cut_line(bool behind)
     {
         string path = Path.Combine(_dir, "state", JsonLinesAnalytics.FileName);
         var log = new Log(echoToStderr: false);
-        var analytics = new JsonLinesAnalytics(path, log, () => new DateTime(2026, 12, 24, 3, 4, 5, DateTimeKind.Utc));
+        using var writes = new WriteBehind(behind);
+        var analytics = new JsonLinesAnalytics(path, log, () => new DateTime(2026, 12, 24, 3, 4, 5, DateTimeKind.Utc), writes);
         analytics.LogEvent("ignored", AnalyticsValue.Of("n", 1));
         Assert.False(File.Exists(path)); // off until switched on
 
         analytics.SetEnabled(true);
         analytics.LogEvent("level_solved", AnalyticsValue.Of("level", "Level \"1\"\n"), AnalyticsValue.Of("seconds", 12.34567),
             AnalyticsValue.Of("bad", double.NaN));
+        writes.Flush();
         File.AppendAllText(path, "{\"at\":\"cut sho"); // a line a crash cut short
         analytics.LogEvent("hint_spent", AnalyticsValue.Of("keys_left", 4));
         analytics.SetEnabled(false);
         analytics.LogEvent("ignored");
+        writes.Flush();
 
         string[] lines = File.ReadAllLines(path);
         Assert.Equal(3, lines.Length);

@@ -121,16 +121,29 @@ public sealed class PreferenceFailureTests : IDisposable
         { "full disk", () => new IOException("No space left on device", 28) },
     };
 
+    public static TheoryData<string, Func<Exception>, bool> SaveFaultsAtOnceAndBehind()
+    {
+        var data = new TheoryData<string, Func<Exception>, bool>();
+        foreach (object[] row in SaveFaults)
+        {
+            data.Add((string)row[0], (Func<Exception>)row[1], false);
+            data.Add((string)row[0], (Func<Exception>)row[1], true);
+        }
+
+        return data;
+    }
+
     [Theory]
-    [MemberData(nameof(SaveFaults))]
-    public void Saving_that_keeps_failing_backs_off_logs_once_and_recovers(string what, Func<Exception> fault)
+    [MemberData(nameof(SaveFaultsAtOnceAndBehind))]
+    public void Saving_that_keeps_failing_backs_off_logs_once_and_recovers(string what, Func<Exception> fault, bool behind)
     {
         var files = new FaultyFiles { WriteFault = fault };
-        using var rt = new Runtime(new RuntimeOptions { PrefsDirectory = _dir, Log = _log, PreferenceFiles = files });
+        using var rt = new Runtime(new RuntimeOptions { PrefsDirectory = _dir, Log = _log, PreferenceFiles = files, WriteBehind = behind });
         for (int frame = 0; frame < 600; frame++)
         {
             rt.Prefs.SetInt("LevelComplete", frame + 1);
             rt.RunFrame(1 / 60.0);
+            rt.Writes.Flush(); // behind the game, the outcome is taken up in the next frame
         }
 
         // Ten seconds of frames, each with a change: attempts at 0, 1, 3 and 7 s, one line.
@@ -146,12 +159,38 @@ public sealed class PreferenceFailureTests : IDisposable
         for (int frame = 0; frame < 60 * 60 && rt.Prefs.SavingFails; frame++)
         {
             rt.RunFrame(1 / 60.0);
+            rt.Writes.Flush();
         }
 
         Assert.False(rt.Prefs.SavingFails);
         Assert.Contains("LevelComplete=600", File.ReadAllText(FilePath));
         Assert.Equal(2, _log.Lines.Count);
         Assert.Contains("saved to", _log.Lines[1].Text);
+    }
+
+    [Fact]
+    public void Behind_the_game_no_frame_waits_for_a_slow_disk_and_the_end_writes_the_last_values()
+    {
+        using var gate = new ManualResetEventSlim(false);
+        var files = new FaultyFiles { BeforeWrite = () => gate.Wait() };
+        var rt = new Runtime(new RuntimeOptions { PrefsDirectory = _dir, Log = _log, PreferenceFiles = files, WriteBehind = true });
+        for (int frame = 0; frame < 120; frame++)
+        {
+            rt.Prefs.SetInt("LevelComplete", frame + 1);
+            rt.RunFrame(1 / 60.0);
+        }
+
+        // Two seconds of frames ran while the first save was (or was about to be) held up on the disk.
+        Assert.True(SpinWait.SpinUntil(() => files.Writes == 1, TimeSpan.FromSeconds(30)));
+        Assert.True(rt.Prefs.IsDirty);
+        Assert.False(File.Exists(FilePath));
+
+        gate.Set();
+        rt.Dispose(); // the end waits for the save on its way, then saves the newest values
+        Assert.Contains("LevelComplete=120", File.ReadAllText(FilePath));
+        Assert.Equal(2, files.Writes);
+        Assert.Empty(_log.Lines);
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
     }
 
     [Fact]
@@ -339,6 +378,8 @@ public sealed class PreferenceFailureTests : IDisposable
 
         public Func<Exception>? WriteFault { get; set; }
 
+        public Action? BeforeWrite { get; set; }
+
         public int Writes { get; private set; }
 
         public int Moves { get; private set; }
@@ -352,6 +393,7 @@ public sealed class PreferenceFailureTests : IDisposable
         public void WriteNew(string path, ReadOnlySpan<byte> bytes)
         {
             Writes++;
+            BeforeWrite?.Invoke();
             if (WriteFault != null)
             {
                 throw WriteFault();

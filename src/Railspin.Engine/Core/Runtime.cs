@@ -41,6 +41,12 @@ public sealed partial class Runtime : IDisposable
         Resources = options.Resources ?? new TextResources();
         Random = new RandomSource(options.Seed);
         MainThread = new MainThreadQueue(Log);
+        Writes = new WriteBehind(options.WriteBehind);
+        if (options.WriteBehind)
+        {
+            Prefs.Behind = Writes;
+        }
+
         App = new ApplicationServices(this, options.Platform ?? new HeadlessPlatform());
     }
 
@@ -65,6 +71,9 @@ public sealed partial class Runtime : IDisposable
     public RenderSettings RenderSettings { get; } = new();
 
     public ApplicationServices App { get; }
+
+    /// <summary>Files kept up to date during play, written behind the game on the desktop.</summary>
+    public WriteBehind Writes { get; }
 
     /// <summary>Work posted from other threads, run on the game thread once per frame after the start steps.</summary>
     public MainThreadQueue MainThread { get; }
@@ -812,8 +821,10 @@ public sealed partial class Runtime : IDisposable
         }
     }
 
-    /// <summary>Saves the preferences; hosts call it when the game ends.</summary>
-    /// <summary>Saves the preferences, once; a save that fails is logged by the store and ends nothing.</summary>
+    /// <summary>
+    /// Hosts call it when the game ends: the files written behind the game are finished, then the
+    /// preferences are saved, once; a save that fails is logged by the store and ends nothing.
+    /// </summary>
     public void Shutdown()
     {
         if (_shutDown)
@@ -822,6 +833,7 @@ public sealed partial class Runtime : IDisposable
         }
 
         _shutDown = true;
+        Writes.Dispose();
         Prefs.Save();
     }
 

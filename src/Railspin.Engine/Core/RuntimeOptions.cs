@@ -18,4 +18,7 @@ public sealed class RuntimeOptions
     public IPlatform? Platform { get; set; }
 
     public float FixedDeltaTime { get; set; } = 0.02f;
+
+    /// <summary>True to write the files kept up to date during play on a thread of their own (<see cref="WriteBehind"/>); false writes them at once.</summary>
+    public bool WriteBehind { get; set; }
 }

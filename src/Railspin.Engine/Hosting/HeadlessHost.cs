@@ -23,6 +23,9 @@ public sealed class HeadlessOptions
     public bool EchoLog { get; set; }
 
     public IEnumerable<SceneDefinition>? BuildList { get; set; }
+
+    /// <summary>True to write the files kept up to date during play on a thread of their own, as the desktop does.</summary>
+    public bool WriteBehind { get; set; }
 }
 
 /// <summary>
@@ -43,6 +46,7 @@ public sealed class HeadlessHost : IDisposable
             Resources = options.Resources,
             Log = new Log(options.EchoLog),
             Platform = Platform,
+            WriteBehind = options.WriteBehind,
         });
         Runtime.Screen.Width = options.ScreenWidth;
         Runtime.Screen.Height = options.ScreenHeight;

@@ -8,7 +8,8 @@ namespace Railspin.Engine;
 /// The preference store: 32-bit integers under string keys, kept in one small text file.
 /// Reads see writes at once; the file is rewritten atomically (a temporary file of a name no
 /// other writer uses, flushed, then renamed over it) at the end of every frame in which a value
-/// changed, on <see cref="Save"/> and on quit, so after a crash at any moment it holds either the
+/// changed (on the desktop behind the game, so the frame does not wait for the disk: <see cref="Behind"/>),
+/// on <see cref="Save"/> and on quit, so after a crash at any moment it holds either the
 /// old or the new state.
 /// <para>
 /// Nothing stops the game. A damaged file keeps every line that can be read (an invalid byte
@@ -43,6 +44,9 @@ public sealed class PreferenceStore
     private bool _failing;
     private double _retryDelay;
     private double _nextAttempt;
+    private int _version;
+    private bool _inFlight;
+    private int _inFlightVersion;
 
     /// <summary>A store backed by <paramref name="directory"/>/prefs.txt, or memory only when null.</summary>
     public PreferenceStore(string? directory, Log log, IPreferenceFiles? files = null)
@@ -83,7 +87,14 @@ public sealed class PreferenceStore
 
         _values[key] = value;
         IsDirty = true;
+        _version++;
     }
+
+    /// <summary>
+    /// Where the saves at the end of a frame are written behind the game (<see cref="WriteBehind"/>),
+    /// or null to write them at once. <see cref="Save"/> always writes at once.
+    /// </summary>
+    public WriteBehind? Behind { get; set; }
 
     /// <summary>Writes the store to its file now (atomically); returns false when writing failed.</summary>
     public bool Save()
@@ -99,47 +110,117 @@ public sealed class PreferenceStore
             return false; // never replace a file that could not be read
         }
 
-        string tmp = $"{FilePath}.{Environment.ProcessId}-{Random.Shared.NextInt64():x16}.tmp";
+        if (_inFlight)
+        {
+            // A save on its way goes first; this one writes what holds now.
+            Behind!.Flush(FilePath);
+            Behind.TakeFailure(FilePath);
+            _inFlight = false;
+        }
+
+        int version = _version;
         try
         {
-            _files.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            _files.WriteNew(tmp, Encoding.UTF8.GetBytes(Serialize()));
-            _files.Replace(tmp, FilePath);
+            WriteFile(Encoding.UTF8.GetBytes(Serialize()));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            TryDelete(tmp);
             Failed(ex);
             return false;
         }
 
-        IsDirty = false;
+        Saved(version);
+        return true;
+    }
+
+    /// <summary>Writes the file through a temporary file of its own; a failure leaves no temporary file and is thrown.</summary>
+    private void WriteFile(byte[] bytes)
+    {
+        string tmp = $"{FilePath}.{Environment.ProcessId}-{Random.Shared.NextInt64():x16}.tmp";
+        try
+        {
+            _files.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            _files.WriteNew(tmp, bytes);
+            _files.Replace(tmp, FilePath!);
+        }
+        catch
+        {
+            TryDelete(tmp);
+            throw;
+        }
+    }
+
+    /// <summary>The file holds the values as they were at <paramref name="version"/>.</summary>
+    private void Saved(int version)
+    {
+        if (version == _version)
+        {
+            IsDirty = false;
+        }
+
         if (_failing)
         {
             _failing = false;
             _retryDelay = 0;
             _log.Info($"Preferences are saved to '{FilePath}' again.");
         }
-
-        return true;
     }
 
     /// <summary>Saves when a value changed since the last save, waiting between attempts while saving fails.</summary>
     public void SaveIfDirty() => SaveIfDirty(Environment.TickCount64 / 1000.0);
 
-    /// <summary>Saves when a value changed since the last save; <paramref name="now"/> (seconds, any origin) paces the attempts while saving fails.</summary>
+    /// <summary>
+    /// Saves when a value changed since the last save; <paramref name="now"/> (seconds, any origin)
+    /// paces the attempts while saving fails. With <see cref="Behind"/>, the values are taken now
+    /// and written behind the game; the outcome is taken up by a later call.
+    /// </summary>
     public void SaveIfDirty(double now)
     {
+        WriteBehind? behind = Behind;
+        if (_inFlight)
+        {
+            if (behind!.IsPending(FilePath!))
+            {
+                return;
+            }
+
+            _inFlight = false;
+            Exception? failure = behind.TakeFailure(FilePath!);
+            if (failure == null)
+            {
+                Saved(_inFlightVersion);
+            }
+            else
+            {
+                Failed(failure);
+                Later(now);
+            }
+        }
+
         if (!IsDirty || _unreadable || (_failing && now < _nextAttempt))
         {
             return;
         }
 
+        if (behind is { Behind: true } && FilePath != null)
+        {
+            byte[] bytes = Encoding.UTF8.GetBytes(Serialize());
+            _inFlight = true;
+            _inFlightVersion = _version;
+            behind.Write(FilePath, () => WriteFile(bytes));
+            return;
+        }
+
         if (!Save())
         {
-            _retryDelay = Math.Min(MaxRetryDelay, _retryDelay <= 0 ? 1 : _retryDelay * 2);
-            _nextAttempt = now + _retryDelay;
+            Later(now);
         }
+    }
+
+    private void Later(double now)
+    {
+        _retryDelay = Math.Min(MaxRetryDelay, _retryDelay <= 0 ? 1 : _retryDelay * 2);
+        _nextAttempt = now + _retryDelay;
     }
 
     private void Failed(Exception ex)

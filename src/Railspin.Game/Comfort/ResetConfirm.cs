@@ -26,10 +26,10 @@ public sealed class ResetConfirm : Behaviour
         }
     }
 
-    /// <summary>Asks whether to reset; false when the board cannot be reset now.</summary>
+    /// <summary>Asks whether to reset; false when the board cannot be reset now or stands as it started.</summary>
     public bool Open()
     {
-        if (panel == null || counter == null || GameManager.state != GameState.Playing)
+        if (panel == null || counter == null || GameManager.state != GameState.Playing || !counter.HasSomethingToReset)
         {
             return false;
         }

@@ -255,6 +255,9 @@ public sealed class TurnCounter : Behaviour
         RaiseChanged();
     }
 
+    /// <summary>True when a reset would change something: a turn is counted or a mark set since the start.</summary>
+    public bool HasSomethingToReset => Turns > 0 || _history.Count > 0;
+
     /// <summary>Turns every piece back to its start angle and clears marks, the count and the undo list; hinted pieces stay right. Only while playing.</summary>
     public bool ResetBoard()
     {

@@ -52,7 +52,9 @@ public sealed class BoardResume : Behaviour
             return 0;
         }
 
-        List<ResumeBoard>? boards = BoardResumeFile.Read(Path.Combine(folder, BoardResumeFile.FileName), out _);
+        string file = Path.Combine(folder, BoardResumeFile.FileName);
+        rt.Writes.Flush(file);
+        List<ResumeBoard>? boards = BoardResumeFile.Read(file, out _);
         string prefix = "endless:" + seed.ToString(CultureInfo.InvariantCulture) + ":";
         foreach (ResumeBoard b in boards ?? new List<ResumeBoard>())
         {
@@ -107,6 +109,8 @@ public sealed class BoardResume : Behaviour
         }
 
         _file = Path.Combine(folder, BoardResumeFile.FileName);
+        // The last board's state may still be on its way to the disk.
+        Runtime.Writes.Flush(_file);
         List<ResumeBoard>? boards = BoardResumeFile.Read(_file, out string? problem);
         if (boards == null)
         {
@@ -123,6 +127,11 @@ public sealed class BoardResume : Behaviour
         if (_id == null || counter == null)
         {
             return;
+        }
+
+        if (_file != null && Runtime.Writes.TakeFailure(_file) is Exception failure)
+        {
+            Failed(failure);
         }
 
         if (!_taken)
@@ -264,6 +273,10 @@ public sealed class BoardResume : Behaviour
         }
     }
 
+    /// <summary>
+    /// Has the boards written behind the game: the file is made from a copy of the list (a stored
+    /// board is never changed once made), so a turn costs no wait for the disk.
+    /// </summary>
     private void Write()
     {
         if (_file == null)
@@ -271,20 +284,28 @@ public sealed class BoardResume : Behaviour
             return;
         }
 
-        try
+        string file = _file;
+        var boards = new List<ResumeBoard>(_boards);
+        Runtime.Writes.Write(file, () => BoardResumeFile.Write(file, boards));
+        if (!Runtime.Writes.Behind && Runtime.Writes.TakeFailure(_file) is Exception failure)
         {
-            BoardResumeFile.Write(_file, _boards);
+            Failed(failure);
+        }
+        else if (!Runtime.Writes.Behind)
+        {
             _failed = false;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
-        {
-            if (!_failed)
-            {
-                Runtime.Log.Warning($"The board could not be stored in {_file}: {ex.Message}");
-            }
+    }
 
-            _failed = true;
+    /// <summary>A write that failed: said once until a write succeeds again.</summary>
+    private void Failed(Exception ex)
+    {
+        if (!_failed)
+        {
+            Runtime.Log.Warning($"The board could not be stored in {_file}: {ex.Message}");
         }
+
+        _failed = true;
     }
 
     private static int IndexOf(IReadOnlyList<Rotation> pieces, Rotation piece)

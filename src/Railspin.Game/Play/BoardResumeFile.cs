@@ -13,7 +13,7 @@ namespace Railspin.Game;
 /// level file that changed since is recognised), its start yaw, the yaw it stood at, its mark and
 /// its lock, then the count of turns and the undo list as pairs of piece index and direction
 /// (+1, -1 a turn, 0 a mark). The file is read with the limits of the level files and written
-/// beside its place, then moved over it.
+/// beside its place, then moved over it (behind the game: <see cref="WriteBehind"/>).
 /// </summary>
 public static class BoardResumeFile
 {

@@ -72,12 +72,13 @@ public static class ComfortInterface
         Button redo = UiStyle.Button(rt, canvas, "RedoButton", BottomLeft, new Vector2(40f + size.X * 1.5f + RedoGap, bottom), size,
             theme.Accent, Icons.Redo);
         redo.OnClick.AddListener(() => counter.Redo());
+        Button reset = UiStyle.Button(rt, canvas, "ResetButton", BottomRight, new Vector2(-40f - size.X * 0.5f, bottom), size,
+            theme.Accent, Icons.Reset);
         UndoRedoLook undoRedo = holder.AddComponent<UndoRedoLook>();
         undoRedo.counter = counter;
         undoRedo.undo = undo;
         undoRedo.redo = redo;
-        Button reset = UiStyle.Button(rt, canvas, "ResetButton", BottomRight, new Vector2(-40f - size.X * 0.5f, bottom), size,
-            theme.Accent, Icons.Reset);
+        undoRedo.reset = reset;
 
         // Narrower while undo and redo stand on its left; as wide as before once they go with the solve.
         Image turnPlate = UiStyle.Panel(rt, canvas, "TurnPlate", UiStyle.BottomCenter, new Vector2(PlayingShift, bottom), new Vector2(PlayingPlate, 110), Palette.UiPanel, 55f);

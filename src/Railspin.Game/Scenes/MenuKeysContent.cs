@@ -24,7 +24,7 @@ public static class MenuKeysContent
     public static LevelBest Best(Runtime rt, Button button, int buildIndex, float buttonSize)
     {
         GameObject go = button.GameObject;
-        Text best = UiStyle.Label(rt, go, go.Name + "Best", new Vector2(0.5f, 0f), new Vector2(0, 26f), new Vector2(buttonSize - 16f, 44f), "", 34f);
+        Text best = UiStyle.Label(rt, go, go.Name + "Best", new Vector2(0.5f, 0f), new Vector2(0, 27f), new Vector2(buttonSize - 16f, 50f), "", 42f);
         // The star on a dark round plate, so it stands out on every island's ground (sand, snow, grass, stone).
         GameObject star = Ui.Element(rt, go.Name + "Star", go, new Vector2(1f, 1f), new Vector2(-14f, -14f), new Vector2(66f, 66f));
         Image disc = star.AddComponent<Image>();

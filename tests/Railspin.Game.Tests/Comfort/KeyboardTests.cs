@@ -140,6 +140,15 @@ public sealed class KeyboardTests : IDisposable
         Settle(level, p);
         Assert.Equal(0, c.Counter.Turns);
         Assert.Equal(Rotation.DeltaAngle(0, start), Rotation.DeltaAngle(0, p.TargetRotation), 0.01f);
+
+        // A board as it started has nothing to reset: the button shows dimmed and R asks nothing.
+        level.Host.Step();
+        Assert.False(c.ResetButton.Interactable);
+        level.Host.Key(Key.R);
+        Assert.False(c.Confirm.IsOpen);
+        level.Host.Key(Key.M);
+        level.Host.Step();
+        Assert.True(c.ResetButton.Interactable);
         Assert.Empty(level.Errors);
     }
 

@@ -41,9 +41,9 @@ internal static class PlayBoard
     }
 
     /// <summary>A story level on a host, after its first two frames.</summary>
-    public static LevelHost Story(int buildIndex, string? prefs = null, string? state = null)
+    public static LevelHost Story(int buildIndex, string? prefs = null, string? state = null, bool writeBehind = false)
     {
-        var level = new LevelHost(prefs);
+        var level = new LevelHost(prefs, writeBehind: writeBehind);
         level.Runtime.App.StatePath = state;
         level.Host.LoadScene(buildIndex);
         level.Host.Step(2);

@@ -62,6 +62,45 @@ public sealed class ResumeTests : IDisposable
     }
 
     [Fact]
+    public void Written_behind_the_game_a_board_left_for_the_menu_is_taken_up_when_played_again_and_the_end_writes_it()
+    {
+        using (LevelHost level = PlayBoard.Story(40, _prefs, _state, writeBehind: true))
+        {
+            Assert.True(level.Runtime.Writes.Behind);
+            IReadOnlyList<Rotation> pieces = PlayBoard.Pieces(level);
+            for (int i = 0; i < 4; i++)
+            {
+                level.Host.Tap(pieces[i % 2].GameObject);
+                Settle(level);
+            }
+
+            level.Host.Step(2);
+            Snapshot left = Take(level);
+
+            // Straight back to the same board: its start waits for the write on its way.
+            level.Host.LoadScene(0);
+            level.Host.Step(2);
+            level.Host.LoadScene(40);
+            level.Host.Step(3);
+            Assert.True(level.Runtime.FindObjectOfType<BoardResume>()!.Resumed);
+            Snapshot back = Take(level);
+            Assert.Equal(left.Yaws, back.Yaws);
+            Assert.Equal(4, back.Turns);
+            Assert.Equal(left.Undo, back.Undo);
+
+            level.Host.Tap(PlayBoard.Pieces(level)[2].GameObject);
+            Settle(level);
+            level.Host.Step(2);
+            Assert.Empty(level.Errors);
+        }
+
+        // The game's end finished the last write: five turns are on the disk.
+        List<ResumeBoard>? stored = BoardResumeFile.Read(File, out string? problem);
+        Assert.Null(problem);
+        Assert.Equal(5, stored!.Single(b => b.board == "story:40").turns);
+    }
+
+    [Fact]
     public void A_board_left_unsolved_is_taken_up_after_a_restart_with_its_angles_turns_marks_locks_and_undo_list()
     {
         Snapshot left = PlayAndLeave();

@@ -10,7 +10,7 @@ namespace Railspin.Game.Tests.Scenes;
 /// </summary>
 internal sealed class LevelHost : IDisposable
 {
-    public LevelHost(string? prefsDirectory = null, double frameTime = 1.0 / 60.0)
+    public LevelHost(string? prefsDirectory = null, double frameTime = 1.0 / 60.0, bool writeBehind = false)
     {
         GameManager.state = GameState.Playing;
         BGMUSIC.instance = null;
@@ -21,6 +21,7 @@ internal sealed class LevelHost : IDisposable
             Resources = TextResources.BesideAssembly(AppContext.BaseDirectory),
             PrefsDirectory = prefsDirectory,
             FrameTime = frameTime,
+            WriteBehind = writeBehind,
         });
     }
 

@@ -12,7 +12,8 @@ namespace Railspin.Engine;
 /// <see cref="MaxBytes"/> the file is moved aside (one older file is kept). Writing problems are
 /// logged once and never stop the game. Only a plain file is appended: anything else at the path
 /// (a named pipe, a device, a folder) turns the file off for the run, with one line in the log.
-/// Without a file the events are only kept in memory.
+/// Without a file the events are only kept in memory. Given a <see cref="WriteBehind"/>, the lines
+/// are appended behind the game, in order, so an event never holds up a frame.
 /// </summary>
 public sealed class JsonLinesAnalytics : IAnalyticsService
 {
@@ -21,14 +22,16 @@ public sealed class JsonLinesAnalytics : IAnalyticsService
     private readonly Log _log;
     private readonly List<string> _recent = new();
     private readonly Func<DateTime> _clock;
+    private readonly WriteBehind? _behind;
     private bool _reported;
-    private bool _fileOff;
+    private volatile bool _fileOff;
 
-    public JsonLinesAnalytics(string? filePath, Log log, Func<DateTime>? clock = null)
+    public JsonLinesAnalytics(string? filePath, Log log, Func<DateTime>? clock = null, WriteBehind? behind = null)
     {
         FilePath = filePath;
         _log = log;
         _clock = clock ?? (() => DateTime.UtcNow);
+        _behind = behind is { Behind: true } ? behind : null;
     }
 
     public string? FilePath { get; }
@@ -62,7 +65,14 @@ public sealed class JsonLinesAnalytics : IAnalyticsService
         _recent.Add(line);
         if (FilePath != null && !_fileOff)
         {
-            Append(line);
+            if (_behind != null)
+            {
+                _behind.Add(() => Append(line));
+            }
+            else
+            {
+                Append(line);
+            }
         }
     }
 
@@ -95,6 +105,11 @@ public sealed class JsonLinesAnalytics : IAnalyticsService
     private void Append(string line)
     {
         string path = FilePath!;
+        if (_fileOff)
+        {
+            return; // switched off by a line before this one
+        }
+
         try
         {
             string? dir = Path.GetDirectoryName(path);
