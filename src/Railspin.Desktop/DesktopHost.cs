@@ -157,7 +157,8 @@ public sealed class DesktopHost : IDisposable
             return false;
         }
 
-        // The font needs no window: it is made on another thread while the display is checked.
+        // The font needs no window: it is made on another thread while the display is checked and
+        // the window opens.
         Task<FontSet.PreparedFont> font = FontSet.PrepareAsync(Runtime.Log);
 
         SoftwareRenderer.Configure();
@@ -199,9 +200,8 @@ public sealed class DesktopHost : IDisposable
         string previous = Directory.GetCurrentDirectory();
         _scratch = Directory.CreateTempSubdirectory("railspin-").FullName;
         Directory.SetCurrentDirectory(_scratch);
-        // Raylib's messages go to one handler while the window opens; the font's work (which may
-        // have messages of its own) is done before that.
-        ((IAsyncResult)font).AsyncWaitHandle.WaitOne();
+        // Raylib's messages go to one handler while the window opens (the font's too, as it is
+        // made meanwhile on its own thread); the renderer waits for the font when it needs it.
         WindowLibraryLog.Begin(Runtime.Log, WindowCannotOpen);
         try
         {
@@ -328,13 +328,14 @@ public sealed class DesktopHost : IDisposable
     private string OnDisplay() => OperatingSystem.IsWindows() ? "" : $" on display '{_env("DISPLAY")}'";
 
     /// <summary>
-    /// The window library could not open the window after all (the display went away or refused
-    /// it between the check and the window): it cannot go on, so say so and end here.
+    /// The window library could not open the window (the display refused it after the check, or
+    /// OpenGL could not give it a context): it cannot go on, so say so, close what is open (the
+    /// preferences, the lock, the scratch folder, the log) and end here.
     /// </summary>
     private void WindowCannotOpen(string message)
     {
         Runtime.Log.Error($"Could not open a window{OnDisplay()}: {message}.");
-        Runtime.Dispose();
+        Dispose();
         Environment.Exit(1);
     }
 
