@@ -203,18 +203,25 @@ public sealed class DesktopHost : IDisposable
         // Raylib's messages go to one handler while the window opens (the font's too, as it is
         // made meanwhile on its own thread); the renderer waits for the font when it needs it.
         WindowLibraryLog.Begin(Runtime.Log, WindowCannotOpen);
+        // The sound device needs no window: it opens on another thread while the window opens
+        // here, with the library's messages from that thread dropped as it probes (the handler
+        // stays until the device is open, so none of them reaches the terminal).
+        Task<RaylibAudioOutput?> audio = Task.Run(() => WindowLibraryLog.Quietly(OpenAudio));
         try
         {
             Raylib.InitWindow(HostOptions.DefaultWidth, HostOptions.DefaultHeight, "Railspin");
         }
         finally
         {
+            _audio = audio.GetAwaiter().GetResult();
             WindowLibraryLog.End();
             Directory.SetCurrentDirectory(previous);
         }
 
         if (!Raylib.IsWindowReady())
         {
+            _audio?.Dispose();
+            _audio = null;
             CloseSplash();
             Runtime.Log.Error($"Could not open a window{OnDisplay()}.");
             return false;
@@ -254,7 +261,6 @@ public sealed class DesktopHost : IDisposable
         X11DisplayLoss.Install(_env("DISPLAY"), Runtime.Log, Runtime.Prefs.Save);
         _rawButtons = X11RawButtons.TryOpen(_env("DISPLAY"));
         _renderer = new FrameRenderer(Runtime.Log, font);
-        _audio = RaylibAudioOutput.TryOpen(Runtime.Log);
         Runtime.AudioOutput = _audio;
         UpdateScreen();
         _splash?.Progress(0.7f);
@@ -272,6 +278,20 @@ public sealed class DesktopHost : IDisposable
         }
         _lastTimestamp = Stopwatch.GetTimestamp();
         return true;
+    }
+
+    /// <summary>The sound device, or null to run silent; nothing it throws leaves this thread.</summary>
+    private RaylibAudioOutput? OpenAudio()
+    {
+        try
+        {
+            return RaylibAudioOutput.TryOpen(Runtime.Log, quietLibrary: false);
+        }
+        catch (Exception ex)
+        {
+            Runtime.Log.Exception(ex, "Audio");
+            return null;
+        }
     }
 
     private void ShowSplash() =>

@@ -39,14 +39,25 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     /// Opens the audio device. Without one (a server, CI) it logs one line and returns null, and
     /// the game runs silent.
     /// </summary>
-    public static RaylibAudioOutput? TryOpen(Log log)
+    public static RaylibAudioOutput? TryOpen(Log log) => TryOpen(log, quietLibrary: true);
+
+    /// <summary>
+    /// Opens the audio device; with <paramref name="quietLibrary"/> false the library's messages
+    /// are not silenced here (its trace level is the whole process's): the caller keeps them off
+    /// the terminal itself, as the host does while the window opens meanwhile on another thread.
+    /// </summary>
+    internal static RaylibAudioOutput? TryOpen(Log log, bool quietLibrary)
     {
         try
         {
             // Probing for a device makes the sound libraries write their own complaints to the
             // terminal; keep them quiet so that a missing device is one line of our log.
             QuietAlsa();
-            Raylib.SetTraceLogLevel(TraceLogLevel.None);
+            if (quietLibrary)
+            {
+                Raylib.SetTraceLogLevel(TraceLogLevel.None);
+            }
+
             Raylib.InitAudioDevice();
             if (!Raylib.IsAudioDeviceReady())
             {
@@ -63,7 +74,10 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         }
         finally
         {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            if (quietLibrary)
+            {
+                Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            }
         }
 
         return new RaylibAudioOutput(log);

@@ -21,6 +21,10 @@ internal static unsafe class WindowLibraryLog
     // window opens): they are gathered under this lock.
     private static readonly object s_gate = new();
 
+    /// <summary>Set on a thread whose messages to the library's handler are dropped (<see cref="Quietly"/>).</summary>
+    [ThreadStatic]
+    private static bool t_quiet;
+
     private const string ErrorPrefix = "GLFW: Error: ";
     private const string DescriptionMark = " Description: ";
 
@@ -113,6 +117,24 @@ internal static unsafe class WindowLibraryLog
         s_fail = null;
     }
 
+    /// <summary>
+    /// Runs <paramref name="work"/> on this thread with whatever it makes the library say dropped
+    /// while the handler is set (the sound device's probing, which would otherwise print its
+    /// complaints or, worse, have the process's trace level turned off while the window opens).
+    /// </summary>
+    public static T Quietly<T>(Func<T> work)
+    {
+        t_quiet = true;
+        try
+        {
+            return work();
+        }
+        finally
+        {
+            t_quiet = false;
+        }
+    }
+
     /// <summary>What the library says: warnings and errors into the log, a fatal one to the failure handler.</summary>
     internal static void Handle(int level, string message)
     {
@@ -160,6 +182,11 @@ internal static unsafe class WindowLibraryLog
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static void OnMessage(int level, sbyte* format, sbyte* args)
     {
+        if (t_quiet)
+        {
+            return;
+        }
+
         try
         {
             Handle(level, Format(format, args));
