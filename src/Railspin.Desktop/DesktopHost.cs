@@ -202,26 +202,32 @@ public sealed class DesktopHost : IDisposable
         Directory.SetCurrentDirectory(_scratch);
         // Raylib's messages go to one handler while the window opens (the font's too, as it is
         // made meanwhile on its own thread); the renderer waits for the font when it needs it.
+        bool audioReady;
+        string audioLine;
         WindowLibraryLog.Begin(Runtime.Log, WindowCannotOpen);
         // The sound device needs no window: it opens on another thread while the window opens
         // here, with the library's messages from that thread dropped as it probes (the handler
-        // stays until the device is open, so none of them reaches the terminal).
-        Task<RaylibAudioOutput?> audio = Task.Run(() => WindowLibraryLog.Quietly(OpenAudio));
+        // stays until the device is open, so none of them reaches the terminal). What it found
+        // is logged once the window is open: a start that fails says one line.
+        Task<(bool Ready, string Line)> audio = Task.Run(() => WindowLibraryLog.Quietly(OpenAudio));
         try
         {
             Raylib.InitWindow(HostOptions.DefaultWidth, HostOptions.DefaultHeight, "Railspin");
         }
         finally
         {
-            _audio = audio.GetAwaiter().GetResult();
+            (audioReady, audioLine) = audio.GetAwaiter().GetResult();
             WindowLibraryLog.End();
             Directory.SetCurrentDirectory(previous);
         }
 
         if (!Raylib.IsWindowReady())
         {
-            _audio?.Dispose();
-            _audio = null;
+            if (audioReady)
+            {
+                Raylib.CloseAudioDevice();
+            }
+
             CloseSplash();
             Runtime.Log.Error($"Could not open a window{OnDisplay()}.");
             return false;
@@ -261,6 +267,8 @@ public sealed class DesktopHost : IDisposable
         X11DisplayLoss.Install(_env("DISPLAY"), Runtime.Log, Runtime.Prefs.Save);
         _rawButtons = X11RawButtons.TryOpen(_env("DISPLAY"));
         _renderer = new FrameRenderer(Runtime.Log, font);
+        Runtime.Log.Info(audioLine);
+        _audio = audioReady ? RaylibAudioOutput.ForOpenDevice(Runtime.Log) : null;
         Runtime.AudioOutput = _audio;
         UpdateScreen();
         _splash?.Progress(0.7f);
@@ -280,17 +288,17 @@ public sealed class DesktopHost : IDisposable
         return true;
     }
 
-    /// <summary>The sound device, or null to run silent; nothing it throws leaves this thread.</summary>
-    private RaylibAudioOutput? OpenAudio()
+    /// <summary>Opens the sound device: whether it is ready, and the line to log; nothing it throws leaves this thread.</summary>
+    private static (bool Ready, string Line) OpenAudio()
     {
         try
         {
-            return RaylibAudioOutput.TryOpen(Runtime.Log, quietLibrary: false);
+            bool ready = RaylibAudioOutput.OpenDevice(quietLibrary: false, out string line);
+            return (ready, line);
         }
         catch (Exception ex)
         {
-            Runtime.Log.Exception(ex, "Audio");
-            return null;
+            return (false, $"No audio device ({ex.GetType().Name}: {ex.Message}): running silent.");
         }
     }
 

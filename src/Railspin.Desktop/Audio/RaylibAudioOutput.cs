@@ -39,14 +39,20 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     /// Opens the audio device. Without one (a server, CI) it logs one line and returns null, and
     /// the game runs silent.
     /// </summary>
-    public static RaylibAudioOutput? TryOpen(Log log) => TryOpen(log, quietLibrary: true);
+    public static RaylibAudioOutput? TryOpen(Log log)
+    {
+        bool ready = OpenDevice(quietLibrary: true, out string line);
+        log.Info(line);
+        return ready ? new RaylibAudioOutput(log) : null;
+    }
 
     /// <summary>
-    /// Opens the audio device; with <paramref name="quietLibrary"/> false the library's messages
-    /// are not silenced here (its trace level is the whole process's): the caller keeps them off
-    /// the terminal itself, as the host does while the window opens meanwhile on another thread.
+    /// Opens the audio device, any thread; true when it is ready. <paramref name="line"/> is what to
+    /// log about it. With <paramref name="quietLibrary"/> false the library's messages are not
+    /// silenced here (its trace level is the whole process's): the caller keeps them off the
+    /// terminal itself, as the host does while the window opens meanwhile on another thread.
     /// </summary>
-    internal static RaylibAudioOutput? TryOpen(Log log, bool quietLibrary)
+    internal static bool OpenDevice(bool quietLibrary, out string line)
     {
         try
         {
@@ -61,16 +67,17 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
             Raylib.InitAudioDevice();
             if (!Raylib.IsAudioDeviceReady())
             {
-                log.Info("No audio device: running silent.");
-                return null;
+                line = "No audio device: running silent.";
+                return false;
             }
 
-            log.Info("Audio device opened.");
+            line = "Audio device opened.";
+            return true;
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {
-            log.Info($"No audio device ({ex.Message}): running silent.");
-            return null;
+            line = $"No audio device ({ex.Message}): running silent.";
+            return false;
         }
         finally
         {
@@ -79,9 +86,10 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
                 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             }
         }
-
-        return new RaylibAudioOutput(log);
     }
+
+    /// <summary>The output of a device <see cref="OpenDevice"/> opened; on the thread that plays.</summary>
+    internal static RaylibAudioOutput ForOpenDevice(Log log) => new(log);
 
     /// <summary>Gives ALSA an error handler that drops its messages (it prints them itself otherwise).</summary>
     private static void QuietAlsa()
