@@ -159,7 +159,8 @@ public sealed class DesktopHost : IDisposable
             return false;
         }
 
-        // The font needs no window: it is made on another thread while the display is checked.
+        // The font needs no window: it is made on another thread while the display is checked and
+        // the window opens.
         Task<FontSet.PreparedFont> font = FontSet.PrepareAsync(Runtime.Log);
 
         SoftwareRenderer.Configure();
@@ -201,22 +202,34 @@ public sealed class DesktopHost : IDisposable
         string previous = Directory.GetCurrentDirectory();
         _scratch = Directory.CreateTempSubdirectory("railspin-").FullName;
         Directory.SetCurrentDirectory(_scratch);
-        // Raylib's messages go to one handler while the window opens; the font's work (which may
-        // have messages of its own) is done before that.
-        ((IAsyncResult)font).AsyncWaitHandle.WaitOne();
+        // Raylib's messages go to one handler while the window opens (the font's too, as it is
+        // made meanwhile on its own thread); the renderer waits for the font when it needs it.
+        bool audioReady;
+        string audioLine;
         WindowLibraryLog.Begin(Runtime.Log, WindowCannotOpen);
+        // The sound device needs no window: it opens on another thread while the window opens
+        // here, with the library's messages from that thread dropped as it probes (the handler
+        // stays until the device is open, so none of them reaches the terminal). What it found
+        // is logged once the window is open: a start that fails says one line.
+        Task<(bool Ready, string Line)> audio = Task.Run(() => WindowLibraryLog.Quietly(OpenAudio));
         try
         {
             Raylib.InitWindow(HostOptions.DefaultWidth, HostOptions.DefaultHeight, "Railspin");
         }
         finally
         {
+            (audioReady, audioLine) = audio.GetAwaiter().GetResult();
             WindowLibraryLog.End();
             Directory.SetCurrentDirectory(previous);
         }
 
         if (!Raylib.IsWindowReady())
         {
+            if (audioReady)
+            {
+                Raylib.CloseAudioDevice();
+            }
+
             CloseSplash();
             Runtime.Log.Error($"Could not open a window{OnDisplay()}.");
             return false;
@@ -260,7 +273,8 @@ public sealed class DesktopHost : IDisposable
         });
         _rawButtons = X11RawButtons.TryOpen(_env("DISPLAY"));
         _renderer = new FrameRenderer(Runtime.Log, font);
-        _audio = RaylibAudioOutput.TryOpen(Runtime.Log);
+        Runtime.Log.Info(audioLine);
+        _audio = audioReady ? RaylibAudioOutput.ForOpenDevice(Runtime.Log) : null;
         Runtime.AudioOutput = _audio;
         UpdateScreen();
         _splash?.Progress(0.7f);
@@ -278,6 +292,20 @@ public sealed class DesktopHost : IDisposable
         }
         _lastTimestamp = Stopwatch.GetTimestamp();
         return true;
+    }
+
+    /// <summary>Opens the sound device: whether it is ready, and the line to log; nothing it throws leaves this thread.</summary>
+    private static (bool Ready, string Line) OpenAudio()
+    {
+        try
+        {
+            bool ready = RaylibAudioOutput.OpenDevice(quietLibrary: false, out string line);
+            return (ready, line);
+        }
+        catch (Exception ex)
+        {
+            return (false, $"No audio device ({ex.GetType().Name}: {ex.Message}): running silent.");
+        }
     }
 
     private void ShowSplash() =>
@@ -334,13 +362,14 @@ public sealed class DesktopHost : IDisposable
     private string OnDisplay() => OperatingSystem.IsWindows() ? "" : $" on display '{_env("DISPLAY")}'";
 
     /// <summary>
-    /// The window library could not open the window after all (the display went away or refused
-    /// it between the check and the window): it cannot go on, so say so and end here.
+    /// The window library could not open the window (the display refused it after the check, or
+    /// OpenGL could not give it a context): it cannot go on, so say so, close what is open (the
+    /// preferences, the lock, the scratch folder, the log) and end here.
     /// </summary>
     private void WindowCannotOpen(string message)
     {
         Runtime.Log.Error($"Could not open a window{OnDisplay()}: {message}.");
-        Runtime.Dispose();
+        Dispose();
         Environment.Exit(1);
     }
 

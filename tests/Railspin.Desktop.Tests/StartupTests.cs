@@ -41,6 +41,76 @@ public sealed class StartupTests : IDisposable
         Assert.Contains(reason, err);
     }
 
+    /// <summary>
+    /// The display is there and offers GLX, but OpenGL cannot give the window its context: the
+    /// window library reports it and would then crash; the game says so in one line (Mesa's own
+    /// complaint about a missing driver may come before it), removes its scratch folder and exits with 1.
+    /// </summary>
+    [XvfbTheory]
+    [InlineData("only OpenGL 3.0", "OpenGL cannot make a 3.3 context (GLX: Failed to create context")]
+    [InlineData("no driver", "OpenGL cannot make a 3.3 context (GLX: Failed to create context")]
+    [InlineData("indirect only", "OpenGL cannot make a 3.3 context (GLX: Failed to create context")]
+    [InlineData("a library that is not OpenGL", "OpenGL could not be started (GLX: Failed to load required entry points)")]
+    public void WhenOpenGLCannotMakeTheWindowsContextItSaysSoInOneLineAndExitsWithOne(string surroundings, string reason)
+    {
+        using OwnXServer server = OwnXServer.Start();
+        string temp = Directory.CreateDirectory(Path.Combine(_dir, "tmp")).FullName;
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = server.Display, ["TMPDIR"] = temp };
+        switch (surroundings)
+        {
+            case "only OpenGL 3.0":
+                env["MESA_GL_VERSION_OVERRIDE"] = "3.0";
+                break;
+            case "no driver":
+                env["LIBGL_DRIVERS_PATH"] = Directory.CreateDirectory(Path.Combine(_dir, "no-drivers")).FullName;
+                break;
+            case "indirect only":
+                env["LIBGL_ALWAYS_INDIRECT"] = "1";
+                break;
+            default:
+                // Any shared library stands in for OpenGL's: it loads, but has none of its functions.
+                string fake = Directory.CreateDirectory(Path.Combine(_dir, "fake-gl")).FullName;
+                File.Copy("/lib/x86_64-linux-gnu/libz.so.1", Path.Combine(fake, "libGLX.so.0"));
+                File.Copy("/lib/x86_64-linux-gnu/libz.so.1", Path.Combine(fake, "libGL.so.1"));
+                env["LD_LIBRARY_PATH"] = fake;
+                break;
+        }
+
+        using Process p = DesktopProcess.Start(_dir, env, "--scene", "1", "--frames", "30", "--prefs-dir", Path.Combine(_dir, "prefs"));
+        string output = p.StandardOutput.ReadToEnd(); // nothing there: read before the error lines
+        string[] err = p.StandardError.ReadToEnd().Trim().Split('\n');
+        Assert.True(p.WaitForExit(60_000), "the executable did not exit");
+        Assert.True(p.ExitCode == 1, $"exit code {p.ExitCode}: {string.Join('\n', err)}");
+        Assert.Equal("", output.Trim());
+        Assert.All(err[..^1], line => Assert.StartsWith("libGL error: ", line));
+        Assert.StartsWith($"[error] Could not open a window on display '{server.Display}': {reason}", err[^1]);
+        Assert.EndsWith(").", err[^1]);
+        Assert.Empty(Directory.GetFileSystemEntries(temp, "railspin-*")); // the game's scratch folder is gone
+    }
+
+    /// <summary>Which of the window library's messages end the start: those after which it has no window, and only those.</summary>
+    [Theory]
+    [InlineData("GLFW: Failed to initialize GLFW", "GLFW: Failed to initialize GLFW")]
+    [InlineData("GLFW: Error: 65542 Description: GLX: GLX extension not found", "the display has no OpenGL (GLX: GLX extension not found)")]
+    [InlineData("GLFW: Error: 65542 Description: GLX: Failed to load GLX", "no usable OpenGL library (GLX: Failed to load GLX)")]
+    [InlineData("GLFW: Error: 65543 Description: GLX: Failed to create context: GLXBadFBConfig", "OpenGL cannot make a 3.3 context (GLX: Failed to create context: GLXBadFBConfig)")]
+    [InlineData("GLFW: Error: 65545 Description: GLX: Failed to find a suitable GLXFBConfig", "OpenGL offers no frame buffer for a window (GLX: Failed to find a suitable GLXFBConfig)")]
+    [InlineData("GLFW: Error: 65544 Description: GLX: Failed to make context current", "OpenGL could not be started (GLX: Failed to make context current)")]
+    [InlineData("GLFW: Error: 65544 Description: X11: Failed to create window", "OpenGL could not be started (X11: Failed to create window)")]
+    [InlineData("GLFW: Error: 65544 Description: X11: Failed to query RandR version", null)]
+    [InlineData("GLFW: Error: 65548 Description: X11: The platform does not support setting the window position", null)]
+    [InlineData("GLFW: Error: 65550 Description: X11: Failed to open display :9", null)] // "Failed to initialize" follows
+    [InlineData("GLFW: Error: x Description: GLX: Failed to create context", null)]
+    [InlineData("INFO: GLFW: Error: 65543 Description: nothing", null)]
+    public void TheWindowLibrarysFatalMessagesAreKnownAndSaidPlainly(string message, string? said)
+    {
+        Assert.Equal(said != null, WindowLibraryLog.IsFatal(message));
+        if (said != null)
+        {
+            Assert.Equal(said, WindowLibraryLog.Describe(message));
+        }
+    }
+
     [Fact]
     public void ASecondGameOnTheSamePreferencesSaysSoInOneLineAndLeavesThemAlone()
     {

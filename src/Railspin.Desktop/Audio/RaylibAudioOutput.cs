@@ -41,33 +41,55 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     /// </summary>
     public static RaylibAudioOutput? TryOpen(Log log)
     {
+        bool ready = OpenDevice(quietLibrary: true, out string line);
+        log.Info(line);
+        return ready ? new RaylibAudioOutput(log) : null;
+    }
+
+    /// <summary>
+    /// Opens the audio device, any thread; true when it is ready. <paramref name="line"/> is what to
+    /// log about it. With <paramref name="quietLibrary"/> false the library's messages are not
+    /// silenced here (its trace level is the whole process's): the caller keeps them off the
+    /// terminal itself, as the host does while the window opens meanwhile on another thread.
+    /// </summary>
+    internal static bool OpenDevice(bool quietLibrary, out string line)
+    {
         try
         {
             // Probing for a device makes the sound libraries write their own complaints to the
             // terminal; keep them quiet so that a missing device is one line of our log.
             QuietAlsa();
-            Raylib.SetTraceLogLevel(TraceLogLevel.None);
+            if (quietLibrary)
+            {
+                Raylib.SetTraceLogLevel(TraceLogLevel.None);
+            }
+
             Raylib.InitAudioDevice();
             if (!Raylib.IsAudioDeviceReady())
             {
-                log.Info("No audio device: running silent.");
-                return null;
+                line = "No audio device: running silent.";
+                return false;
             }
 
-            log.Info("Audio device opened.");
+            line = "Audio device opened.";
+            return true;
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {
-            log.Info($"No audio device ({ex.Message}): running silent.");
-            return null;
+            line = $"No audio device ({ex.Message}): running silent.";
+            return false;
         }
         finally
         {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            if (quietLibrary)
+            {
+                Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            }
         }
-
-        return new RaylibAudioOutput(log);
     }
+
+    /// <summary>The output of a device <see cref="OpenDevice"/> opened; on the thread that plays.</summary>
+    internal static RaylibAudioOutput ForOpenDevice(Log log) => new(log);
 
     /// <summary>Gives ALSA an error handler that drops its messages (it prints them itself otherwise).</summary>
     private static void QuietAlsa()
