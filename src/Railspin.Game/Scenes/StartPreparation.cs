@@ -7,9 +7,10 @@ namespace Railspin.Game.Scenes;
 /// <summary>
 /// What the first scene of a played start reads from the game's resources whichever scene it is
 /// (the link settings of the options panel and the audio manifest), read on another thread while
-/// the window opens, so the scene build finds it ready instead of reading it then. Most of that
-/// reading is the JSON readers' first use, which costs the plain, just-in-time compiled build some
-/// 25 ms of its start.
+/// the window opens, so the scene build finds it ready instead of reading it then; and when that
+/// scene is a menu, its diorama's meshes, made beside it. Most of that work is code run for the first
+/// time (the JSON readers, the mesh builders), which costs the plain, just-in-time compiled build
+/// some 40 ms of its start.
 /// </summary>
 public static class StartPreparation
 {
@@ -24,9 +25,10 @@ public static class StartPreparation
 
     /// <summary>
     /// Starts reading for <paramref name="rt"/>, on the thread that builds its scenes, before its
-    /// first scene is asked for; a second call for the same game does nothing.
+    /// first scene (named <paramref name="firstScene"/>) is asked for; a second call for the same
+    /// game does nothing.
     /// </summary>
-    public static void Begin(Runtime rt)
+    public static void Begin(Runtime rt, string? firstScene = null)
     {
         if (s_prepared.TryGetValue(rt, out _))
         {
@@ -36,6 +38,22 @@ public static class StartPreparation
         var prepared = new Prepared();
         prepared.Reading = Task.Run(() => Read(rt, prepared));
         s_prepared.AddOrUpdate(rt, prepared);
+        if (firstScene is MenuScenes.StartSceneName or PauseBackToMenu.MainMenu)
+        {
+            // The menus' diorama, made beside the reading. Its meshes are kept where they are made
+            // (the scene build waits for one still being made); a mesh that fails here fails the
+            // same way in the scene build, where that is handled.
+            Task.Run(() =>
+            {
+                try
+                {
+                    MenuScenes.MakeDioramaLooks(IslandTheme.Forest);
+                }
+                catch (Exception)
+                {
+                }
+            });
+        }
     }
 
     /// <summary>The link settings read ahead for this game, once (waiting for them if need be); null when none were.</summary>
