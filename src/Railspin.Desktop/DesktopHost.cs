@@ -377,6 +377,8 @@ public sealed class DesktopHost : IDisposable
     public int Run()
     {
         _revealAfterFirstFrame = true;
+        // What the first scene reads from the resources is read while the window opens.
+        Railspin.Game.Scenes.StartPreparation.Begin(Runtime, _buildList[_startIndex].Name);
         if (!Open())
         {
             return 1;

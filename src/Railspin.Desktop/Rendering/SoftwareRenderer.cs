@@ -12,7 +12,7 @@ namespace Railspin.Desktop.Rendering;
 /// a few threads do it sooner, and still draw a whole screen (a zoom, a level's first frame) well
 /// inside a display frame. A value the player set (LP_NUM_THREADS) is kept.
 /// </summary>
-internal static class SoftwareRenderer
+internal static partial class SoftwareRenderer
 {
     /// <summary>Drawing threads asked for when the player set none.</summary>
     public const int Threads = 4;
@@ -46,9 +46,10 @@ internal static class SoftwareRenderer
         }
     }
 
-    [DllImport("libc", EntryPoint = "setenv")]
-    private static extern int SetEnv([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int overwrite);
+    // Marshalled by code made at build time, so that the calls are compiled ahead like the rest.
+    [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int SetEnv(string name, string value, int overwrite);
 
-    [DllImport("libc", EntryPoint = "getenv")]
-    private static extern IntPtr GetEnv([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
+    [LibraryImport("libc", EntryPoint = "getenv", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial IntPtr GetEnv(string name);
 }

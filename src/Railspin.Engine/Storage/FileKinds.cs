@@ -19,7 +19,7 @@ public enum FileKind
 }
 
 /// <summary>Tells regular files from the rest without opening them (opening a named pipe blocks until someone writes to it).</summary>
-public static class FileKinds
+public static partial class FileKinds
 {
     private const int AtFdCwd = -100;
     private const int StatxType = 0x1;
@@ -77,6 +77,7 @@ public static class FileKinds
         };
     }
 
-    [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
-    private static extern int Statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, [Out] byte[] buffer);
+    // Marshalled by code made at build time, so that the call is compiled ahead like the rest.
+    [LibraryImport("libc", EntryPoint = "statx", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int Statx(int dirfd, string path, int flags, uint mask, [Out] byte[] buffer);
 }

@@ -32,7 +32,7 @@ public enum FileRefusal
 /// while reading; a file is written to a temporary file of its own, created exclusively
 /// beside its place (never through a link left there), and then moved over its place in one step.
 /// </summary>
-public static class PlayerFiles
+public static partial class PlayerFiles
 {
     /// <summary>True when <paramref name="text"/> holds no lone surrogate, so that it can be given to the system as a name.</summary>
     public static bool IsValidText(string text)
@@ -231,6 +231,7 @@ public static class PlayerFiles
         return new FileStream(new SafeFileHandle((IntPtr)fd, ownsHandle: true), FileAccess.Read, 1);
     }
 
-    [DllImport("libc", EntryPoint = "open", SetLastError = true)]
-    private static extern int Open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+    // Marshalled by code made at build time, so that the call is compiled ahead like the rest.
+    [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int Open(string path, int flags);
 }

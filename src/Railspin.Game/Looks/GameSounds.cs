@@ -16,6 +16,7 @@ public static class GameSounds
     /// <summary>The mixer of a game; one per runtime, so that its settings last across scene loads.</summary>
     public static GameMixer MixerOf(Runtime runtime) => s_mixers.GetValue(runtime, _ => new GameMixer());
 
-    /// <summary>The game's clips, read once per runtime from the audio manifest.</summary>
-    public static SoundBank BankOf(Runtime runtime) => s_banks.GetValue(runtime, rt => SoundBank.Load(rt.Resources, rt.Log));
+    /// <summary>The game's clips, read once per runtime from the audio manifest (or read ahead for its start, see <see cref="Scenes.StartPreparation"/>).</summary>
+    public static SoundBank BankOf(Runtime runtime) =>
+        s_banks.GetValue(runtime, rt => Scenes.StartPreparation.TakeBank(rt) ?? SoundBank.Load(rt.Resources, rt.Log));
 }

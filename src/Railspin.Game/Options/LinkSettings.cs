@@ -34,10 +34,14 @@ public sealed class LinkSettings
     public string LoadToTerms { get; set; } = TermsPage;
 
     /// <summary>
-    /// Reads "Links". A missing or unreadable resource is logged and gives the defaults: no outside
-    /// links, the shipped privacy and terms pages.
+    /// Reads "Links" (or takes what was read ahead for the game's start, see
+    /// <see cref="Scenes.StartPreparation"/>). A missing or unreadable resource is logged and gives
+    /// the defaults: no outside links, the shipped privacy and terms pages.
     /// </summary>
-    public static LinkSettings Load(Runtime rt)
+    public static LinkSettings Load(Runtime rt) => Scenes.StartPreparation.TakeLinks(rt) ?? Read(rt);
+
+    /// <summary>Reads "Links" from the resources; any thread.</summary>
+    internal static LinkSettings Read(Runtime rt)
     {
         string? text = rt.Resources.LoadText(ResourceName);
         if (text == null)

@@ -272,19 +272,46 @@ public static class MenuScenes
         UiStyle.LocalizedLabel(rt, canvas, "Subtitle", UiStyle.TopCenter, new Vector2(0, -420), new Vector2(880, 90), subtitleKey, 54f);
     }
 
+    /// <summary>The board the menus' diorama stands for.</summary>
+    private static readonly BoardBounds DioramaBoard = new(0, 8, 0, 8);
+
+    /// <summary>The diorama's clearing: where its track and train stand.</summary>
+    private static readonly ClearArea[] DioramaClearing = { new(-14f, 22f, 2.2f, 5.8f) };
+
+    private const ulong DioramaSeed = 77;
+
+    /// <summary>
+    /// Makes the meshes of an island's diorama, which are kept once made; any thread. A played start
+    /// has them made while its window opens (see <see cref="StartPreparation"/>).
+    /// </summary>
+    internal static void MakeDioramaLooks(IslandTheme theme)
+    {
+        _ = DioramaScenery(theme);
+        _ = DioramaTiles(theme);
+        _ = RailModels.StartMesh;
+        _ = RailModels.StraightMesh;
+        _ = RailModels.EndMesh;
+        _ = TrainModels.LocomotiveMesh;
+        _ = TrainModels.BlueCarriageMesh;
+        _ = TrainModels.GreenCarriageMesh;
+    }
+
+    private static Mesh DioramaScenery(IslandTheme theme) => Scenery.Layout(theme, DioramaBoard, DioramaClearing, DioramaSeed);
+
+    private static Mesh DioramaTiles(IslandTheme theme) => BoardLooks.TileBoard(theme, 3, 3);
+
     /// <summary>The island's ground and scenery around a short track on which the train stands.</summary>
     private static void Diorama(Runtime rt, IslandTheme theme)
     {
         (Camera camera, _) = LevelScenes.World(rt, theme);
-        var board = new BoardBounds(0, 8, 0, 8);
-        var track = new ClearArea(-14f, 22f, 2.2f, 5.8f);
+        BoardBounds board = DioramaBoard;
         MeshRenderer ground = rt.CreateObject("Scenery").AddComponent<MeshRenderer>();
-        ground.Mesh = Scenery.Layout(theme, board, new[] { track }, 77);
+        ground.Mesh = DioramaScenery(theme);
         ground.Material = BoardLooks.VertexColored;
 
         GameObject tiles = rt.CreateObject("Tiles");
         MeshRenderer tr = tiles.AddComponent<MeshRenderer>();
-        tr.Mesh = BoardLooks.TileBoard(theme, 3, 3);
+        tr.Mesh = DioramaTiles(theme);
         tr.Material = BoardLooks.VertexColored;
 
         // A straight line of track up the middle column, with the train on it facing up the screen.

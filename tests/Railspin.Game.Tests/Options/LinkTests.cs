@@ -287,4 +287,41 @@ public sealed class LinkTests : IDisposable
             Directory.Delete(dir, recursive: true);
         }
     }
+
+    [Theory]
+    [InlineData("{\"OnTikTok\": \"https://tiktok.example/@railspin\"}", "https://tiktok.example/@railspin")]
+    [InlineData("{ not json", "")]
+    public void What_is_read_ahead_for_the_start_is_what_the_scene_build_gets_once_and_a_fault_in_it_is_reported_once(string text, string tiktok)
+    {
+        string dir = Directory.CreateTempSubdirectory("railspin-start").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "Links.json"), text);
+            File.WriteAllText(Path.Combine(dir, "AudioManifest.json"),
+                "{\"clips\": [{\"name\": \"click\", \"file\": \"click.ogg\", \"seconds\": 0.1, \"list\": \"effect\"}]}");
+            File.WriteAllBytes(Path.Combine(dir, "click.ogg"), new byte[16]);
+            using var log = new Log(echoToStderr: false);
+            using var rt = new Runtime(new RuntimeOptions { Resources = new TextResources(dir), Log = log });
+            StartPreparation.Begin(rt);
+            StartPreparation.Begin(rt);
+
+            // The sound bank waits for the reading ahead, which reads the settings first.
+            SoundBank bank = GameSounds.BankOf(rt);
+            Assert.Equal(new[] { "click" }, bank.All.Select(c => c.Name));
+            Assert.Same(bank, GameSounds.BankOf(rt));
+            Assert.Equal(tiktok == "" ? 1 : 0, log.Lines.Count(l => l.Level == LogLevel.Error));
+
+            // The first panel gets the settings as they were read ahead; the next reads them again.
+            File.WriteAllText(Path.Combine(dir, "Links.json"), "{\"OnTikTok\": \"https://later.example/\"}");
+            LinkSettings first = LinkSettings.Load(rt);
+            Assert.Equal(tiktok, first.OnTikTok);
+            Assert.Equal(LinkSettings.PrivacyPage, first.LoadToPrivesy);
+            Assert.Equal("https://later.example/", LinkSettings.Load(rt).OnTikTok);
+            Assert.Equal(tiktok == "" ? 1 : 0, log.Lines.Count(l => l.Level == LogLevel.Error));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }
