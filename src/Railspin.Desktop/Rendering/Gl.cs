@@ -21,7 +21,6 @@ internal static unsafe class Gl
     public const uint FramebufferComplete = 0x8CD5;
     public const uint Rgba8 = 0x8058;
     public const uint DepthComponent24 = 0x81A6;
-    public const uint DepthComponent16 = 0x81A5;
     public const uint DepthAttachment = 0x8D00;
     public const uint ColorBufferBit = 0x4000;
     public const uint DepthBufferBit = 0x0100;
