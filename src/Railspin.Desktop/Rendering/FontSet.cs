@@ -329,7 +329,7 @@ internal sealed unsafe class FontSet : IDisposable
                     // a texel holds it, and the texture hands the shader white with that alpha, as
                     // before. Rows below the last letter are left out, halving the height as long
                     // as everything fits: the letters keep their places and their smaller levels.
-                    height = UsedHeight(recs, total, padding, atlas.Height);
+                    height = UsedHeight(new ReadOnlySpan<Rectangle>(recs, total), padding, atlas.Height);
                     Span<byte> chain = pixels.Allocate(MipChain.Length(atlas.Width, height, 1, out levels));
                     byte* texels = (byte*)atlas.Data;
                     for (int i = 0, n0 = atlas.Width * height; i < n0; i++)
@@ -435,10 +435,10 @@ internal sealed unsafe class FontSet : IDisposable
     /// The height of the atlas that holds every letter with its padding: the full height, halved
     /// as long as the half still holds them (so it stays a power of two when it was one).
     /// </summary>
-    internal static int UsedHeight(Rectangle* recs, int count, int padding, int height)
+    internal static int UsedHeight(ReadOnlySpan<Rectangle> recs, int padding, int height)
     {
         float bottom = 0;
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < recs.Length; i++)
         {
             bottom = MathF.Max(bottom, recs[i].Y + recs[i].Height + padding);
         }
