@@ -52,4 +52,16 @@ public class MipChainTests
     {
         Assert.Throws<ArgumentException>(() => MipChain.Build(new byte[7], 2, 2, 2, out _));
     }
+
+    [Fact]
+    public void Levels_built_in_place_match_the_built_chain_and_a_chain_of_the_wrong_length_is_refused()
+    {
+        byte[] level0 = { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15 };
+        var chain = new byte[MipChain.Length(5, 3, 1, out int levels)];
+        level0.CopyTo(chain, 0);
+        MipChain.BuildLevels(chain, 5, 3, 1);
+        Assert.Equal(3, levels);
+        Assert.Equal(MipChain.Build(level0, 5, 3, 1, out _), chain);
+        Assert.Throws<ArgumentException>(() => MipChain.BuildLevels(new byte[chain.Length - 1], 5, 3, 1));
+    }
 }

@@ -170,7 +170,17 @@ internal sealed unsafe class FontSet : IDisposable
 
         if (prepared.Faces != null)
         {
-            FontSet? loaded = Upload(prepared, log);
+            FontSet? loaded;
+            try
+            {
+                loaded = Upload(prepared, log);
+            }
+            finally
+            {
+                // The driver has its own copy now.
+                prepared.Dispose();
+            }
+
             if (loaded != null)
             {
                 return loaded;
@@ -193,11 +203,18 @@ internal sealed unsafe class FontSet : IDisposable
     /// <summary>The atlas and its levels into one texture, with trilinear filtering; the shapes' texture too.</summary>
     private static FontSet? Upload(PreparedFont prepared, Log log)
     {
-        Texture2D texture;
-        fixed (byte* data = prepared.Pixels)
+        // A one-byte atlas needs the driver to read it as white with alpha; without that (or if
+        // that fails), it goes up as white-and-alpha texels, two bytes each.
+        bool coverage = prepared.CoverageOnly;
+        Texture2D texture = UploadPixels(prepared.Pixels, prepared.Format, prepared);
+        if (coverage && texture.Id != 0 && !Gl.SampleAsWhiteWithAlpha(texture.Id))
         {
-            var image = new Raylib_cs.Image { Data = data, Width = prepared.Width, Height = prepared.Height, Format = prepared.Format, Mipmaps = prepared.Levels };
-            texture = Raylib.LoadTextureFromImage(image);
+            Raylib.UnloadTexture(texture);
+            byte[] texels = WhiteWithAlpha(new ReadOnlySpan<byte>((void*)prepared.Pixels, prepared.PixelBytes));
+            fixed (byte* data = texels)
+            {
+                texture = UploadPixels((IntPtr)data, PixelFormat.UncompressedGrayAlpha, prepared);
+            }
         }
 
         if (texture.Id == 0)
@@ -295,22 +312,53 @@ internal sealed unsafe class FontSet : IDisposable
                 return null;
             }
 
-            byte[] pixels;
+            // The atlas's pixels with their levels go to native memory, freed once the driver has
+            // them: a copy this large on the managed heap would stay resident until a full
+            // collection, which steady play never causes.
+            var pixels = new NativeBytes();
             int levels;
+            int height = atlas.Height;
+            PixelFormat format = atlas.Format;
+            bool coverageOnly = false;
             try
             {
                 int channels = MipChain.Channels(atlas.Format);
-                if (channels > 0 && atlas.Mipmaps == 1)
+                if (atlas.Format == PixelFormat.UncompressedGrayAlpha && atlas.Mipmaps == 1)
                 {
-                    pixels = MipChain.Build(new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * channels), atlas.Width, atlas.Height, channels, out levels);
+                    // Every texel of the atlas is white; only its coverage (alpha) varies. One byte
+                    // a texel holds it, and the texture hands the shader white with that alpha, as
+                    // before. Rows below the last letter are left out, halving the height as long
+                    // as everything fits: the letters keep their places and their smaller levels.
+                    height = UsedHeight(new ReadOnlySpan<Rectangle>(recs, total), padding, atlas.Height);
+                    Span<byte> chain = pixels.Allocate(MipChain.Length(atlas.Width, height, 1, out levels));
+                    byte* texels = (byte*)atlas.Data;
+                    for (int i = 0, n0 = atlas.Width * height; i < n0; i++)
+                    {
+                        chain[i] = texels[2 * i + 1];
+                    }
+
+                    MipChain.BuildLevels(chain, atlas.Width, height, 1);
+                    format = PixelFormat.UncompressedGrayscale;
+                    coverageOnly = true;
+                }
+                else if (channels > 0 && atlas.Mipmaps == 1)
+                {
+                    Span<byte> chain = pixels.Allocate(MipChain.Length(atlas.Width, atlas.Height, channels, out levels));
+                    new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * channels).CopyTo(chain);
+                    MipChain.BuildLevels(chain, atlas.Width, atlas.Height, channels);
                 }
                 else
                 {
                     // A format without plain 8-bit channels: the driver makes the levels after the upload.
                     int size = Raylib.GetPixelDataSize(atlas.Width, atlas.Height, atlas.Format);
-                    pixels = new ReadOnlySpan<byte>(atlas.Data, size).ToArray();
+                    new ReadOnlySpan<byte>(atlas.Data, size).CopyTo(pixels.Allocate(size));
                     levels = 1;
                 }
+            }
+            catch
+            {
+                pixels.Dispose();
+                throw;
             }
             finally
             {
@@ -334,11 +382,12 @@ internal sealed unsafe class FontSet : IDisposable
                 Path = path,
                 Faces = faces,
                 Letters = n,
-                Pixels = pixels,
+                Native = pixels,
                 Levels = levels,
                 Width = atlas.Width,
-                Height = atlas.Height,
-                Format = atlas.Format,
+                Height = height,
+                Format = format,
+                CoverageOnly = coverageOnly,
                 WhiteRect = new Rectangle(block.X + 2, block.Y + 2, block.Width - 4, block.Height - 4),
                 DiscRect = recs[total - 1],
             };
@@ -363,8 +412,47 @@ internal sealed unsafe class FontSet : IDisposable
         }
     }
 
+    private static Texture2D UploadPixels(IntPtr pixels, PixelFormat format, PreparedFont prepared)
+    {
+        var image = new Raylib_cs.Image { Data = (void*)pixels, Width = prepared.Width, Height = prepared.Height, Format = format, Mipmaps = prepared.Levels };
+        return Raylib.LoadTextureFromImage(image);
+    }
+
+    /// <summary>Coverage bytes as white texels with that alpha (two bytes each), levels and all.</summary>
+    internal static byte[] WhiteWithAlpha(ReadOnlySpan<byte> coverage)
+    {
+        var texels = new byte[coverage.Length * 2];
+        for (int i = 0; i < coverage.Length; i++)
+        {
+            texels[2 * i] = 255;
+            texels[2 * i + 1] = coverage[i];
+        }
+
+        return texels;
+    }
+
+    /// <summary>
+    /// The height of the atlas that holds every letter with its padding: the full height, halved
+    /// as long as the half still holds them (so it stays a power of two when it was one).
+    /// </summary>
+    internal static int UsedHeight(ReadOnlySpan<Rectangle> recs, int padding, int height)
+    {
+        float bottom = 0;
+        for (int i = 0; i < recs.Length; i++)
+        {
+            bottom = MathF.Max(bottom, recs[i].Y + recs[i].Height + padding);
+        }
+
+        while (height % 2 == 0 && height / 2 >= bottom)
+        {
+            height /= 2;
+        }
+
+        return height;
+    }
+
     /// <summary>What <see cref="Prepare"/> made: the letters' places and the atlas's pixels with its levels, or no font (null faces).</summary>
-    internal sealed class PreparedFont
+    internal sealed class PreparedFont : IDisposable
     {
         public string? Path { get; init; }
 
@@ -372,7 +460,12 @@ internal sealed unsafe class FontSet : IDisposable
 
         public int Letters { get; init; }
 
-        public byte[] Pixels { get; init; } = Array.Empty<byte>();
+        /// <summary>The pixels with their levels, in native memory until <see cref="Dispose"/>.</summary>
+        public NativeBytes Native { get; init; } = new();
+
+        public IntPtr Pixels => Native.Pointer;
+
+        public int PixelBytes => Native.Length;
 
         public int Levels { get; init; }
 
@@ -382,9 +475,45 @@ internal sealed unsafe class FontSet : IDisposable
 
         public PixelFormat Format { get; init; }
 
+        /// <summary>One byte a texel, the coverage: sampled as white with that alpha.</summary>
+        public bool CoverageOnly { get; init; }
+
         public Rectangle WhiteRect { get; init; }
 
         public Rectangle DiscRect { get; init; }
+
+        public void Dispose() => Native.Dispose();
+    }
+
+    /// <summary>A block of native memory, freed once (also by the finaliser when it was never disposed).</summary>
+    internal sealed class NativeBytes : IDisposable
+    {
+        public IntPtr Pointer { get; private set; }
+
+        public int Length { get; private set; }
+
+        public Span<byte> Allocate(int length)
+        {
+            Dispose();
+            Pointer = (IntPtr)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)length);
+            Length = length;
+            GC.ReRegisterForFinalize(this);
+            return new Span<byte>((void*)Pointer, length);
+        }
+
+        public void Dispose()
+        {
+            if (Pointer != IntPtr.Zero)
+            {
+                System.Runtime.InteropServices.NativeMemory.Free((void*)Pointer);
+                Pointer = IntPtr.Zero;
+                Length = 0;
+            }
+
+            GC.SuppressFinalize(this);
+        }
+
+        ~NativeBytes() => Dispose();
     }
 
     /// <summary>The font file's bytes; null, and the reason logged, when it cannot be read.</summary>

@@ -29,6 +29,10 @@ internal static unsafe class Gl
     public const uint Renderer = 0x1F01;
     public const uint Texture2DMultisample = 0x9100;
     public const uint Texture0 = 0x84C0;
+    public const uint Texture2D = 0x0DE1;
+    public const uint TextureSwizzleRgba = 0x8E46;
+    public const uint Red = 0x1903;
+    public const uint One = 1;
 
     private static delegate* unmanaged<int, uint*, void> s_genFramebuffers;
     private static delegate* unmanaged<int, uint*, void> s_deleteFramebuffers;
@@ -52,6 +56,7 @@ internal static unsafe class Gl
     private static delegate* unmanaged<IntPtr> s_currentDrawable;
     private static delegate* unmanaged<uint, int, uint, int, int, byte, void> s_texImage2DMultisample;
     private static delegate* unmanaged<uint, void> s_activeTexture;
+    private static delegate* unmanaged<uint, uint, int*, void> s_texParameteriv;
     private static bool s_loaded;
 
     /// <summary>Multisampled off-screen framebuffers and blits between them.</summary>
@@ -59,6 +64,9 @@ internal static unsafe class Gl
 
     /// <summary>A region of the back buffer can be shown without swapping (the back buffer then keeps its picture).</summary>
     public static bool HasPartialPresent { get; private set; }
+
+    /// <summary>A texture's channels can be rearranged as the shader reads them (OpenGL 3.3's texture swizzle).</summary>
+    public static bool HasSwizzle { get; private set; }
 
     /// <summary>The OpenGL renderer's name ("llvmpipe (LLVM ...)" for Mesa's software renderer).</summary>
     public static string RendererName { get; private set; } = "";
@@ -102,6 +110,8 @@ internal static unsafe class Gl
         s_blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)Find("glBlitFramebuffer");
         s_texImage2DMultisample = (delegate* unmanaged<uint, int, uint, int, int, byte, void>)Find("glTexImage2DMultisample");
         s_activeTexture = (delegate* unmanaged<uint, void>)Find("glActiveTexture");
+        s_texParameteriv = (delegate* unmanaged<uint, uint, int*, void>)Find("glTexParameteriv");
+        HasSwizzle = s_texParameteriv != null && s_bindTexture != null && s_getError != null;
         HasOffscreen = s_getIntegerv != null && s_getError != null && s_genTextures != null && s_deleteTextures != null
             && s_bindTexture != null && s_framebufferTexture2D != null && s_genFramebuffers != null && s_deleteFramebuffers != null
             && s_genRenderbuffers != null && s_deleteRenderbuffers != null && s_bindFramebuffer != null && s_bindRenderbuffer != null
@@ -209,6 +219,29 @@ internal static unsafe class Gl
         s_texImage2DMultisample(Texture2DMultisample, samples, Rgba8, width, height, 1);
         s_bindTexture(Texture2DMultisample, 0);
         return id;
+    }
+
+    /// <summary>
+    /// Makes a one-channel texture read as white with its one channel as alpha, as a white texture
+    /// with that alpha would be; false (the texture unchanged) when the driver cannot.
+    /// </summary>
+    public static bool SampleAsWhiteWithAlpha(uint texture)
+    {
+        Load();
+        if (!HasSwizzle)
+        {
+            return false;
+        }
+
+        while (s_getError() != 0)
+        {
+        }
+
+        int* swizzle = stackalloc int[] { (int)One, (int)One, (int)One, (int)Red };
+        s_bindTexture(Texture2D, texture);
+        s_texParameteriv(Texture2D, TextureSwizzleRgba, swizzle);
+        s_bindTexture(Texture2D, 0);
+        return s_getError() == 0;
     }
 
     /// <summary>Binds a multisampled texture to a texture unit Raylib never uses, where a shader's sampler finds it.</summary>

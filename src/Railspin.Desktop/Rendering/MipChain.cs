@@ -22,6 +22,15 @@ internal static class MipChain
             throw new ArgumentException($"a {width}x{height} picture of {channels} bytes a pixel cannot hold {level0.Length} bytes");
         }
 
+        var chain = new byte[Length(width, height, channels, out levels)];
+        level0.CopyTo(chain);
+        BuildLevels(chain, width, height, channels);
+        return chain;
+    }
+
+    /// <summary>Bytes of every level from width × height pixels of <paramref name="channels"/> bytes down to 1 × 1; <paramref name="levels"/> is their number.</summary>
+    public static int Length(int width, int height, int channels, out int levels)
+    {
         long total = 0;
         levels = 0;
         for (int w = width, h = height; ; w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
@@ -34,8 +43,20 @@ internal static class MipChain
             }
         }
 
-        var chain = new byte[total];
-        level0.CopyTo(chain);
+        return checked((int)total);
+    }
+
+    /// <summary>
+    /// Works out the smaller levels of a chain (<see cref="Length"/> bytes) whose first level is
+    /// already in place, as <see cref="Build"/> does.
+    /// </summary>
+    public static void BuildLevels(Span<byte> chain, int width, int height, int channels)
+    {
+        if (width < 1 || height < 1 || channels < 1 || chain.Length != Length(width, height, channels, out _))
+        {
+            throw new ArgumentException($"{chain.Length} bytes are not the levels of a {width}x{height} picture of {channels} bytes a pixel");
+        }
+
         int src = 0, sw = width, sh = height;
         int dst = width * height * channels;
         while (sw > 1 || sh > 1)
@@ -61,8 +82,6 @@ internal static class MipChain
             dst += dw * dh * channels;
             (sw, sh) = (dw, dh);
         }
-
-        return chain;
     }
 
     /// <summary>Bytes a pixel of a format with plain 8-bit channels, or 0 for any other format.</summary>

@@ -407,6 +407,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
 
         Raylib.UploadMesh(&m, false);
+        DropVertexCopies(ref m);
         return new GpuMesh { Mesh = m, Valid = true, LastUsed = _frame };
     }
 
@@ -506,11 +507,32 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
 
         Raylib.UploadMesh(&m, false);
+        DropVertexCopies(ref m);
         gpu.Mesh = m;
         gpu.Indices = oriented;
         gpu.Valid = m.VaoId != 0 || m.VboId != null;
         Uploads++;
         return gpu;
+    }
+
+    /// <summary>
+    /// Frees the processor's copy of a mesh's vertices once they are in the driver's buffers,
+    /// which is all a draw reads. The indices stay: Raylib draws a mesh as indexed while it has them.
+    /// </summary>
+    private static void DropVertexCopies(ref RlMesh m)
+    {
+        if (m.VaoId == 0)
+        {
+            // Without a vertex array object the buffers are bound anew for each draw: keep all.
+            return;
+        }
+
+        Raylib.MemFree(m.Vertices);
+        Raylib.MemFree(m.Normals);
+        Raylib.MemFree(m.Colors);
+        m.Vertices = null;
+        m.Normals = null;
+        m.Colors = null;
     }
 
     private void SweepUnused(Runtime runtime)
@@ -538,9 +560,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
             }
         }
 
-        // The old scene's meshes and batches are gone by now: what native code freed for them
-        // goes back to the system, not kept resident for the next scene change.
-        Platform.NativeHeap.Trim();
+        // The old scene's meshes and batches are gone by now: what was freed for them (and the
+        // garbage of the load) goes back to the system, not kept resident for the next scene change.
+        Platform.NativeHeap.CollectAndTrim();
     }
 
     public void Dispose()
