@@ -49,6 +49,12 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
     private readonly DirtyRegion _dirty = new();
     private readonly DirtyRegion _uiDirty = new();
     private readonly DirtyRegion _under = new();
+    private readonly PanelLayer _layer = new(Samples);
+    private readonly DirtyRegion _layerDirty = new();
+    private bool _layerShown;
+    private bool _layerFailed;
+    private float _layerAlphaSet;
+    private Raylib_cs.Color _layerDimSet;
     private int _width;
     private int _height;
     private long _lastFullPresent;
@@ -201,11 +207,23 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
 
         World.Prepare(runtime, w, h);
         _uiDirty.Clear();
-        Ui.VeilInResolve = _offscreen && !Plain;
-        Ui.Plan(runtime, _uiDirty);
+        _layerDirty.Clear();
+        Ui.VeilInResolve = _offscreen;
+        Ui.LayerInResolve = _offscreen && !_layerFailed;
+        Ui.Plan(runtime, _uiDirty, _layerDirty);
+        if (Ui.HasLayer && !_layer.Ensure(w, h, ResolveUnit))
+        {
+            _log.Warning("Could not make the off-screen image for panels: panels are drawn with the rest of the interface.");
+            _layerFailed = true;
+            Ui.LayerInResolve = false;
+            Ui.Plan(runtime, _uiDirty);
+            _uiDirty.Add(new PixelRect(0, 0, w, h));
+        }
+
         Raylib_cs.Color lastVeil = _veil;
-        _veil = Ui.VeilInResolve ? Ui.Veil : default;
-        bool veilChanged = !SameColor(_veil, lastVeil);
+        _veil = _offscreen && !Plain ? Ui.Veil : default;
+        bool layerChanged = LayerChanged(resized);
+        bool veilChanged = layerChanged || !SameColor(_veil, lastVeil);
         Engine.Camera? camera = runtime.MainCamera;
         _background = (camera?.BackgroundColor ?? runtime.RenderSettings.ClearColor).WithAlpha(1f);
         var screen = new PixelRect(0, 0, w, h);
@@ -306,6 +324,20 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
         {
             full = true;
         }
+        else if (!full && !_layerDirty.IsEmpty)
+        {
+            // Only the panel's image changed there: resolved again, and what changed under it
+            // composed as one rectangle, so that the work image keeps holding the whole picture.
+            if (_workWhole)
+            {
+                resolveOnly = true;
+                under = dirty.Bounds;
+                dirty.Clear();
+                dirty.Add(under);
+            }
+
+            dirty.Add(_layerDirty);
+        }
 
         if (full || !_partial && !dirty.IsEmpty)
         {
@@ -343,6 +375,52 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
         if (dirty.IsEmpty && !_scissorClearReady)
         {
             WarmScissorClear();
+        }
+    }
+
+    /// <summary>
+    /// Brings the panel's layer up to date: draws its image again where it changed (all of it when it
+    /// is new), and says whether the way it is laid over the picture changed (shown, hidden, faded),
+    /// which resolves the whole screen again, as a new veil does.
+    /// </summary>
+    private bool LayerChanged(bool resized)
+    {
+        bool shown = Ui.HasLayer && Ui.LayerInResolve;
+        bool changed = shown != _layerShown || shown && (Ui.LayerAlpha != _layerAlphaSet || !SameColor(Ui.LayerDim, _layerDimSet));
+        if (shown && !Plain)
+        {
+            var screen = new PixelRect(0, 0, _width, _height);
+            if (!_layerShown || resized)
+            {
+                _layerDirty.Clear();
+                _layerDirty.Add(screen);
+            }
+
+            _layer.Redraw(Ui, _layerDirty.Bounds.Intersect(screen));
+        }
+
+        _layerShown = shown;
+        _layerAlphaSet = Ui.LayerAlpha;
+        _layerDimSet = Ui.LayerDim;
+        return changed;
+    }
+
+    /// <summary>
+    /// For a picture drawn anew into the work image's samples: the panel's layer and the veil, the
+    /// interface's parts the cached frames lay over the picture as they resolve it.
+    /// </summary>
+    private void DrawOverlays()
+    {
+        if (Ui.HasLayer && Ui.LayerInResolve)
+        {
+            _layer.Redraw(Ui, new PixelRect(0, 0, _width, _height));
+            Gl.BindFramebuffer(Gl.Framebuffer, _work!.Framebuffer);
+            _layer.DrawOver(Ui.LayerDim, Ui.LayerAlpha);
+        }
+
+        if (Ui.Veil.A > 0)
+        {
+            Raylib.DrawRectangle(0, 0, _width, _height, Ui.Veil);
         }
     }
 
@@ -419,12 +497,19 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
     private void Resolve(DirtyRegion region)
     {
         Bind(0);
-        Raylib.BeginShaderMode(_resolve);
-        if (!SameColor(_veil, _veilSet))
+        if (_layerShown)
         {
-            _veilSet = _veil;
-            var v = new System.Numerics.Vector4(_veil.R / 255f, _veil.G / 255f, _veil.B / 255f, _veil.A / 255f);
-            Raylib.SetShaderValue(_resolve, _veilLocation, v, ShaderUniformDataType.Vec4);
+            _layer.BeginResolve(_veil, Ui.LayerDim, Ui.LayerAlpha);
+        }
+        else
+        {
+            Raylib.BeginShaderMode(_resolve);
+            if (!SameColor(_veil, _veilSet))
+            {
+                _veilSet = _veil;
+                var v = new System.Numerics.Vector4(_veil.R / 255f, _veil.G / 255f, _veil.B / 255f, _veil.A / 255f);
+                Raylib.SetShaderValue(_resolve, _veilLocation, v, ShaderUniformDataType.Vec4);
+            }
         }
 
         Rlgl.DisableColorBlend();
@@ -446,6 +531,7 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
         World.DrawStill();
         World.DrawMoving();
         Ui.Draw(runtime);
+        DrawOverlays();
         Rlgl.DrawRenderBatchActive();
         Gl.Blit(_work.Framebuffer, 0, screen, Gl.ColorBufferBit);
         Bind(0);
@@ -499,8 +585,12 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
             Raylib.ClearBackground(ColorConvert.ToRaylib(_background));
             World.DrawStill();
             World.DrawMoving();
-            Ui.VeilInResolve = false;
             Ui.Draw(runtime);
+            if (_offscreen)
+            {
+                DrawOverlays();
+            }
+
             Rlgl.DrawRenderBatchActive();
             if (_offscreen)
             {
@@ -704,6 +794,7 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
             Raylib.UnloadShader(_resolve);
         }
 
+        _layer.Dispose();
         World.Dispose();
         Fonts.Dispose();
     }
