@@ -55,6 +55,9 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
     private bool _layerFailed;
     private float _layerAlphaSet;
     private Raylib_cs.Color _layerDimSet;
+
+    /// <summary>Where the layer's image may hold something (everything else in it is clear).</summary>
+    private PixelRect _layerInk;
     private int _width;
     private int _height;
     private long _lastFullPresent;
@@ -379,9 +382,10 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
     }
 
     /// <summary>
-    /// Brings the panel's layer up to date: draws its image again where it changed (all of it when it
-    /// is new), and says whether the way it is laid over the picture changed (shown, hidden, faded),
-    /// which resolves the whole screen again, as a new veil does.
+    /// Brings the panel's layer up to date: draws its image again where it changed (all of what
+    /// is on it, and whatever an earlier panel left, when it is new), and says whether the way it is
+    /// laid over the picture changed (shown, hidden, faded), which resolves the whole screen again,
+    /// as a new veil does.
     /// </summary>
     private bool LayerChanged(bool resized)
     {
@@ -389,14 +393,21 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
         bool changed = shown != _layerShown || shown && (Ui.LayerAlpha != _layerAlphaSet || !SameColor(Ui.LayerDim, _layerDimSet));
         if (shown && !Plain)
         {
-            var screen = new PixelRect(0, 0, _width, _height);
+            if (_layer.Fresh)
+            {
+                _layer.Fresh = false;
+                _layerInk = new PixelRect(0, 0, _width, _height);
+            }
+
             if (!_layerShown || resized)
             {
                 _layerDirty.Clear();
-                _layerDirty.Add(screen);
+                _layerDirty.Add(_layerInk.Union(Ui.LayerBounds));
+                _layerInk = Ui.LayerBounds;
             }
 
-            _layer.Redraw(Ui, _layerDirty.Bounds.Intersect(screen));
+            _layerInk = _layerInk.Union(Ui.LayerBounds);
+            _layer.Redraw(Ui, _layerDirty);
         }
 
         _layerShown = shown;
@@ -406,22 +417,32 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
     }
 
     /// <summary>
-    /// For a picture drawn anew into the work image's samples: the panel's layer and the veil, the
-    /// interface's parts the cached frames lay over the picture as they resolve it.
+    /// For a picture drawn anew: the panel's layer drawn anew and laid over the work image as it is
+    /// resolved into the back buffer (true), or the veil blended into the work image's samples (false:
+    /// the caller resolves).
     /// </summary>
-    private void DrawOverlays()
+    private bool ResolvePlain()
     {
-        if (Ui.HasLayer && Ui.LayerInResolve)
+        if (_layerShown)
         {
-            _layer.Redraw(Ui, new PixelRect(0, 0, _width, _height));
-            Gl.BindFramebuffer(Gl.Framebuffer, _work!.Framebuffer);
-            _layer.DrawOver(Ui.LayerDim, Ui.LayerAlpha);
+            var screen = new PixelRect(0, 0, _width, _height);
+            _under.Clear();
+            _under.Add(screen);
+            _layer.Redraw(Ui, _under);
+            _layerInk = screen;
+            Raylib_cs.Color veil = _veil;
+            _veil = Ui.Veil;
+            Resolve(_under);
+            _veil = veil;
+            return true;
         }
 
         if (Ui.Veil.A > 0)
         {
             Raylib.DrawRectangle(0, 0, _width, _height, Ui.Veil);
         }
+
+        return false;
     }
 
     /// <summary>
@@ -531,9 +552,12 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
         World.DrawStill();
         World.DrawMoving();
         Ui.Draw(runtime);
-        DrawOverlays();
-        Rlgl.DrawRenderBatchActive();
-        Gl.Blit(_work.Framebuffer, 0, screen, Gl.ColorBufferBit);
+        if (!ResolvePlain())
+        {
+            Rlgl.DrawRenderBatchActive();
+            Gl.Blit(_work.Framebuffer, 0, screen, Gl.ColorBufferBit);
+        }
+
         Bind(0);
         LastRedrawn = screen;
         LastRedrawnArea = screen.Area;
@@ -586,17 +610,14 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
             World.DrawStill();
             World.DrawMoving();
             Ui.Draw(runtime);
-            if (_offscreen)
+            if (_offscreen && !ResolvePlain())
             {
-                DrawOverlays();
+                Rlgl.DrawRenderBatchActive();
+                Gl.Blit(_work!.Framebuffer, 0, screen, Gl.ColorBufferBit);
             }
 
             Rlgl.DrawRenderBatchActive();
-            if (_offscreen)
-            {
-                Gl.Blit(_work!.Framebuffer, 0, screen, Gl.ColorBufferBit);
-                Bind(0);
-            }
+            Bind(0);
 
             _stillValid = false;
             _workWhole = false;

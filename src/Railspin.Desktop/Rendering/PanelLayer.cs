@@ -6,14 +6,14 @@ namespace Railspin.Desktop.Rendering;
 /// <summary>
 /// The picture of a panel over the whole screen (see <see cref="UiRenderer.LayerInResolve"/>):
 /// what lies on it drawn at full opacity into a multisampled image of its own, with the same
-/// samples as the work image, and resolved once into a plain texture (its colour premultiplied by
-/// its coverage). The resolve lays the panel's dim and this texture over the picture with the
-/// group's opacity, so a fade is only a resolve, and a change on the panel draws the panel's image
-/// again only where it changed. Made when a panel first needs it, kept for the next one.
+/// samples as the work image, its colour premultiplied by its coverage. The resolve lays the
+/// panel's dim and this image over the picture sample by sample with the group's opacity, so a
+/// fade is only a resolve, and a change on the panel draws the panel's image again only where it
+/// changed. Made when a panel first needs it, kept for the next one.
 /// </summary>
 internal sealed class PanelLayer : IDisposable
 {
-    /// <summary>The texture unit the layer's texture stays bound to (Raylib uses the first few, the work image 15).</summary>
+    /// <summary>The texture unit the layer's image stays bound to (Raylib uses the first few, the work image 15).</summary>
     private const int Unit = 14;
 
     private const int GlOne = 1;
@@ -24,8 +24,6 @@ internal sealed class PanelLayer : IDisposable
     private readonly int _samples;
     private uint _framebuffer;
     private uint _color;
-    private uint _textureFramebuffer;
-    private Texture2D _texture;
     private Shader _shader;
     private int _veilLocation;
     private int _dimLocation;
@@ -35,31 +33,36 @@ internal sealed class PanelLayer : IDisposable
     public PanelLayer(int samples) => _samples = samples;
 
     /// <summary>
-    /// The work image's resolve with the panel laid over it: the samples averaged, the dim mixed
-    /// in, the panel's premultiplied picture laid over with the group's opacity, then the veil.
+    /// The work image's resolve with the panel laid over it: each sample with the dim mixed in
+    /// and the panel's premultiplied sample laid over with the group's opacity, the four
+    /// averaged, then the veil. Four samples, as the work image has.
     /// </summary>
     private const string Shader =
         """
         #version 330
         uniform sampler2DMS workColor;
-        uniform sampler2D layerColor;
+        uniform sampler2DMS layerColor;
         uniform vec4 veil;
         uniform vec4 dim;
         uniform float layerAlpha;
         out vec4 finalColor;
+        vec3 over(ivec2 p, int s)
+        {
+            vec4 l = texelFetch(layerColor, p, s) * layerAlpha;
+            return mix(texelFetch(workColor, p, s).rgb, dim.rgb, dim.a) * (1.0 - l.a) + l.rgb;
+        }
         void main()
         {
             ivec2 p = ivec2(gl_FragCoord.xy);
-            vec4 c = (texelFetch(workColor, p, 0) + texelFetch(workColor, p, 1)
-                + texelFetch(workColor, p, 2) + texelFetch(workColor, p, 3)) * 0.25;
-            c.rgb = mix(c.rgb, dim.rgb, dim.a);
-            vec4 l = texelFetch(layerColor, p, 0) * layerAlpha;
-            c.rgb = c.rgb * (1.0 - l.a) + l.rgb;
-            finalColor = mix(c, vec4(veil.rgb, 1.0), veil.a);
+            vec3 c = (over(p, 0) + over(p, 1) + over(p, 2) + over(p, 3)) * 0.25;
+            finalColor = vec4(mix(c, veil.rgb, veil.a), 1.0);
         }
         """;
 
     public int Width { get; private set; }
+
+    /// <summary>Set when the image was made anew (what it holds is undefined until drawn); the caller clears it.</summary>
+    public bool Fresh { get; set; }
 
     public int Height { get; private set; }
 
@@ -96,28 +99,9 @@ internal sealed class PanelLayer : IDisposable
 
         _framebuffer = Gl.GenFramebuffer();
         Gl.BindFramebuffer(Gl.Framebuffer, _framebuffer);
-        _color = Gl.GenRenderbuffer();
-        Gl.BindRenderbuffer(_color);
-        Gl.RenderbufferStorage(_samples, Gl.Rgba8, width, height);
-        Gl.BindRenderbuffer(0);
-        Gl.FramebufferRenderbuffer(Gl.ColorAttachment0, _color);
+        _color = Gl.MakeMultisampleTexture(width, height, _samples);
+        Gl.FramebufferMultisampleTexture(Gl.ColorAttachment0, _color);
         bool complete = Gl.CheckFramebufferStatus() == Gl.FramebufferComplete;
-        unsafe
-        {
-            _texture = new Texture2D
-            {
-                Id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1),
-                Width = width,
-                Height = height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-        }
-
-        _textureFramebuffer = Rlgl.LoadFramebuffer();
-        Rlgl.FramebufferAttach(_textureFramebuffer, _texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        Gl.BindFramebuffer(Gl.Framebuffer, _textureFramebuffer);
-        complete &= _texture.Id != 0 && Gl.CheckFramebufferStatus() == Gl.FramebufferComplete;
         Gl.BindFramebuffer(Gl.Framebuffer, 0);
         if (!complete)
         {
@@ -128,38 +112,40 @@ internal sealed class PanelLayer : IDisposable
 
         Width = width;
         Height = height;
-        Rlgl.ActiveTextureSlot(Unit);
-        Rlgl.EnableTexture(_texture.Id);
-        Rlgl.ActiveTextureSlot(0);
+        Fresh = true;
+        Gl.BindMultisampleTexture(Unit, _color);
         return true;
     }
 
     /// <summary>
-    /// Draws what lies on the panel again inside <paramref name="box"/> (GL coordinates) into the
-    /// multisampled image, cleared to nothing there first, and resolves that part into the texture.
-    /// Leaves the window's framebuffer bound.
+    /// Draws what lies on the panel again in each of <paramref name="region"/>'s rectangles (GL
+    /// coordinates), cleared to nothing there first. Leaves the window's framebuffer bound.
     /// </summary>
-    public void Redraw(UiRenderer ui, PixelRect box)
+    public void Redraw(UiRenderer ui, DirtyRegion region)
     {
-        if (_framebuffer == 0 || box.IsEmpty)
+        if (_framebuffer == 0 || region.IsEmpty)
         {
             return;
         }
 
         Rlgl.DrawRenderBatchActive();
         Gl.BindFramebuffer(Gl.Framebuffer, _framebuffer);
-        Rlgl.EnableScissorTest();
-        Rlgl.Scissor(box.X, box.Y, box.Width, box.Height);
-        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
 
         // Colour blended as usual; coverage adds up as it would lying over something opaque.
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Rlgl.SetBlendMode(BlendMode.CustomSeparate);
-        ui.DrawLayer();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableScissorTest();
+        for (int i = 0; i < region.Rects.Count; i++)
+        {
+            PixelRect box = region.Rects[i];
+            Rlgl.Scissor(box.X, box.Y, box.Width, box.Height);
+            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+            ui.DrawLayer();
+            Rlgl.DrawRenderBatchActive();
+        }
+
         Rlgl.DisableScissorTest();
-        Gl.Blit(_framebuffer, _textureFramebuffer, box, Gl.ColorBufferBit);
+        Rlgl.SetBlendMode(BlendMode.Alpha);
         Gl.BindFramebuffer(Gl.Framebuffer, 0);
     }
 
@@ -172,26 +158,7 @@ internal sealed class PanelLayer : IDisposable
         Raylib.SetShaderValue(_shader, _alphaLocation, Quantize(alpha), ShaderUniformDataType.Float);
     }
 
-    /// <summary>
-    /// The same over the work image's samples, for the picture drawn anew: the dim as a rectangle,
-    /// then the texture with the group's opacity (premultiplied), as the resolve lays them.
-    /// </summary>
-    public void DrawOver(Raylib_cs.Color dim, float alpha)
-    {
-        if (dim.A > 0)
-        {
-            Raylib.DrawRectangle(0, 0, Width, Height, dim);
-        }
-
-        byte a = (byte)MathF.Round(Quantize(alpha) * 255f);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
-        Raylib.DrawTextureRec(_texture, new Rectangle(0, 0, Width, -Height), Vector2.Zero, new Raylib_cs.Color(a, a, a, a));
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetBlendMode(BlendMode.Alpha);
-    }
-
-    /// <summary>The opacity in 256 steps, the same in the resolve and in the picture drawn anew.</summary>
+    /// <summary>The opacity in 256 steps, as a colour's alpha has.</summary>
     private static float Quantize(float alpha) => MathF.Round(Math.Clamp(alpha, 0f, 1f) * 255f) / 255f;
 
     private static Vector4 ToVector(Raylib_cs.Color c) => new(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
@@ -201,15 +168,8 @@ internal sealed class PanelLayer : IDisposable
     {
         Rlgl.DrawRenderBatchActive();
         Gl.DeleteFramebuffer(_framebuffer);
-        Gl.DeleteRenderbuffer(_color);
-        Gl.DeleteFramebuffer(_textureFramebuffer);
-        if (_texture.Id != 0)
-        {
-            Rlgl.UnloadTexture(_texture.Id);
-        }
-
-        _framebuffer = _color = _textureFramebuffer = 0;
-        _texture = default;
+        Gl.DeleteTexture(_color);
+        _framebuffer = _color = 0;
         Width = Height = 0;
     }
 

@@ -84,6 +84,9 @@ internal sealed class UiRenderer
     /// <summary>The layer's opacity (its group's, multiplied down the tree) in the last plan.</summary>
     public float LayerAlpha { get; private set; }
 
+    /// <summary>The box round everything on the layer's panel in the last plan (GL coordinates).</summary>
+    public PixelRect LayerBounds { get; private set; }
+
     /// <summary>The layer's own dim over the screen, its alpha multiplied by <see cref="LayerAlpha"/> (alpha 0 when it has none).</summary>
     public RlColor LayerDim { get; private set; }
 
@@ -167,6 +170,7 @@ internal sealed class UiRenderer
             _layer = null;
             LayerAlpha = 0f;
             LayerDim = default;
+            LayerBounds = PixelRect.Empty;
             _layerBroken = false;
         }
 
@@ -245,11 +249,21 @@ internal sealed class UiRenderer
         if (i < _previousCount && _previous[i].Hash == hash && _previous[i].InLayer == _inLayer)
         {
             _records[i] = _previous[i];
+            if (_inLayer)
+            {
+                LayerBounds = LayerBounds.Union(_previous[i].Area);
+            }
+
             return;
         }
 
         PixelRect rect = PixelRect.FromWindow(area.X, area.Y, area.X + area.Width, area.Y + area.Height, grow, (int)_screenWidth, (int)_screenHeight);
         _records[i] = new Record(hash, rect, _inLayer);
+        if (_inLayer)
+        {
+            LayerBounds = LayerBounds.Union(rect);
+        }
+
         _dirty.Add(rect);
         if (i < _previousCount)
         {
