@@ -407,7 +407,7 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
             }
 
             _layerInk = _layerInk.Union(Ui.LayerBounds);
-            _layer.Redraw(Ui, _layerDirty);
+            _layer.Redraw(Ui, _layerDirty.Bounds);
         }
 
         _layerShown = shown;
@@ -428,7 +428,7 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
             var screen = new PixelRect(0, 0, _width, _height);
             _under.Clear();
             _under.Add(screen);
-            _layer.Redraw(Ui, _under);
+            _layer.Redraw(Ui, screen);
             _layerInk = screen;
             Raylib_cs.Color veil = _veil;
             _veil = Ui.Veil;

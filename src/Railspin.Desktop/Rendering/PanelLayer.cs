@@ -118,12 +118,14 @@ internal sealed class PanelLayer : IDisposable
     }
 
     /// <summary>
-    /// Draws what lies on the panel again in each of <paramref name="region"/>'s rectangles (GL
-    /// coordinates), cleared to nothing there first. Leaves the window's framebuffer bound.
+    /// Draws what lies on the panel again inside <paramref name="box"/> (GL coordinates), cleared to
+    /// nothing there first: one box round all that changed, as each drawing of the panel costs the
+    /// software renderer a pass over every shape on it, however little of it the scissor lets
+    /// through. Leaves the window's framebuffer bound.
     /// </summary>
-    public void Redraw(UiRenderer ui, DirtyRegion region)
+    public void Redraw(UiRenderer ui, PixelRect box)
     {
-        if (_framebuffer == 0 || region.IsEmpty)
+        if (_framebuffer == 0 || box.IsEmpty)
         {
             return;
         }
@@ -135,15 +137,10 @@ internal sealed class PanelLayer : IDisposable
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Rlgl.SetBlendMode(BlendMode.CustomSeparate);
         Rlgl.EnableScissorTest();
-        for (int i = 0; i < region.Rects.Count; i++)
-        {
-            PixelRect box = region.Rects[i];
-            Rlgl.Scissor(box.X, box.Y, box.Width, box.Height);
-            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
-            ui.DrawLayer();
-            Rlgl.DrawRenderBatchActive();
-        }
-
+        Rlgl.Scissor(box.X, box.Y, box.Width, box.Height);
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+        ui.DrawLayer();
+        Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Gl.BindFramebuffer(Gl.Framebuffer, 0);
