@@ -50,6 +50,7 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
     private readonly DirtyRegion _uiDirty = new();
     private readonly DirtyRegion _under = new();
     private readonly PanelLayer _layer = new(Samples);
+    private readonly ScissorEdge _edge = new(Samples);
     private readonly DirtyRegion _layerDirty = new();
     private bool _layerShown;
     private bool _layerFailed;
@@ -58,6 +59,15 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
 
     /// <summary>Where the layer's image may hold something (everything else in it is clear).</summary>
     private PixelRect _layerInk;
+
+    /// <summary>The part of the layer's image to draw again this frame, and the part left for the next (see <see cref="SplitFrame"/>).</summary>
+    private PixelRect _layerBox;
+    private PixelRect _layerPending;
+
+    /// <summary>What a split frame left to resolve, and whether the way the picture is laid over changed in it.</summary>
+    private readonly DirtyRegion _carry = new();
+    private bool _carryComposite;
+    private bool _splitLast;
     private int _width;
     private int _height;
     private long _lastFullPresent;
@@ -226,7 +236,10 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
         Raylib_cs.Color lastVeil = _veil;
         _veil = _offscreen && !Plain ? Ui.Veil : default;
         bool layerChanged = LayerChanged(resized);
-        bool veilChanged = layerChanged || !SameColor(_veil, lastVeil);
+        bool veilChanged = layerChanged || _carryComposite || !SameColor(_veil, lastVeil);
+        _layerDirty.Add(_carry);
+        _carry.Clear();
+        _carryComposite = false;
         Engine.Camera? camera = runtime.MainCamera;
         _background = (camera?.BackgroundColor ?? runtime.RenderSettings.ClearColor).WithAlpha(1f);
         var screen = new PixelRect(0, 0, w, h);
@@ -342,6 +355,15 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
             dirty.Add(_layerDirty);
         }
 
+        if (resolveOnly && !_splitLast && _partial && CapturePath == null && _veil.A != 255
+            && _layerBox.Area + under.Area >= (long)w * h / 5)
+        {
+            SplitFrame(runtime, full ? null : dirty, under, screen, veilChanged);
+            return;
+        }
+
+        _splitLast = false;
+        _layer.Redraw(Ui, _layerBox, _edge);
         if (full || !_partial && !dirty.IsEmpty)
         {
             // After a swap the back buffer holds nothing worth keeping: compose all of it.
@@ -356,9 +378,7 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
         {
             if (!under.IsEmpty)
             {
-                _under.Clear();
-                _under.Add(under);
-                Compose(runtime, _under, screen, resolve: false);
+                ComposeUnder(runtime, under, screen);
             }
             else
             {
@@ -407,13 +427,54 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
             }
 
             _layerInk = _layerInk.Union(Ui.LayerBounds);
-            _layer.Redraw(Ui, _layerDirty.Bounds);
+            _layerBox = _layerDirty.Bounds.Union(_layerPending);
         }
+        else
+        {
+            _layerBox = PixelRect.Empty;
+        }
+
+        _layerPending = PixelRect.Empty;
 
         _layerShown = shown;
         _layerAlphaSet = Ui.LayerAlpha;
         _layerDimSet = Ui.LayerDim;
         return changed;
+    }
+
+    /// <summary>
+    /// A frame with much to draw before its resolve (a panel's image drawn anew, or a large part
+    /// under a panel or a veil composed) is spread over two: this one draws the upper half of the
+    /// panel's image and composes what changed under it, and shows nothing new; the next draws the
+    /// rest and resolves all of it. Nothing half drawn is ever shown: the window keeps the last
+    /// picture until the new one is whole, one frame later. Never two in a row.
+    /// </summary>
+    private void SplitFrame(Runtime runtime, DirtyRegion? dirty, PixelRect under, PixelRect screen, bool composite)
+    {
+        _splitLast = true;
+        PixelRect box = _layerBox;
+        int half = box.Height / 2;
+        _layer.Redraw(Ui, new PixelRect(box.X, box.Y + half, box.Width, box.Height - half), _edge);
+        _layerPending = half > 0 ? new PixelRect(box.X, box.Y, box.Width, half) : PixelRect.Empty;
+        if (!under.IsEmpty)
+        {
+            ComposeUnder(runtime, under, screen);
+        }
+
+        _carry.Clear();
+        if (dirty != null)
+        {
+            _carry.Add(dirty);
+        }
+        else
+        {
+            _carry.Add(screen);
+        }
+
+        _carryComposite = composite;
+        LastRedrawn = PixelRect.Empty;
+        LastRedrawnArea = 0;
+        LastRedrawnRects = 0;
     }
 
     /// <summary>
@@ -428,7 +489,7 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
             var screen = new PixelRect(0, 0, _width, _height);
             _under.Clear();
             _under.Add(screen);
-            _layer.Redraw(Ui, screen);
+            _layer.Redraw(Ui, screen, _edge);
             _layerInk = screen;
             Raylib_cs.Color veil = _veil;
             _veil = Ui.Veil;
@@ -495,6 +556,19 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
 
         FramesComposed++;
         CheckOnce();
+    }
+
+    /// <summary>
+    /// Composes one rectangle into a work image that holds the whole picture and must go on
+    /// holding it: what the scissor lets through just outside the rectangle is undone.
+    /// </summary>
+    private void ComposeUnder(Runtime runtime, PixelRect under, PixelRect screen)
+    {
+        _under.Clear();
+        _under.Add(under);
+        _edge.Save(_work!.Framebuffer, under, _width, _height, depth: true);
+        Compose(runtime, _under, screen, resolve: false);
+        _edge.Restore();
     }
 
     /// <summary>
@@ -816,6 +890,7 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
         }
 
         _layer.Dispose();
+        _edge.Dispose();
         World.Dispose();
         Fonts.Dispose();
     }

@@ -123,13 +123,14 @@ internal sealed class PanelLayer : IDisposable
     /// software renderer a pass over every shape on it, however little of it the scissor lets
     /// through. Leaves the window's framebuffer bound.
     /// </summary>
-    public void Redraw(UiRenderer ui, PixelRect box)
+    public void Redraw(UiRenderer ui, PixelRect box, ScissorEdge edge)
     {
         if (_framebuffer == 0 || box.IsEmpty)
         {
             return;
         }
 
+        edge.Save(_framebuffer, box, Width, Height, depth: false);
         Rlgl.DrawRenderBatchActive();
         Gl.BindFramebuffer(Gl.Framebuffer, _framebuffer);
 
@@ -143,6 +144,7 @@ internal sealed class PanelLayer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
         Rlgl.SetBlendMode(BlendMode.Alpha);
+        edge.Restore();
         Gl.BindFramebuffer(Gl.Framebuffer, 0);
     }
 
