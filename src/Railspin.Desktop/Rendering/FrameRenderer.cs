@@ -338,6 +338,10 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
         }
         else if (veilChanged)
         {
+            // Composed whole, as one rectangle under the veil or the panel, then resolved (in the
+            // next frame when that is much: see SplitFrame).
+            resolveOnly = _partial && !full;
+            under = resolveOnly ? screen : PixelRect.Empty;
             full = true;
         }
         else if (!full && !_layerDirty.IsEmpty)
@@ -355,11 +359,17 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
             dirty.Add(_layerDirty);
         }
 
-        if (resolveOnly && !_splitLast && _partial && CapturePath == null && _veil.A != 255
-            && _layerBox.Area + under.Area >= (long)w * h / 5)
+        if (resolveOnly && !_splitLast && _partial && CapturePath == null && _veil.A != 255)
         {
-            SplitFrame(runtime, full ? null : dirty, under, screen, veilChanged);
-            return;
+            // What the frame costs the software renderer, weighed by pixels: a pixel of the
+            // panel's image drawn costs about three resolved, one composed under it two.
+            long resolveCost = full ? screen.Area : dirty.Area;
+            long cost = 3 * _layerBox.Area + 2 * under.Area + resolveCost;
+            if (cost >= 2 * screen.Area)
+            {
+                SplitFrame(runtime, full ? null : dirty, under, screen, veilChanged, cost);
+                return;
+            }
         }
 
         _splitLast = false;
@@ -444,18 +454,22 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
 
     /// <summary>
     /// A frame with much to draw before its resolve (a panel's image drawn anew, or a large part
-    /// under a panel or a veil composed) is spread over two: this one draws the upper half of the
-    /// panel's image and composes what changed under it, and shows nothing new; the next draws the
-    /// rest and resolves all of it. Nothing half drawn is ever shown: the window keeps the last
+    /// under a panel or a veil composed) is spread over two: this one composes what changed under
+    /// it and draws the top of the panel's image, and shows nothing new; the next draws the rest
+    /// and resolves all of it. Nothing half drawn is ever shown: the window keeps the last
     /// picture until the new one is whole, one frame later. Never two in a row.
     /// </summary>
-    private void SplitFrame(Runtime runtime, DirtyRegion? dirty, PixelRect under, PixelRect screen, bool composite)
+    private void SplitFrame(Runtime runtime, DirtyRegion? dirty, PixelRect under, PixelRect screen, bool composite, long cost)
     {
         _splitLast = true;
+
+        // The two frames about even: this one composes under the panel and draws the top of its
+        // image, the next draws the rest of it and resolves.
         PixelRect box = _layerBox;
-        int half = box.Height / 2;
-        _layer.Redraw(Ui, new PixelRect(box.X, box.Y + half, box.Width, box.Height - half), _edge);
-        _layerPending = half > 0 ? new PixelRect(box.X, box.Y, box.Width, half) : PixelRect.Empty;
+        long top = box.Area == 0 ? 0 : Math.Clamp((cost / 2 - 2 * under.Area) / 3, 0, box.Area);
+        int rows = box.Width == 0 ? 0 : (int)(top / box.Width);
+        _layer.Redraw(Ui, new PixelRect(box.X, box.Top - rows, box.Width, rows), _edge);
+        _layerPending = rows < box.Height ? new PixelRect(box.X, box.Y, box.Width, box.Height - rows) : PixelRect.Empty;
         if (!under.IsEmpty)
         {
             ComposeUnder(runtime, under, screen);
@@ -516,9 +530,16 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
     {
         _scissorClearReady = true;
 
-        // One pixel of the work image is cleared: it no longer holds the whole picture.
-        _workWhole = false;
-        Bind(_work!.Framebuffer);
+        // Into a scratch image of the same formats, so that the work image keeps the whole
+        // picture (without one, a pixel of the work image is cleared and it no longer does).
+        uint scratch = _edge.Scratch(_width, _height);
+        if (scratch == 0)
+        {
+            _workWhole = false;
+            scratch = _work!.Framebuffer;
+        }
+
+        Bind(scratch);
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(0, 0, 1, 1);
         Raylib.ClearBackground(ColorConvert.ToRaylib(_background));
@@ -569,6 +590,7 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
         _edge.Save(_work!.Framebuffer, under, _width, _height, depth: true);
         Compose(runtime, _under, screen, resolve: false);
         _edge.Restore();
+        _workWhole |= under.Contains(screen);
     }
 
     /// <summary>

@@ -67,6 +67,9 @@ internal sealed class ScissorEdge : IDisposable
         Gl.BindFramebuffer(Gl.Framebuffer, 0);
     }
 
+    /// <summary>A framebuffer of the work image's formats whose content does not matter (0 when there is none).</summary>
+    public uint Scratch(int width, int height) => Ensure(width, height) ? _column!.Framebuffer : 0;
+
     private bool Ensure(int width, int height)
     {
         if (_column != null && _row != null && _column.Height == height && _row.Width == width)
