@@ -67,7 +67,10 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
     /// <summary>What a split frame left to resolve, and whether the way the picture is laid over changed in it.</summary>
     private readonly DirtyRegion _carry = new();
     private bool _carryComposite;
-    private bool _splitLast;
+    private int _splitFrames;
+
+    /// <summary>Frames in a row that may leave work for the next (the third resolves whatever is left).</summary>
+    private const int MaxSplitFrames = 2;
     private int _width;
     private int _height;
     private long _lastFullPresent;
@@ -359,7 +362,7 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
             dirty.Add(_layerDirty);
         }
 
-        if (resolveOnly && !_splitLast && _partial && CapturePath == null && _veil.A != 255)
+        if (resolveOnly && _splitFrames < MaxSplitFrames && _partial && CapturePath == null && _veil.A != 255)
         {
             // What the frame costs the software renderer, weighed by pixels: a pixel of the
             // panel's image drawn costs about three resolved, one composed under it two.
@@ -372,7 +375,7 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
             }
         }
 
-        _splitLast = false;
+        _splitFrames = 0;
         _layer.Redraw(Ui, _layerBox, _edge);
         if (full || !_partial && !dirty.IsEmpty)
         {
@@ -454,19 +457,22 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
 
     /// <summary>
     /// A frame with much to draw before its resolve (a panel's image drawn anew, or a large part
-    /// under a panel or a veil composed) is spread over two: this one composes what changed under
-    /// it and draws the top of the panel's image, and shows nothing new; the next draws the rest
-    /// and resolves all of it. Nothing half drawn is ever shown: the window keeps the last
-    /// picture until the new one is whole, one frame later. Never two in a row.
+    /// under a panel or a veil composed) is spread over two or three: this one composes what
+    /// changed under it and draws the top of the panel's image, and shows nothing new; the next
+    /// draws the rest, and resolves all of it when that fits in its share. Nothing half drawn is
+    /// ever shown: the window keeps the last picture until the new one is whole, a frame or two
+    /// later.
     /// </summary>
     private void SplitFrame(Runtime runtime, DirtyRegion? dirty, PixelRect under, PixelRect screen, bool composite, long cost)
     {
-        _splitLast = true;
+        _splitFrames++;
 
-        // The two frames about even: this one composes under the panel and draws the top of its
-        // image, the next draws the rest of it and resolves.
+        // This frame composes under the panel and draws as much of the top of its image as the
+        // frame's share allows (the cost of composing a fifth of the screen eight times over, in
+        // the weights above); the next one draws more or resolves.
         PixelRect box = _layerBox;
-        long top = box.Area == 0 ? 0 : Math.Clamp((cost / 2 - 2 * under.Area) / 3, 0, box.Area);
+        long share = Math.Max(cost / (MaxSplitFrames + 1), 8 * screen.Area / 5);
+        long top = box.Area == 0 ? 0 : Math.Clamp((share - 2 * under.Area) / 3, 0, box.Area);
         int rows = box.Width == 0 ? 0 : (int)(top / box.Width);
         _layer.Redraw(Ui, new PixelRect(box.X, box.Top - rows, box.Width, rows), _edge);
         _layerPending = rows < box.Height ? new PixelRect(box.X, box.Y, box.Width, box.Height - rows) : PixelRect.Empty;
