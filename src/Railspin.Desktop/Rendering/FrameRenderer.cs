@@ -64,6 +64,12 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
     private PixelRect _layerBox;
     private PixelRect _layerPending;
 
+    /// <summary>
+    /// What a split frame left to compose under the veil or the panel: the work image holds the
+    /// whole picture but there, and it is composed before anything is resolved again.
+    /// </summary>
+    private PixelRect _underPending;
+
     /// <summary>What a split frame left to resolve, and whether the way the picture is laid over changed in it.</summary>
     private readonly DirtyRegion _carry = new();
     private bool _carryComposite;
@@ -362,15 +368,30 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
             dirty.Add(_layerDirty);
         }
 
+        if (!_underPending.IsEmpty)
+        {
+            if (resolveOnly)
+            {
+                under = under.Union(_underPending);
+            }
+            else
+            {
+                dirty.Add(_underPending);
+            }
+
+            _underPending = PixelRect.Empty;
+        }
+
         if (resolveOnly && _splitFrames < MaxSplitFrames && _partial && CapturePath == null && _veil.A != 255)
         {
             // What the frame costs the software renderer, weighed by pixels: a pixel of the
             // panel's image drawn costs about three resolved, one composed under it two.
             long resolveCost = full ? screen.Area : dirty.Area;
             long cost = 3 * _layerBox.Area + 2 * under.Area + resolveCost;
-            if (cost >= 2 * screen.Area)
+            // (Once a frame was split, the next one is split again for less.)
+            if (cost >= (_splitFrames == 0 ? 2 * screen.Area : SplitShare(screen)))
             {
-                SplitFrame(runtime, full ? null : dirty, under, screen, veilChanged, cost);
+                SplitFrame(runtime, full ? null : dirty, under, stillPart, screen, veilChanged, cost);
                 return;
             }
         }
@@ -463,23 +484,28 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
     /// ever shown: the window keeps the last picture until the new one is whole, a frame or two
     /// later.
     /// </summary>
-    private void SplitFrame(Runtime runtime, DirtyRegion? dirty, PixelRect under, PixelRect screen, bool composite, long cost)
+    private void SplitFrame(Runtime runtime, DirtyRegion? dirty, PixelRect under, PixelRect stillPart, PixelRect screen, bool composite, long cost)
     {
         _splitFrames++;
 
-        // This frame composes under the panel and draws as much of the top of its image as the
-        // frame's share allows (the cost of composing a fifth of the screen eight times over, in
-        // the weights above); the next one draws more or resolves.
+        // This frame takes its share of the work, weighed as above (at least 1.2 screens' worth,
+        // less what the still image's drawing took): first what lies under, from the top, then
+        // the top of the panel's image. The next frame takes what is left, and resolves.
+        long share = Math.Max(cost / (MaxSplitFrames + 1), SplitShare(screen)) - 2 * stillPart.Area;
+        int underRows = under.Width == 0 ? 0 : (int)Math.Clamp(share / 2 / under.Width, 0, under.Height);
+        if (underRows > 0)
+        {
+            ComposeUnder(runtime, new PixelRect(under.X, under.Top - underRows, under.Width, underRows), screen);
+        }
+
+        // The work image holds the whole picture but for what is left (composed before any resolve).
+        _underPending = underRows < under.Height ? new PixelRect(under.X, under.Y, under.Width, under.Height - underRows) : PixelRect.Empty;
+        _workWhole = true;
+        share -= 2L * underRows * under.Width;
         PixelRect box = _layerBox;
-        long share = Math.Max(cost / (MaxSplitFrames + 1), 8 * screen.Area / 5);
-        long top = box.Area == 0 ? 0 : Math.Clamp((share - 2 * under.Area) / 3, 0, box.Area);
-        int rows = box.Width == 0 ? 0 : (int)(top / box.Width);
+        int rows = box.Width == 0 ? 0 : (int)Math.Clamp(share / 3 / box.Width, 0, box.Height);
         _layer.Redraw(Ui, new PixelRect(box.X, box.Top - rows, box.Width, rows), _edge);
         _layerPending = rows < box.Height ? new PixelRect(box.X, box.Y, box.Width, box.Height - rows) : PixelRect.Empty;
-        if (!under.IsEmpty)
-        {
-            ComposeUnder(runtime, under, screen);
-        }
 
         _carry.Clear();
         if (dirty != null)
@@ -496,6 +522,9 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
         LastRedrawnArea = 0;
         LastRedrawnRects = 0;
     }
+
+    /// <summary>The least work a split frame takes on, weighed as for <see cref="SplitFrame"/>.</summary>
+    private static long SplitShare(PixelRect screen) => 6 * screen.Area / 5;
 
     /// <summary>
     /// For a picture drawn anew: the panel's layer drawn anew and laid over the work image as it is
@@ -649,6 +678,10 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
     /// <summary>Everything drawn anew into the multisampled framebuffer and resolved whole.</summary>
     private void DrawPlain(Runtime runtime, PixelRect screen, bool resized)
     {
+        // Drawn anew and shown whole: nothing left from a split frame.
+        _underPending = _layerPending = PixelRect.Empty;
+        _carry.Clear();
+        _carryComposite = false;
         Bind(_work!.Framebuffer);
         Raylib.ClearBackground(ColorConvert.ToRaylib(_background));
         World.DrawStill();
@@ -744,7 +777,7 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
     /// </summary>
     public bool ShowAgain()
     {
-        if (!_partial || !_workWhole || FramesDrawn == 0 || Raylib.GetRenderWidth() != _width || Raylib.GetRenderHeight() != _height)
+        if (!_partial || !_workWhole || !_underPending.IsEmpty || FramesDrawn == 0 || Raylib.GetRenderWidth() != _width || Raylib.GetRenderHeight() != _height)
         {
             return false;
         }
