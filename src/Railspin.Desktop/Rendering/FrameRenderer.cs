@@ -436,10 +436,10 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
     }
 
     /// <summary>
-    /// Brings the panel's layer up to date: draws its image again where it changed (all of what
-    /// is on it, and whatever an earlier panel left, when it is new), and says whether the way it is
-    /// laid over the picture changed (shown, hidden, faded), which resolves the whole screen again,
-    /// as a new veil does.
+    /// Works out what of the panel's image to draw again this frame (<see cref="_layerBox"/>: where
+    /// it changed and what a split frame left; all that is on it, and whatever an earlier panel
+    /// left, when it is new), and says whether the way it is laid over the picture changed (shown,
+    /// hidden, faded), which resolves the whole screen again, as a new veil does.
     /// </summary>
     private bool LayerChanged(bool resized)
     {
@@ -469,7 +469,6 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
         }
 
         _layerPending = PixelRect.Empty;
-
         _layerShown = shown;
         _layerAlphaSet = Ui.LayerAlpha;
         _layerDimSet = Ui.LayerDim;
