@@ -5,7 +5,7 @@ namespace Railspin.Desktop.Tests;
 
 /// <summary>
 /// The renderer's cached frames against the plain picture, in the real window: level 127 idle,
-/// while pieces turn, while the train runs, after a zoom and after a window resize, and with whole
+/// under a panel half faded in and as a text on it changes, while pieces turn, while the train runs, after a zoom and after a window resize, and with whole
 /// frames swapped (where the window system cannot show part of the back buffer). Each case's
 /// frame is drawn as the game draws it (still image cached, only changed regions redrawn and
 /// shown) and then the same state is drawn anew; the two pictures must agree pixel for pixel but
@@ -13,7 +13,7 @@ namespace Railspin.Desktop.Tests;
 /// </summary>
 public sealed class RenderCacheWindowTests(OwnDisplay display) : IClassFixture<OwnDisplay>, IDisposable
 {
-    private static readonly string[] Cases = { "idle", "fading", "tapped", "turning", "train", "zoomed", "resized", "swapped" };
+    private static readonly string[] Cases = { "idle", "panel", "panel-text", "fading", "tapped", "turning", "train", "zoomed", "resized", "swapped" };
 
     private readonly OwnDisplay _display = display.Use();
 
@@ -33,12 +33,19 @@ public sealed class RenderCacheWindowTests(OwnDisplay display) : IClassFixture<O
 
         // The cases that move things must have redrawn only part of the screen: the cached path was taken.
         bool partial = output.Contains("changed regions shown", StringComparison.Ordinal);
-        foreach (string name in new[] { "turning", "zoomed", "resized" })
+        foreach (string name in new[] { "panel-text", "turning", "zoomed", "resized" })
         {
             string line = output.Split('\n').Single(l => l.StartsWith($"render-check {name}:", StringComparison.Ordinal));
             Assert.DoesNotContain("redrawn 0x0", line);
             if (partial)
             {
+                if (name == "panel-text")
+                {
+                    // Only the panel's picture round the text was drawn again.
+                    Assert.DoesNotContain("redrawn 540x960", line);
+                    continue;
+                }
+
                 Assert.DoesNotContain(name == "resized" ? $"redrawn {RenderCheck.ResizedWidth}x{RenderCheck.ResizedHeight}" : "redrawn 540x960", line);
 
                 // Pieces apart on the board give rectangles of their own, all resolved in one pass:
@@ -61,11 +68,12 @@ public sealed class RenderCacheWindowTests(OwnDisplay display) : IClassFixture<O
             Assert.True(cached.Colours() > 60, $"{name}: the picture is nearly blank");
 
             (double mean, double share, int worst) = Compare(cached, plain, out string where);
-            if (name == "fading")
+            if (name is "fading" or "panel" or "panel-text")
             {
-                // The fade laid over the resolved picture against one blended into every sample:
-                // the two round differently, by a level or two, and by no more anywhere.
-                Assert.True(worst <= 2, $"fading: cached and plain pictures differ by {worst} levels at {where} (mean {mean:F3})");
+                // The fade (and a panel's dim and picture) laid over the resolved picture against
+                // one blended into every sample: the two round differently, by a level or two, and
+                // by no more anywhere.
+                Assert.True(worst <= 2, $"{name}: cached and plain pictures differ by {worst} levels at {where} (mean {mean:F3})");
             }
             else
             {
@@ -78,6 +86,8 @@ public sealed class RenderCacheWindowTests(OwnDisplay display) : IClassFixture<O
         var parts = System.Text.RegularExpressions.Regex.Match(output, @"drawn again in part (\d+) times while tapping");
         Assert.True(parts.Success && int.Parse(parts.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) >= 2, output);
         Assert.True(Compare(pictures["idle"], pictures["fading"], out _).Mean > 5, "the level was not fading in");
+        Assert.True(Compare(pictures["idle"], pictures["panel"], out _).Mean > 5, "no panel over the board");
+        Assert.True(Compare(pictures["panel"], pictures["panel-text"], out _).Share > 0.001, "the panel's text did not change");
 
         // The states differ from each other, so each comparison checked a picture of its own.
         Assert.True(Compare(pictures["idle"], pictures["turning"], out _).Share > 0.002, "no piece turned between idle and turning");

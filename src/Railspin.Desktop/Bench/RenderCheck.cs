@@ -7,7 +7,7 @@ namespace Railspin.Desktop.Bench;
 
 /// <summary>
 /// `--render-check DIR`: level 127 in the window, in the states the renderer treats differently
-/// (idle, pieces turning, the train running, after a zoom, after a window resize, and pieces turning
+/// (idle, a panel half faded in and a text changing on it, pieces turning, the train running, after a zoom, after a window resize, and pieces turning
 /// with whole frames swapped, as where partial presents are missing). For each, one
 /// frame is drawn as the game draws it (the cached still image, only changed regions redrawn) and
 /// written to NAME.png; the same state, without a game step, is then drawn the plain way
@@ -42,6 +42,38 @@ public static class RenderCheck
         BenchMode.Prepare(host, Level, BenchMode.Case.Idle);
         Steps(host, 3);
         failures += Shoot(host, dir, "idle");
+
+        // A panel over the board, held half way through a fade: its own picture is laid over the
+        // rest as the frame is resolved. Then a text on it changes, as when the language does.
+        ResetConfirm? confirm = host.Runtime.FindObjectOfType<ResetConfirm>();
+        if (confirm?.panel != null && confirm.Open())
+        {
+            Steps(host, 2);
+            CanvasGroup? group = confirm.panel.GetComponent<CanvasGroup>();
+            if (group != null)
+            {
+                group.Alpha = 0.45f;
+            }
+
+            failures += Shoot(host, dir, "panel");
+
+            // (The plain picture leaves the next frame to draw everything again.)
+            Steps(host, 1);
+            Text? text = confirm.panel.GetComponentInChildren<Text>();
+            if (text != null)
+            {
+                text.Value = "Wirklich von vorn?";
+            }
+
+            failures += Shoot(host, dir, "panel-text");
+            confirm.Cancel();
+            Steps(host, 3);
+        }
+        else
+        {
+            Console.WriteLine("render-check: the reset question could not be opened.");
+            failures++;
+        }
 
         // A scene's first frames under its fade: the fade is laid over the picture as it is resolved.
         host.Runtime.Scenes.LoadScene(Level);

@@ -49,6 +49,34 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
     private readonly DirtyRegion _dirty = new();
     private readonly DirtyRegion _uiDirty = new();
     private readonly DirtyRegion _under = new();
+    private readonly PanelLayer _layer = new(Samples);
+    private readonly ScissorEdge _edge = new(Samples);
+    private readonly DirtyRegion _layerDirty = new();
+    private bool _layerShown;
+    private bool _layerFailed;
+    private float _layerAlphaSet;
+    private Raylib_cs.Color _layerDimSet;
+
+    /// <summary>Where the layer's image may hold something (everything else in it is clear).</summary>
+    private PixelRect _layerInk;
+
+    /// <summary>The part of the layer's image to draw again this frame, and the part left for the next (see <see cref="SplitFrame"/>).</summary>
+    private PixelRect _layerBox;
+    private PixelRect _layerPending;
+
+    /// <summary>
+    /// What a split frame left to compose under the veil or the panel: the work image holds the
+    /// whole picture but there, and it is composed before anything is resolved again.
+    /// </summary>
+    private PixelRect _underPending;
+
+    /// <summary>What a split frame left to resolve, and whether the way the picture is laid over changed in it.</summary>
+    private readonly DirtyRegion _carry = new();
+    private bool _carryComposite;
+    private int _splitFrames;
+
+    /// <summary>Frames in a row that may leave work for the next (the third resolves whatever is left).</summary>
+    private const int MaxSplitFrames = 2;
     private int _width;
     private int _height;
     private long _lastFullPresent;
@@ -201,11 +229,26 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
 
         World.Prepare(runtime, w, h);
         _uiDirty.Clear();
-        Ui.VeilInResolve = _offscreen && !Plain;
-        Ui.Plan(runtime, _uiDirty);
+        _layerDirty.Clear();
+        Ui.VeilInResolve = _offscreen;
+        Ui.LayerInResolve = _offscreen && !_layerFailed;
+        Ui.Plan(runtime, _uiDirty, _layerDirty);
+        if (Ui.HasLayer && !_layer.Ensure(w, h, ResolveUnit))
+        {
+            _log.Warning("Could not make the off-screen image for panels: panels are drawn with the rest of the interface.");
+            _layerFailed = true;
+            Ui.LayerInResolve = false;
+            Ui.Plan(runtime, _uiDirty);
+            _uiDirty.Add(new PixelRect(0, 0, w, h));
+        }
+
         Raylib_cs.Color lastVeil = _veil;
-        _veil = Ui.VeilInResolve ? Ui.Veil : default;
-        bool veilChanged = !SameColor(_veil, lastVeil);
+        _veil = _offscreen && !Plain ? Ui.Veil : default;
+        bool layerChanged = LayerChanged(resized);
+        bool veilChanged = layerChanged || _carryComposite || !SameColor(_veil, lastVeil);
+        _layerDirty.Add(_carry);
+        _carry.Clear();
+        _carryComposite = false;
         Engine.Camera? camera = runtime.MainCamera;
         _background = (camera?.BackgroundColor ?? runtime.RenderSettings.ClearColor).WithAlpha(1f);
         var screen = new PixelRect(0, 0, w, h);
@@ -304,9 +347,57 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
         }
         else if (veilChanged)
         {
+            // Composed whole, as one rectangle under the veil or the panel, then resolved (in the
+            // next frame when that is much: see SplitFrame).
+            resolveOnly = _partial && !full;
+            under = resolveOnly ? screen : PixelRect.Empty;
             full = true;
         }
+        else if (!full && !_layerDirty.IsEmpty)
+        {
+            // Only the panel's image changed there: resolved again, and what changed under it
+            // composed as one rectangle, so that the work image keeps holding the whole picture.
+            if (_workWhole)
+            {
+                resolveOnly = true;
+                under = dirty.Bounds;
+                dirty.Clear();
+                dirty.Add(under);
+            }
 
+            dirty.Add(_layerDirty);
+        }
+
+        if (!_underPending.IsEmpty)
+        {
+            if (resolveOnly)
+            {
+                under = under.Union(_underPending);
+            }
+            else
+            {
+                dirty.Add(_underPending);
+            }
+
+            _underPending = PixelRect.Empty;
+        }
+
+        if (resolveOnly && _splitFrames < MaxSplitFrames && _partial && CapturePath == null && _veil.A != 255)
+        {
+            // What the frame costs the software renderer, weighed by pixels: a pixel of the
+            // panel's image drawn costs about three resolved, one composed under it two.
+            long resolveCost = full ? screen.Area : dirty.Area;
+            long cost = 3 * _layerBox.Area + 2 * under.Area + resolveCost;
+            // (Once a frame was split, the next one is split again for less.)
+            if (cost >= (_splitFrames == 0 ? 2 * screen.Area : SplitShare(screen)))
+            {
+                SplitFrame(runtime, full ? null : dirty, under, stillPart, screen, veilChanged, cost);
+                return;
+            }
+        }
+
+        _splitFrames = 0;
+        _layer.Redraw(Ui, _layerBox, _edge);
         if (full || !_partial && !dirty.IsEmpty)
         {
             // After a swap the back buffer holds nothing worth keeping: compose all of it.
@@ -321,9 +412,7 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
         {
             if (!under.IsEmpty)
             {
-                _under.Clear();
-                _under.Add(under);
-                Compose(runtime, _under, screen, resolve: false);
+                ComposeUnder(runtime, under, screen);
             }
             else
             {
@@ -347,6 +436,125 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
     }
 
     /// <summary>
+    /// Works out what of the panel's image to draw again this frame (<see cref="_layerBox"/>: where
+    /// it changed and what a split frame left; all that is on it, and whatever an earlier panel
+    /// left, when it is new), and says whether the way it is laid over the picture changed (shown,
+    /// hidden, faded), which resolves the whole screen again, as a new veil does.
+    /// </summary>
+    private bool LayerChanged(bool resized)
+    {
+        bool shown = Ui.HasLayer && Ui.LayerInResolve;
+        bool changed = shown != _layerShown || shown && (Ui.LayerAlpha != _layerAlphaSet || !SameColor(Ui.LayerDim, _layerDimSet));
+        if (shown && !Plain)
+        {
+            if (_layer.Fresh)
+            {
+                _layer.Fresh = false;
+                _layerInk = new PixelRect(0, 0, _width, _height);
+            }
+
+            if (!_layerShown || resized)
+            {
+                _layerDirty.Clear();
+                _layerDirty.Add(_layerInk.Union(Ui.LayerBounds));
+                _layerInk = Ui.LayerBounds;
+            }
+
+            _layerInk = _layerInk.Union(Ui.LayerBounds);
+            _layerBox = _layerDirty.Bounds.Union(_layerPending);
+        }
+        else
+        {
+            _layerBox = PixelRect.Empty;
+        }
+
+        _layerPending = PixelRect.Empty;
+        _layerShown = shown;
+        _layerAlphaSet = Ui.LayerAlpha;
+        _layerDimSet = Ui.LayerDim;
+        return changed;
+    }
+
+    /// <summary>
+    /// A frame with much to draw before its resolve (a panel's image drawn anew, or a large part
+    /// under a panel or a veil composed) is spread over two or three: this one composes what
+    /// changed under it and draws the top of the panel's image, and shows nothing new; the next
+    /// draws the rest, and resolves all of it when that fits in its share. Nothing half drawn is
+    /// ever shown: the window keeps the last picture until the new one is whole, a frame or two
+    /// later.
+    /// </summary>
+    private void SplitFrame(Runtime runtime, DirtyRegion? dirty, PixelRect under, PixelRect stillPart, PixelRect screen, bool composite, long cost)
+    {
+        _splitFrames++;
+
+        // This frame takes its share of the work, weighed as above (at least 1.2 screens' worth,
+        // less what the still image's drawing took): first what lies under, from the top, then
+        // the top of the panel's image. The next frame takes what is left, and resolves.
+        long share = Math.Max(cost / (MaxSplitFrames + 1), SplitShare(screen)) - 2 * stillPart.Area;
+        int underRows = under.Width == 0 ? 0 : (int)Math.Clamp(share / 2 / under.Width, 0, under.Height);
+        if (underRows > 0)
+        {
+            ComposeUnder(runtime, new PixelRect(under.X, under.Top - underRows, under.Width, underRows), screen);
+        }
+
+        // The work image holds the whole picture but for what is left (composed before any resolve).
+        _underPending = underRows < under.Height ? new PixelRect(under.X, under.Y, under.Width, under.Height - underRows) : PixelRect.Empty;
+        _workWhole = true;
+        share -= 2L * underRows * under.Width;
+        PixelRect box = _layerBox;
+        int rows = box.Width == 0 ? 0 : (int)Math.Clamp(share / 3 / box.Width, 0, box.Height);
+        _layer.Redraw(Ui, new PixelRect(box.X, box.Top - rows, box.Width, rows), _edge);
+        _layerPending = rows < box.Height ? new PixelRect(box.X, box.Y, box.Width, box.Height - rows) : PixelRect.Empty;
+
+        _carry.Clear();
+        if (dirty != null)
+        {
+            _carry.Add(dirty);
+        }
+        else
+        {
+            _carry.Add(screen);
+        }
+
+        _carryComposite = composite;
+        LastRedrawn = PixelRect.Empty;
+        LastRedrawnArea = 0;
+        LastRedrawnRects = 0;
+    }
+
+    /// <summary>The least work a split frame takes on, weighed as for <see cref="SplitFrame"/>.</summary>
+    private static long SplitShare(PixelRect screen) => 6 * screen.Area / 5;
+
+    /// <summary>
+    /// For a picture drawn anew: the panel's layer drawn anew and laid over the work image as it is
+    /// resolved into the back buffer (true), or the veil blended into the work image's samples (false:
+    /// the caller resolves).
+    /// </summary>
+    private bool ResolvePlain()
+    {
+        if (_layerShown)
+        {
+            var screen = new PixelRect(0, 0, _width, _height);
+            _under.Clear();
+            _under.Add(screen);
+            _layer.Redraw(Ui, screen, _edge);
+            _layerInk = screen;
+            Raylib_cs.Color veil = _veil;
+            _veil = Ui.Veil;
+            Resolve(_under);
+            _veil = veil;
+            return true;
+        }
+
+        if (Ui.Veil.A > 0)
+        {
+            Raylib.DrawRectangle(0, 0, _width, _height, Ui.Veil);
+        }
+
+        return false;
+    }
+
+    /// <summary>
     /// A clear limited by the scissor (as a part of the still image is drawn again) is a drawing
     /// of its own for the software renderer, which prepares it the first time, for several
     /// milliseconds: that is done once, in a frame that drew nothing, instead of in the frame of
@@ -356,9 +564,16 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
     {
         _scissorClearReady = true;
 
-        // One pixel of the work image is cleared: it no longer holds the whole picture.
-        _workWhole = false;
-        Bind(_work!.Framebuffer);
+        // Into a scratch image of the same formats, so that the work image keeps the whole
+        // picture (without one, a pixel of the work image is cleared and it no longer does).
+        uint scratch = _edge.Scratch(_width, _height);
+        if (scratch == 0)
+        {
+            _workWhole = false;
+            scratch = _work!.Framebuffer;
+        }
+
+        Bind(scratch);
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(0, 0, 1, 1);
         Raylib.ClearBackground(ColorConvert.ToRaylib(_background));
@@ -399,6 +614,20 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
     }
 
     /// <summary>
+    /// Composes one rectangle into a work image that holds the whole picture and must go on
+    /// holding it: what the scissor lets through just outside the rectangle is undone.
+    /// </summary>
+    private void ComposeUnder(Runtime runtime, PixelRect under, PixelRect screen)
+    {
+        _under.Clear();
+        _under.Add(under);
+        _edge.Save(_work!.Framebuffer, under, _width, _height, depth: true);
+        Compose(runtime, _under, screen, resolve: false);
+        _edge.Restore();
+        _workWhole |= under.Contains(screen);
+    }
+
+    /// <summary>
     /// Copies the still image's rectangles, every sample's colour and depth, into the work image
     /// and leaves the work image bound. Both have the same samples and formats, so the software
     /// renderer copies memory and draws nothing; the moving renderers drawn over it then meet the
@@ -419,12 +648,19 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
     private void Resolve(DirtyRegion region)
     {
         Bind(0);
-        Raylib.BeginShaderMode(_resolve);
-        if (!SameColor(_veil, _veilSet))
+        if (_layerShown)
         {
-            _veilSet = _veil;
-            var v = new System.Numerics.Vector4(_veil.R / 255f, _veil.G / 255f, _veil.B / 255f, _veil.A / 255f);
-            Raylib.SetShaderValue(_resolve, _veilLocation, v, ShaderUniformDataType.Vec4);
+            _layer.BeginResolve(_veil, Ui.LayerDim, Ui.LayerAlpha);
+        }
+        else
+        {
+            Raylib.BeginShaderMode(_resolve);
+            if (!SameColor(_veil, _veilSet))
+            {
+                _veilSet = _veil;
+                var v = new System.Numerics.Vector4(_veil.R / 255f, _veil.G / 255f, _veil.B / 255f, _veil.A / 255f);
+                Raylib.SetShaderValue(_resolve, _veilLocation, v, ShaderUniformDataType.Vec4);
+            }
         }
 
         Rlgl.DisableColorBlend();
@@ -441,13 +677,21 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
     /// <summary>Everything drawn anew into the multisampled framebuffer and resolved whole.</summary>
     private void DrawPlain(Runtime runtime, PixelRect screen, bool resized)
     {
+        // Drawn anew and shown whole: nothing left from a split frame.
+        _underPending = _layerPending = PixelRect.Empty;
+        _carry.Clear();
+        _carryComposite = false;
         Bind(_work!.Framebuffer);
         Raylib.ClearBackground(ColorConvert.ToRaylib(_background));
         World.DrawStill();
         World.DrawMoving();
         Ui.Draw(runtime);
-        Rlgl.DrawRenderBatchActive();
-        Gl.Blit(_work.Framebuffer, 0, screen, Gl.ColorBufferBit);
+        if (!ResolvePlain())
+        {
+            Rlgl.DrawRenderBatchActive();
+            Gl.Blit(_work.Framebuffer, 0, screen, Gl.ColorBufferBit);
+        }
+
         Bind(0);
         LastRedrawn = screen;
         LastRedrawnArea = screen.Area;
@@ -499,14 +743,15 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
             Raylib.ClearBackground(ColorConvert.ToRaylib(_background));
             World.DrawStill();
             World.DrawMoving();
-            Ui.VeilInResolve = false;
             Ui.Draw(runtime);
-            Rlgl.DrawRenderBatchActive();
-            if (_offscreen)
+            if (_offscreen && !ResolvePlain())
             {
+                Rlgl.DrawRenderBatchActive();
                 Gl.Blit(_work!.Framebuffer, 0, screen, Gl.ColorBufferBit);
-                Bind(0);
             }
+
+            Rlgl.DrawRenderBatchActive();
+            Bind(0);
 
             _stillValid = false;
             _workWhole = false;
@@ -531,7 +776,7 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
     /// </summary>
     public bool ShowAgain()
     {
-        if (!_partial || !_workWhole || FramesDrawn == 0 || Raylib.GetRenderWidth() != _width || Raylib.GetRenderHeight() != _height)
+        if (!_partial || !_workWhole || !_underPending.IsEmpty || FramesDrawn == 0 || Raylib.GetRenderWidth() != _width || Raylib.GetRenderHeight() != _height)
         {
             return false;
         }
@@ -704,6 +949,8 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
             Raylib.UnloadShader(_resolve);
         }
 
+        _layer.Dispose();
+        _edge.Dispose();
         World.Dispose();
         Fonts.Dispose();
     }

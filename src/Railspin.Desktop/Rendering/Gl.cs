@@ -319,6 +319,14 @@ internal static unsafe class Gl
         s_blitFramebuffer(r.X, r.Y, r.X + r.Width, r.Y + r.Height, r.X, r.Y, r.X + r.Width, r.Y + r.Height, mask, Nearest);
     }
 
+    /// <summary>Copies a rectangle (GL coordinates) from one framebuffer to another place of the same size in another.</summary>
+    public static void Blit(uint from, uint to, PixelRect r, int toX, int toY, uint mask)
+    {
+        s_bindFramebuffer(ReadFramebuffer, from);
+        s_bindFramebuffer(DrawFramebuffer, to);
+        s_blitFramebuffer(r.X, r.Y, r.X + r.Width, r.Y + r.Height, toX, toY, toX + r.Width, toY + r.Height, mask, Nearest);
+    }
+
     /// <summary>Shows a rectangle of the back buffer (GL coordinates) in the window; the back buffer keeps its picture.</summary>
     public static void PresentRegion(PixelRect r)
     {

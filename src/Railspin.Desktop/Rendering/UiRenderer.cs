@@ -35,6 +35,15 @@ internal sealed class UiRenderer
     private int _previousCount;
     private bool _planning;
     private DirtyRegion _dirty = new();
+    private DirtyRegion _mainDirty = new();
+    private DirtyRegion _layerDirty = new();
+
+    /// <summary>The panel drawn into a layer of its own this walk (see <see cref="LayerInResolve"/>), or null.</summary>
+    private GameObject? _layer;
+    private bool _inLayer;
+    private bool _afterLayer;
+    private bool _layerBroken;
+    private bool _layerRefused;
 
     public UiRenderer(FontSet fonts, Log log)
     {
@@ -58,11 +67,50 @@ internal sealed class UiRenderer
     /// <summary>The veil of the last walk with <see cref="VeilInResolve"/> (colour with its alpha), or a colour of alpha 0.</summary>
     public RlColor Veil { get; private set; }
 
+    /// <summary>
+    /// When set, a panel over the whole screen (an element with a canvas group that covers the
+    /// screen, with at most a plain dim of its own, drawn after everything else of the interface
+    /// but the veil) is left out of <see cref="Draw"/>: <see cref="DrawLayer"/> draws what is on it
+    /// at full opacity into an image of its own, and the renderer lays its dim and that image over
+    /// the picture with the group's opacity as it resolves it. Its fade then costs no drawing, and
+    /// a change on it redraws only the panel's image there. The group fades as one picture (what
+    /// lies under a button on the panel does not show through the button).
+    /// </summary>
+    public bool LayerInResolve { get; set; }
+
+    /// <summary>Whether the last <see cref="Plan"/> found a panel for the layer.</summary>
+    public bool HasLayer => _layer != null;
+
+    /// <summary>The layer's opacity (its group's, multiplied down the tree) in the last plan.</summary>
+    public float LayerAlpha { get; private set; }
+
+    /// <summary>The box round everything on the layer's panel in the last plan (GL coordinates).</summary>
+    public PixelRect LayerBounds { get; private set; }
+
+    /// <summary>The layer's own dim over the screen, its alpha multiplied by <see cref="LayerAlpha"/> (alpha 0 when it has none).</summary>
+    public RlColor LayerDim { get; private set; }
+
     public void Draw(Runtime runtime)
     {
         ElementsDrawn = 0;
         _planning = false;
         Walk(runtime);
+    }
+
+    /// <summary>What lies on the layer's panel (not its dim), at full opacity, as the last plan found it.</summary>
+    public void DrawLayer()
+    {
+        GameObject? root = _layer;
+        if (root == null || root.IsDestroyed || _scale <= 0)
+        {
+            return;
+        }
+
+        _planning = false;
+        _inLayer = true;
+        _pendingVeil = null;
+        DrawChildren(root, 1f);
+        _inLayer = false;
     }
 
     /// <summary>
@@ -71,19 +119,39 @@ internal sealed class UiRenderer
     /// call (moved, recoloured, retexted, shown, hidden, faded). Each element's look is kept as a
     /// hash and its screen area.
     /// </summary>
-    public void Plan(Runtime runtime, DirtyRegion into)
+    /// <remarks>
+    /// With <see cref="LayerInResolve"/>, what changed on the layer's panel goes into
+    /// <paramref name="layer"/> instead (the panel's image to draw again there).
+    /// </remarks>
+    public void Plan(Runtime runtime, DirtyRegion into, DirtyRegion? layer = null)
     {
         (_previous, _records) = (_records, _previous);
         _previousCount = _recordCount;
-        _recordCount = 0;
-        _dirty = into;
+        _mainDirty = into;
+        _layerDirty = layer ?? into;
         _planning = true;
-        Walk(runtime);
+        _layerRefused = layer == null;
+        PlanWalk(runtime);
+        if (_layerBroken)
+        {
+            // Something was drawn over the panel: this frame it is drawn with the rest.
+            _layerRefused = true;
+            PlanWalk(runtime);
+        }
+
         _planning = false;
         for (int i = _recordCount; i < _previousCount; i++)
         {
-            _dirty.Add(_previous[i].Area);
+            (_previous[i].InLayer ? _layerDirty : _mainDirty).Add(_previous[i].Area);
         }
+    }
+
+    private void PlanWalk(Runtime runtime)
+    {
+        _recordCount = 0;
+        _dirty = _mainDirty;
+        Walk(runtime);
+        _dirty = _mainDirty;
     }
 
     private void Walk(Runtime runtime)
@@ -97,6 +165,17 @@ internal sealed class UiRenderer
         }
 
         _pendingVeil = null;
+        if (_planning)
+        {
+            _layer = null;
+            LayerAlpha = 0f;
+            LayerDim = default;
+            LayerBounds = PixelRect.Empty;
+            _layerBroken = false;
+        }
+
+        _afterLayer = false;
+        _inLayer = false;
         ReadOnlySpan<Canvas> canvases = runtime.CanvasesInDrawOrder();
         for (int i = 0; i < canvases.Length; i++)
         {
@@ -155,6 +234,11 @@ internal sealed class UiRenderer
     /// <summary>Notes one element's look; where it differs from the element at the same place in the last walk, both areas are dirty.</summary>
     private void Note(ulong hash, Rectangle area, int grow)
     {
+        if (_afterLayer)
+        {
+            _layerBroken = true;
+        }
+
         int i = _recordCount++;
         if (i >= _records.Length)
         {
@@ -162,18 +246,28 @@ internal sealed class UiRenderer
             Array.Resize(ref _previous, _records.Length);
         }
 
-        if (i < _previousCount && _previous[i].Hash == hash)
+        if (i < _previousCount && _previous[i].Hash == hash && _previous[i].InLayer == _inLayer)
         {
             _records[i] = _previous[i];
+            if (_inLayer)
+            {
+                LayerBounds = LayerBounds.Union(_previous[i].Area);
+            }
+
             return;
         }
 
         PixelRect rect = PixelRect.FromWindow(area.X, area.Y, area.X + area.Width, area.Y + area.Height, grow, (int)_screenWidth, (int)_screenHeight);
-        _records[i] = new Record(hash, rect);
+        _records[i] = new Record(hash, rect, _inLayer);
+        if (_inLayer)
+        {
+            LayerBounds = LayerBounds.Union(rect);
+        }
+
         _dirty.Add(rect);
         if (i < _previousCount)
         {
-            _dirty.Add(_previous[i].Area);
+            (_previous[i].InLayer ? _layerDirty : _mainDirty).Add(_previous[i].Area);
         }
     }
 
@@ -185,7 +279,8 @@ internal sealed class UiRenderer
 
     private static ulong Mix(ulong h, RlColor c) => Mix(h, (ulong)c.R | (ulong)c.G << 8 | (ulong)c.B << 16 | (ulong)c.A << 24);
 
-    private readonly record struct Record(ulong Hash, PixelRect Area);
+    /// <param name="InLayer">Drawn into the panel's layer rather than with the rest.</param>
+    private readonly record struct Record(ulong Hash, PixelRect Area, bool InLayer);
 
     private void DrawTree(GameObject go, float alpha)
     {
@@ -206,11 +301,22 @@ internal sealed class UiRenderer
         }
 
         RectTransform? rect = go.GetComponent<RectTransform>();
+        if (group != null && rect != null && LayerInResolve && !_layerRefused && !_inLayer
+            && (_planning ? _layer == null : _layer == go) && TryLayer(go, rect, alpha))
+        {
+            return;
+        }
+
         if (rect != null)
         {
             DrawElement(go, rect, alpha);
         }
 
+        DrawChildren(go, alpha);
+    }
+
+    private void DrawChildren(GameObject go, float alpha)
+    {
         Engine.Transform t = go.Transform;
         for (int i = 0; i < t.ChildCount; i++)
         {
@@ -221,6 +327,45 @@ internal sealed class UiRenderer
                 DrawTree(child, alpha);
             }
         }
+    }
+
+    /// <summary>
+    /// Takes a panel over the whole screen as the layer (see <see cref="LayerInResolve"/>): in a plan
+    /// its elements are noted as the layer's, in a drawing it is left out. False when it is no such panel.
+    /// </summary>
+    private bool TryLayer(GameObject go, RectTransform rt, float alpha)
+    {
+        Rectangle r = ToScreen(rt.GetRect());
+        // A group with nothing on it (a scene's fade) is the veil, or drawn as it is.
+        if (go.Transform.ChildCount == 0 || r.X > 0f || r.Y > 0f || r.X + r.Width < _screenWidth || r.Y + r.Height < _screenHeight
+            || go.GetComponent<Button>() != null || go.GetComponent<Toggle>() != null || !string.IsNullOrEmpty(go.GetComponent<Text>()?.Value))
+        {
+            return false;
+        }
+
+        EngineImage? dim = go.GetComponent<EngineImage>();
+        if (dim != null && (dim.Sprite != null || dim.CornerRadius * _scale >= 0.5f))
+        {
+            return false;
+        }
+
+        // A veil held back before the panel lies under it.
+        FlushVeil();
+        if (!_planning)
+        {
+            return _layer == go;
+        }
+
+        _layer = go;
+        LayerAlpha = alpha;
+        LayerDim = dim != null ? ColorConvert.ToRaylib(dim.Color, alpha) : default;
+        _inLayer = true;
+        _dirty = _layerDirty;
+        DrawChildren(go, 1f);
+        _dirty = _mainDirty;
+        _inLayer = false;
+        _afterLayer = true;
+        return true;
     }
 
     /// <summary>The colour of the halo round the button that has the keyboard's focus.</summary>
@@ -245,7 +390,7 @@ internal sealed class UiRenderer
         }
 
         FlushVeil();
-        if (image != null && button == null && toggle == null && !hasText && image.Sprite == null
+        if (!_inLayer && image != null && button == null && toggle == null && !hasText && image.Sprite == null
             && image.CornerRadius * _scale < 0.5f && rect.X <= 0f && rect.Y <= 0f
             && rect.X + rect.Width >= _screenWidth && rect.Y + rect.Height >= _screenHeight)
         {
