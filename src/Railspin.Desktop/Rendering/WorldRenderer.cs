@@ -117,6 +117,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         int loads = runtime.Scenes.LoadCount;
         bool fresh = loads != _plannedLoads;
         _plannedLoads = loads;
+        SceneFresh = fresh;
         _planner.Plan(runtime, view.View * view.Projection, screenWidth, screenHeight, _projectionStamp, fresh);
         if (_planner.RebuildNeeded)
         {
@@ -127,6 +128,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
         SweepUnused(runtime);
     }
+
+    /// <summary>True when the last <see cref="Prepare"/> was the first since a scene load.</summary>
+    public bool SceneFresh { get; private set; }
 
     /// <summary>True when the view (camera, light, window size) changed in the last <see cref="Prepare"/>.</summary>
     public bool ViewChanged { get; private set; }
