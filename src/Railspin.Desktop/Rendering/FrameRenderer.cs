@@ -39,8 +39,11 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
     /// <summary>A new scene's still image is drawn in this many bands, as many a frame as <see cref="BuildBudgetTicks"/> allows.</summary>
     private const int Bands = 8;
 
+    /// <summary>A new picture shown without a veil over it is composed in this many bands.</summary>
+    private const int ComposeBandCount = 3;
+
     /// <summary>Frames a new picture may take to be made behind the one shown; then what is left is done at once.</summary>
-    private const int MaxBuildFrames = 8;
+    private const int MaxBuildFrames = 12;
 
     /// <summary>Drawing time a frame may spend on a new picture drawn behind the one shown.</summary>
     private static readonly long BuildBudgetTicks = Stopwatch.Frequency * 5 / 1000;
@@ -67,6 +70,9 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
     private int _bandY;
     private int _buildFrames;
     private long _bandTicks;
+    private int _composeY;
+    private long _composeBandTicks;
+    private readonly DirtyRegion _composeRedo = new();
 
     /// <summary>What composing the whole work image took the last time it was done behind the picture shown.</summary>
     private long _composeTicks = Stopwatch.Frequency * 4 / 1000;
@@ -363,9 +369,10 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
                 composeNow = _stage == BuildStage.Compose && Stopwatch.GetTimestamp() - _renderStart + _composeTicks <= BuildBudgetTicks;
             }
 
-            if (composeNow)
+            if (composeNow && _veil.A == 255)
             {
-                // The whole picture composed into the work image, to be shown in a later frame.
+                // Under an opaque veil the whole picture is composed into the work image at once,
+                // to be shown when the veil lets it through.
                 long composeStart = Stopwatch.GetTimestamp();
                 _under.Clear();
                 _under.Add(screen);
@@ -374,7 +381,23 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
                 _composeTicks = Stopwatch.GetTimestamp() - composeStart;
                 _workWhole = true;
                 _fullPending = false;
-                _stage = _veil.A == 255 ? BuildStage.None : BuildStage.Show;
+                _stage = BuildStage.None;
+            }
+            else if (composeNow)
+            {
+                // Otherwise band by band, and what changed in the bands composed earlier is
+                // composed again when the picture is shown.
+                if (_composeY > 0)
+                {
+                    _composeRedo.Add(World.Dirty);
+                    _composeRedo.Add(_uiDirty);
+                    if (!stillPart.IsEmpty)
+                    {
+                        _composeRedo.Add(stillPart);
+                    }
+                }
+
+                ComposeBands(runtime, screen);
             }
 
             if (_stage != BuildStage.None || _veil.A == 255)
@@ -416,7 +439,7 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
                 _workWhole = false;
                 if (canHold)
                 {
-                    _stage = BuildStage.Compose;
+                    EnterCompose();
                     _buildFrames = 0;
                 }
             }
@@ -426,6 +449,13 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
         }
         else if ((veilChanged || showNew) && !full && _workWhole)
         {
+            if (showNew)
+            {
+                dirty.Add(_composeRedo);
+                dirty.ClipTo(screen);
+                _composeRedo.Clear();
+            }
+
             // The veil lies over every pixel, or a new picture waits in the work image: all of
             // them are resolved again. What is under it is composed again only where it changed,
             // as one rectangle, so that the work image keeps holding the whole picture.
@@ -554,10 +584,46 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
             }
 
             _stillRedo.Clear();
-            _stage = BuildStage.Compose;
+            EnterCompose();
         }
 
         Bind(0);
+    }
+
+    private void EnterCompose()
+    {
+        _stage = BuildStage.Compose;
+        _composeY = 0;
+        _composeRedo.Clear();
+    }
+
+    /// <summary>
+    /// Composes the next bands of the work image (as many as the frame's budget allows, at least
+    /// one); once all are done, the picture waits there to be shown.
+    /// </summary>
+    private void ComposeBands(Runtime runtime, PixelRect screen)
+    {
+        int rows = Math.Max(1, (_height + ComposeBandCount - 1) / ComposeBandCount);
+        bool first = true;
+        while (_composeY < _height && (first || Stopwatch.GetTimestamp() - _renderStart + _composeBandTicks <= BuildBudgetTicks))
+        {
+            first = false;
+            long t0 = Stopwatch.GetTimestamp();
+            int n = Math.Min(rows, _height - _composeY);
+            _under.Clear();
+            _under.Add(new PixelRect(0, _composeY, _width, n));
+            Compose(runtime, _under, screen, resolve: false);
+            Gl.Finish();
+            _composeY += n;
+            _composeBandTicks = Stopwatch.GetTimestamp() - t0;
+        }
+
+        if (_composeY >= _height)
+        {
+            _workWhole = true;
+            _fullPending = false;
+            _stage = BuildStage.Show;
+        }
     }
 
     /// <summary>
