@@ -397,6 +397,9 @@ internal sealed class BatchPlanner
         public long Seen = long.MinValue / 2;
         public bool InBatch;
 
+        /// <summary>The part of the batches it is merged into while it stays still (-1 until it first joins them).</summary>
+        public int ChunkId = -1;
+
         /// <summary>In the batches before the rebuild under way (only while <see cref="Rebuild"/> runs).</summary>
         public bool WasInBatch;
 
