@@ -71,6 +71,10 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
     private int _buildFrames;
     private long _bandTicks;
     private int _composeY;
+    private PixelRect _joinPart = PixelRect.Empty;
+    private int _joinY;
+    private int _joinWait;
+    private long _joinBandTicks;
     private long _composeBandTicks;
     private readonly DirtyRegion _composeRedo = new();
 
@@ -300,6 +304,7 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
                 }
 
                 _stage = BuildStage.Bands;
+                ClearJoins();
                 _bandY = 0;
                 _stillRedo.Clear();
                 _stillValid = true;
@@ -312,6 +317,7 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
                 World.DrawStill();
                 Bind(0);
                 StillRedraws++;
+                ClearJoins();
                 _stillValid = true;
                 if (_stage != BuildStage.None)
                 {
@@ -325,11 +331,28 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
                 // drawn again where they differ, once all are done.
                 _stillRedo.Add(World.StillDirty.Bounds.Intersect(screen));
             }
+            else if (World.StillChangedByJoinsOnly && _partial && CapturePath == null && !World.StillDirty.Bounds.Intersect(screen).IsEmpty)
+            {
+                // Pieces that stood still joined the batches: nothing looks different, and they
+                // are still drawn one by one, so their part of the still image is drawn again in
+                // bands over the next frames, as time allows (see DrawJoinBands).
+                PixelRect part = World.StillDirty.Bounds.Intersect(screen);
+                _joinPart = _joinPart.IsEmpty ? part : _joinPart.Union(part);
+                _joinY = _joinPart.Y;
+            }
             else
             {
                 // Only the batches' members changed (a piece left them to turn, or joined them
                 // again): only where they were and are is drawn again, the rest is still right.
                 stillPart = World.StillDirty.Bounds.Intersect(screen);
+                if (!_joinPart.IsEmpty)
+                {
+                    // Joins still waiting to be drawn in are drawn in now, as the pieces that
+                    // joined are no longer drawn one by one.
+                    stillPart = stillPart.IsEmpty ? _joinPart : stillPart.Union(_joinPart);
+                    ClearJoins();
+                }
+
                 if (!stillPart.IsEmpty)
                 {
                     Bind(_still!.Framebuffer);
@@ -340,6 +363,15 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
             }
 
             LastStillTicks = Stopwatch.GetTimestamp() - stillStart;
+        }
+
+        if (!_joinPart.IsEmpty && (CapturePath != null || !_partial))
+        {
+            // A picture is to be captured: the still image made whole first.
+            Bind(_still!.Framebuffer);
+            DrawStillPart(_joinPart);
+            Bind(0);
+            ClearJoins();
         }
 
         if (_stage != BuildStage.None && (!canHold || _buildFrames >= MaxBuildFrames))
@@ -505,6 +537,60 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
         {
             WarmScissorDraw();
         }
+
+        DrawJoinBands();
+    }
+
+    private void ClearJoins()
+    {
+        _joinPart = PixelRect.Empty;
+        _joinWait = 0;
+        World.JoinsDrawn();
+    }
+
+    /// <summary>
+    /// Draws the next bands of the still image where pieces joined the batches, after the frame
+    /// is shown and as far as the frame's budget allows (one band at least every few frames).
+    /// Once all are drawn, the pieces that joined are drawn from the batches.
+    /// </summary>
+    private void DrawJoinBands()
+    {
+        if (_joinPart.IsEmpty)
+        {
+            return;
+        }
+
+        bool force = ++_joinWait > 4;
+        int rows = Math.Max(1, (_height + Bands - 1) / Bands);
+        bool bound = false;
+        while (_joinY < _joinPart.Top && (force || Stopwatch.GetTimestamp() - _renderStart + _joinBandTicks <= BuildBudgetTicks))
+        {
+            if (!bound)
+            {
+                Bind(_still!.Framebuffer);
+                bound = true;
+            }
+
+            force = false;
+            _joinWait = 0;
+            long t0 = Stopwatch.GetTimestamp();
+            int n = Math.Min(rows, _joinPart.Top - _joinY);
+            DrawStillPart(new PixelRect(_joinPart.X, _joinY, _joinPart.Width, n));
+            Gl.Finish();
+            _joinY += n;
+            _joinBandTicks = Stopwatch.GetTimestamp() - t0;
+        }
+
+        if (bound)
+        {
+            Bind(0);
+        }
+
+        if (_joinY >= _joinPart.Top)
+        {
+            StillPartRedraws++;
+            ClearJoins();
+        }
     }
 
     /// <summary>
@@ -584,6 +670,7 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
             }
 
             _stillRedo.Clear();
+            ClearJoins();
             EnterCompose();
         }
 
@@ -737,6 +824,7 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
         _workWhole = false;
         _veilShown = false;
         _stage = BuildStage.None;
+        ClearJoins();
         Capture();
         _dirty.Clear();
         _dirty.Add(screen);

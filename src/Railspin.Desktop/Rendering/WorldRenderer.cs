@@ -25,6 +25,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly List<GpuMesh> _litBatches = new();
     private readonly List<GpuMesh> _unlitBatches = new();
     private readonly Chunk[] _chunks = MakeChunks();
+    private readonly List<BatchPlanner.Entry> _joinPending = new();
     private readonly Log _log;
     private readonly Shader _shader;
     private readonly int _locLightDirection;
@@ -98,6 +99,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Triangles = 0;
         StillChanged = false;
         StillChangedWhole = false;
+        StillChangedByJoinsOnly = false;
         _camera = runtime.MainCamera;
         _settings = runtime.RenderSettings;
         var view = new FrameView(_camera, _settings, screenWidth, screenHeight);
@@ -125,10 +127,31 @@ internal sealed unsafe class WorldRenderer : IDisposable
             _planner.Rebuild();
             RebuildBatches();
             StillChanged = true;
+            if (!fresh && !StillChangedWhole && _planner.LeftCount == 0 && _planner.Joined.Count > 0)
+            {
+                // Only renderers that stood still joined: the picture is the same. Until the
+                // still image has them, they are drawn one by one as before.
+                StillChangedByJoinsOnly = true;
+                _joinPending.AddRange(_planner.Joined);
+            }
+            else
+            {
+                _joinPending.Clear();
+            }
         }
 
         SweepUnused(runtime);
     }
+
+    /// <summary>
+    /// True when the still image must be drawn again only because renderers that stood still
+    /// joined the batches (nothing looks different): until <see cref="JoinsDrawn"/> is called, they
+    /// are drawn one by one with the moving ones, so the old still image may go on being used.
+    /// </summary>
+    public bool StillChangedByJoinsOnly { get; private set; }
+
+    /// <summary>Says that the still image now has every renderer of the batches drawn in it.</summary>
+    public void JoinsDrawn() => _joinPending.Clear();
 
     /// <summary>True when the last <see cref="Prepare"/> was the first since a scene load.</summary>
     public bool SceneFresh { get; private set; }
@@ -175,6 +198,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         {
             try
             {
+                DrawEntries(_joinPending);
                 DrawEntries(_planner.Individual);
                 DrawEntries(_planner.Transparent);
             }
