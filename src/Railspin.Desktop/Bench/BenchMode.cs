@@ -360,25 +360,7 @@ public static class BenchMode
             return;
         }
 
-        // A piece that stands right is tapped while one that does not stays untouched: the taps
-        // never finish the board (which would end the case with the train and the next level).
         Rotation piece = pieces[(n * 7) % pieces.Count];
-        bool anyWrong = false;
-        foreach (Rotation p in pieces)
-        {
-            anyWrong |= !p.isCorrect;
-        }
-
-        for (int k = 0; anyWrong && k < pieces.Count; k++)
-        {
-            Rotation candidate = pieces[(n * 7 + k) % pieces.Count];
-            if (candidate.isCorrect && !candidate.IsTurning)
-            {
-                piece = candidate;
-                break;
-            }
-        }
-
         BoxCollider? col = piece.GetComponent<BoxCollider>();
         if (col != null)
         {
