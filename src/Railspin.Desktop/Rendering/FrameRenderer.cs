@@ -40,7 +40,7 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
     private const int Bands = 8;
 
     /// <summary>A new picture shown without a veil over it is composed in this many bands.</summary>
-    private const int ComposeBandCount = 3;
+    private const int ComposeBandCount = 6;
 
     /// <summary>Frames a new picture may take to be made behind the one shown; then what is left is done at once.</summary>
     private const int MaxBuildFrames = 12;
