@@ -71,6 +71,11 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
     private int _buildFrames;
     private long _bandTicks;
     private int _composeY;
+    private PixelRect _bandRect;
+
+    /// <summary>Whether the bands under way are a part of the still image (a large change of the batches), not a new scene's whole image.</summary>
+    private bool _partBuild;
+    private bool _partDone;
     private PixelRect _joinPart = PixelRect.Empty;
     private int _joinY;
     private int _joinWait;
@@ -306,6 +311,8 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
                 _stage = BuildStage.Bands;
                 ClearJoins();
                 _bandY = 0;
+                _bandRect = screen;
+                _partBuild = false;
                 _stillRedo.Clear();
                 _stillValid = true;
                 _workWhole = false;
@@ -353,7 +360,19 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
                     ClearJoins();
                 }
 
-                if (!stillPart.IsEmpty)
+                if (canHold && _stage == BuildStage.None && stillPart.Area * 5 > screen.Area)
+                {
+                    // Much of the board at once (a reset turns every piece): that part is drawn
+                    // in bands behind the picture shown, which is composed whole once it is done.
+                    _stage = BuildStage.Bands;
+                    _partBuild = true;
+                    _bandRect = stillPart;
+                    _bandY = stillPart.Y;
+                    _buildFrames = 0;
+                    _stillRedo.Clear();
+                    stillPart = PixelRect.Empty;
+                }
+                else if (!stillPart.IsEmpty)
                 {
                     Bind(_still!.Framebuffer);
                     DrawStillPart(stillPart);
@@ -384,6 +403,7 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
             }
 
             _stage = BuildStage.None;
+            _partDone = false;
             _fullPending = true;
         }
 
@@ -432,8 +452,9 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
                 ComposeBands(runtime, screen);
             }
 
-            if (_stage != BuildStage.None || _veil.A == 255)
+            if (_stage != BuildStage.None || _veil.A == 255 || _partDone)
             {
+                _partDone = false;
                 HoldFrame(screen, resized, veilChanged);
                 return;
             }
@@ -651,17 +672,25 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
         do
         {
             long t0 = Stopwatch.GetTimestamp();
-            int n = Math.Min(rows, _height - _bandY);
-            DrawStillPart(new PixelRect(0, _bandY, _width, n));
+            int n = Math.Min(rows, _bandRect.Top - _bandY);
+            DrawStillPart(new PixelRect(_bandRect.X, _bandY, _bandRect.Width, n));
             Gl.Finish();
             _bandY += n;
             _bandTicks = Stopwatch.GetTimestamp() - t0;
         }
-        while (_bandY < _height && (all || Stopwatch.GetTimestamp() - _renderStart + _bandTicks <= BuildBudgetTicks));
+        while (_bandY < _bandRect.Top && (all || Stopwatch.GetTimestamp() - _renderStart + _bandTicks <= BuildBudgetTicks));
 
-        if (_bandY >= _height)
+        if (_bandY >= _bandRect.Top)
         {
-            StillRedraws++;
+            if (_partBuild)
+            {
+                StillPartRedraws++;
+            }
+            else
+            {
+                StillRedraws++;
+            }
+
             PixelRect redo = _stillRedo.Bounds.Intersect(new PixelRect(0, 0, _width, _height));
             if (!redo.IsEmpty)
             {
@@ -671,7 +700,18 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
 
             _stillRedo.Clear();
             ClearJoins();
-            EnterCompose();
+            if (_partBuild)
+            {
+                // The picture is composed whole in the next frame.
+                _partBuild = false;
+                _stage = BuildStage.None;
+                _fullPending = true;
+                _partDone = true;
+            }
+            else
+            {
+                EnterCompose();
+            }
         }
 
         Bind(0);
