@@ -45,9 +45,12 @@ public static class RenderCheck
 
         // A panel over the board, held half way through a fade: its own picture is laid over the
         // rest as the frame is resolved. Then a text on it changes, as when the language does.
+        // (The question is put up as it is: an untouched board has nothing to reset, so its
+        // button would not ask.)
         ResetConfirm? confirm = host.Runtime.FindObjectOfType<ResetConfirm>();
-        if (confirm?.panel != null && confirm.Open())
+        if (confirm?.panel != null)
         {
+            confirm.panel.SetActive(true);
             Steps(host, 2);
             CanvasGroup? group = confirm.panel.GetComponent<CanvasGroup>();
             if (group != null)
