@@ -71,7 +71,10 @@ public static class BenchMode
 
         try
         {
-            return Measure(options);
+            // A board left in play is taken up again from the state folder: the bench's own goes
+            // into its scratch folder too, so that another run of the game cannot change its boards.
+            string? state = scratch == null ? null : Path.Combine(scratch, "state");
+            return Measure(options, state == null ? null : name => name == "XDG_STATE_HOME" ? state : Environment.GetEnvironmentVariable(name));
         }
         finally
         {
@@ -88,9 +91,9 @@ public static class BenchMode
         }
     }
 
-    private static int Measure(HostOptions options)
+    private static int Measure(HostOptions options, Func<string, string?>? env)
     {
-        using var host = new DesktopHost(options, BuildList.Create(), Levels[0], vsync: false);
+        using var host = new DesktopHost(options, BuildList.Create(), Levels[0], vsync: false, env);
         if (!host.Open())
         {
             return 1;

@@ -47,6 +47,18 @@ internal static class TourBench
             Directory.CreateDirectory(shots);
         }
 
+        // The window's first frame (its off-screen images made, the software renderer's first
+        // programs built) belongs to the start-up, measured on its own: when the tour is the first
+        // thing drawn, that frame is drawn and timed here, outside the tour, as a played start
+        // draws it before the player sees anything.
+        double firstFrame = double.NaN;
+        if (renderer.FramesDrawn == 0)
+        {
+            long f0 = Stopwatch.GetTimestamp();
+            host.Frame();
+            firstFrame = Stopwatch.GetElapsedTime(f0).TotalMilliseconds;
+        }
+
         double[] bareBefore = TimeBare(background);
         renderer.Invalidate();
         int stillBefore = renderer.StillRedraws, partsBefore = renderer.StillPartRedraws;
@@ -164,7 +176,8 @@ internal static class TourBench
             "Tour: {0} frames; worst {1:F2} ms ({2}), 99th percentile {3:F2} ms, median {4:F3} ms; worst without a scene load {5:F2} ms ({6}); bare frame median {7:F3} ms (worst {8:F2}); median/bare {9:F2}; still image drawn whole {10} times, in part {12} times{11}",
             result.Frames, result.Worst, result.WorstStep, result.P99, result.Median, result.WorstWithoutLoads, result.WorstWithoutLoadsStep,
             result.BareMedian, result.BareWorst, result.Median / result.BareMedian, result.StillRedraws,
-            taps == 10 && trainSeen ? "" : $"; NOT MEASURED AS MEANT: {taps} taps, train {(trainSeen ? "seen" : "not seen")}", result.StillParts));
+            taps == 10 && trainSeen ? "" : $"; NOT MEASURED AS MEANT: {taps} taps, train {(trainSeen ? "seen" : "not seen")}", result.StillParts)
+            + (double.IsNaN(firstFrame) ? "" : string.Format(inv, "; the window's first frame, before the tour (start-up): {0:F2} ms", firstFrame)));
         output.WriteLine("Tour, slowest steps: " + string.Join("; ", rec.Samples.GroupBy(s => s.Step)
             .Select(g => (g.Key, Max: g.Max(s => s.Ms), Count: g.Count()))
             .OrderByDescending(g => g.Max).Take(8)

@@ -29,6 +29,7 @@ internal sealed class BatchPlanner
     private readonly List<Entry> _transparent = new();
     private readonly Dictionary<long, (Vector3 Min, Vector3 Max)> _bounds = new();
     private readonly List<Entry> _gone = new();
+    private readonly List<Entry> _joined = new();
     private List<Entry> _seenNow = new();
     private List<Entry> _seenBefore = new();
     private long _frame;
@@ -65,6 +66,12 @@ internal sealed class BatchPlanner
     /// of a still image drawn from the old batches is still right.
     /// </summary>
     public DirtyRegion BatchChanged { get; } = new();
+
+    /// <summary>Renderers that joined the batches in the last <see cref="Rebuild"/>.</summary>
+    public IReadOnlyList<Entry> Joined => _joined;
+
+    /// <summary>Renderers that left the batches in the last <see cref="Rebuild"/>.</summary>
+    public int LeftCount { get; private set; }
 
     /// <summary>Plans without working out screen areas.</summary>
     public void Plan(Runtime runtime)
@@ -211,6 +218,8 @@ internal sealed class BatchPlanner
     public void Rebuild()
     {
         BatchChanged.Clear();
+        _joined.Clear();
+        LeftCount = 0;
         for (int i = 0; i < _batched.Count; i++)
         {
             _batched[i].InBatch = false;
@@ -248,6 +257,7 @@ internal sealed class BatchPlanner
                 _batched.Add(e);
                 if (!e.WasInBatch)
                 {
+                    _joined.Add(e);
                     e.BatchedWorld = e.World;
                     e.BatchedMesh = e.Mesh;
                     if (_tracking)
@@ -287,6 +297,7 @@ internal sealed class BatchPlanner
         }
 
         e.WasInBatch = false;
+        LeftCount += e.InBatch ? 0 : 1;
         if (!e.InBatch && _tracking)
         {
             BatchChanged.Add(RectAt(e.BatchedMesh, e.BatchedWorld));
@@ -396,6 +407,9 @@ internal sealed class BatchPlanner
         public int Still;
         public long Seen = long.MinValue / 2;
         public bool InBatch;
+
+        /// <summary>The part of the batches it is merged into while it stays still (-1 until it first joins them).</summary>
+        public int ChunkId = -1;
 
         /// <summary>In the batches before the rebuild under way (only while <see cref="Rebuild"/> runs).</summary>
         public bool WasInBatch;

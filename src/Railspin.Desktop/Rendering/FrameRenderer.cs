@@ -21,6 +21,12 @@ namespace Railspin.Desktop.Rendering;
 /// swapped whenever anything changed. <see cref="Plain"/> draws everything anew every frame, the
 /// reference the cached picture is compared with.
 /// </para>
+/// <para>
+/// A new scene's picture is made behind the one on screen: its still image band by band and the
+/// whole picture composed over it, a few milliseconds of each frame, while the window keeps
+/// showing what it showed (the last scene, or the opaque veil of a fade); it is shown once it is
+/// whole, so no frame draws a whole screen at once.
+/// </para>
 /// </summary>
 internal sealed class FrameRenderer : IFrameRenderer, IDisposable
 {
@@ -30,7 +36,65 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
     /// <summary>While nothing changes, the whole back buffer is still shown this often (a window uncovered without a compositor shows it again).</summary>
     private static readonly long RefreshTicks = Stopwatch.Frequency / 2;
 
+    /// <summary>A new scene's still image is drawn in this many bands, as many a frame as <see cref="BuildBudgetTicks"/> allows.</summary>
+    private const int Bands = 8;
+
+    /// <summary>A new picture shown without a veil over it is composed in this many bands.</summary>
+    private const int ComposeBandCount = 6;
+
+    /// <summary>Frames a new picture may take to be made behind the one shown; then what is left is done at once.</summary>
+    private const int MaxBuildFrames = 12;
+
+    /// <summary>Drawing time a frame may spend on a new picture drawn behind the one shown.</summary>
+    private static readonly long BuildBudgetTicks = Stopwatch.Frequency * 5 / 1000;
+
+    /// <summary>How far a new picture drawn behind the one shown has come.</summary>
+    private enum BuildStage
+    {
+        /// <summary>Nothing under way: every frame shows what it drew.</summary>
+        None,
+
+        /// <summary>The still image is being drawn band by band.</summary>
+        Bands,
+
+        /// <summary>The still image is whole; the work image is to be composed over it.</summary>
+        Compose,
+
+        /// <summary>The work image holds the whole new picture; the next frame shows it.</summary>
+        Show,
+    }
+
     private readonly Log _log;
+    private readonly DirtyRegion _stillRedo = new();
+    private BuildStage _stage;
+    private int _bandY;
+    private int _buildFrames;
+    private long _bandTicks;
+    private int _composeY;
+    private PixelRect _bandRect;
+
+    /// <summary>Whether the bands under way are a part of the still image (a large change of the batches), not a new scene's whole image.</summary>
+    private bool _partBuild;
+    private bool _partDone;
+    private PixelRect _joinPart = PixelRect.Empty;
+    private int _joinY;
+    private int _joinWait;
+    private long _joinBandTicks;
+    private long _composeBandTicks;
+    private readonly DirtyRegion _composeRedo = new();
+
+    /// <summary>What composing the whole work image took the last time it was done behind the picture shown.</summary>
+    private long _composeTicks = Stopwatch.Frequency * 4 / 1000;
+
+    /// <summary>Whether the resolve's program was used once (the software renderer builds it the first time).</summary>
+    private bool _resolveReady;
+    private long _renderStart;
+
+    /// <summary>Whether the window shows the opaque veil over everything (so showing it again changes nothing).</summary>
+    private bool _veilShown;
+
+    /// <summary>Whether a picture was shown since the off-screen images were made (a new one can then be made behind it).</summary>
+    private bool _shown;
     private MsaaTarget? _still;
     private MsaaTarget? _work;
     private Shader _resolve;
@@ -187,7 +251,11 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
     public long LastStillTicks { get; private set; }
 
     /// <summary>Makes the next frame draw and show the whole screen again.</summary>
-    public void Invalidate() => _fullPending = true;
+    public void Invalidate()
+    {
+        _fullPending = true;
+        _veilShown = false;
+    }
 
     /// <summary>Turns partial presents off: every changed frame is composed in full and swapped.</summary>
     public void UseSwapsOnly()
@@ -199,6 +267,7 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
     public void Render(Runtime runtime)
     {
         long start = Stopwatch.GetTimestamp();
+        _renderStart = start;
         LastStillTicks = 0;
         Raylib.BeginDrawing();
         LastSwapped = false;
@@ -265,37 +334,173 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
             return;
         }
 
+        // A new scene's still image is drawn in bands over a few frames while the window keeps
+        // showing the picture before it (the last scene, or the opaque veil of a fade), and shown
+        // only once it is whole: no frame draws all of it at once. Not before the first picture
+        // is shown, nor when the window's size changed or a capture needs this frame's picture.
+        bool canHold = _partial && _shown && !resized && !ForceFull && CapturePath == null;
         PixelRect stillPart = PixelRect.Empty;
         if (World.StillChanged || !_stillValid)
         {
             long stillStart = Stopwatch.GetTimestamp();
-            Bind(_still!.Framebuffer);
-            if (_stillValid && !World.StillChangedWhole && !resized)
+            bool whole = !_stillValid || World.StillChangedWhole || resized;
+            if (whole && canHold && (World.SceneFresh || _veil.A == 255 || _stage != BuildStage.None))
+            {
+                if (_stage == BuildStage.None)
+                {
+                    _buildFrames = 0;
+                }
+
+                _stage = BuildStage.Bands;
+                ClearJoins();
+                _bandY = 0;
+                _bandRect = screen;
+                _partBuild = false;
+                _stillRedo.Clear();
+                _stillValid = true;
+                _workWhole = false;
+            }
+            else if (whole)
+            {
+                Bind(_still!.Framebuffer);
+                Raylib.ClearBackground(ColorConvert.ToRaylib(_background));
+                World.DrawStill();
+                Bind(0);
+                StillRedraws++;
+                ClearJoins();
+                _stillValid = true;
+                if (_stage != BuildStage.None)
+                {
+                    _stage = BuildStage.None;
+                    _fullPending = true;
+                }
+            }
+            else if (_stage == BuildStage.Bands)
+            {
+                // The batches changed while the bands are drawn: the bands drawn already are
+                // drawn again where they differ, once all are done.
+                _stillRedo.Add(World.StillDirty.Bounds.Intersect(screen));
+            }
+            else if (World.StillChangedByJoinsOnly && _partial && CapturePath == null && !World.StillDirty.Bounds.Intersect(screen).IsEmpty)
+            {
+                // Pieces that stood still joined the batches: nothing looks different, and they
+                // are still drawn one by one, so their part of the still image is drawn again in
+                // bands over the next frames, as time allows (see DrawJoinBands).
+                PixelRect part = World.StillDirty.Bounds.Intersect(screen);
+                _joinPart = _joinPart.IsEmpty ? part : _joinPart.Union(part);
+                _joinY = _joinPart.Y;
+            }
+            else
             {
                 // Only the batches' members changed (a piece left them to turn, or joined them
                 // again): only where they were and are is drawn again, the rest is still right.
                 stillPart = World.StillDirty.Bounds.Intersect(screen);
-                if (!stillPart.IsEmpty)
+                if (!_joinPart.IsEmpty)
                 {
-                    Rlgl.EnableScissorTest();
-                    Rlgl.Scissor(stillPart.X, stillPart.Y, stillPart.Width, stillPart.Height);
-                    Raylib.ClearBackground(ColorConvert.ToRaylib(_background));
-                    World.DrawStill();
-                    Rlgl.DrawRenderBatchActive();
-                    Rlgl.DisableScissorTest();
+                    // Joins still waiting to be drawn in are drawn in now, as the pieces that
+                    // joined are no longer drawn one by one.
+                    stillPart = stillPart.IsEmpty ? _joinPart : stillPart.Union(_joinPart);
+                    ClearJoins();
+                }
+
+                if (canHold && _stage == BuildStage.None && stillPart.Area * 5 > screen.Area)
+                {
+                    // Much of the board at once (a reset turns every piece): that part is drawn
+                    // in bands behind the picture shown, which is composed whole once it is done.
+                    _stage = BuildStage.Bands;
+                    _partBuild = true;
+                    _bandRect = stillPart;
+                    _bandY = stillPart.Y;
+                    _buildFrames = 0;
+                    _stillRedo.Clear();
+                    stillPart = PixelRect.Empty;
+                }
+                else if (!stillPart.IsEmpty)
+                {
+                    Bind(_still!.Framebuffer);
+                    DrawStillPart(stillPart);
+                    Bind(0);
                     StillPartRedraws++;
                 }
             }
-            else
+
+            LastStillTicks = Stopwatch.GetTimestamp() - stillStart;
+        }
+
+        if (!_joinPart.IsEmpty && (CapturePath != null || !_partial))
+        {
+            // A picture is to be captured: the still image made whole first.
+            Bind(_still!.Framebuffer);
+            DrawStillPart(_joinPart);
+            Bind(0);
+            ClearJoins();
+        }
+
+        if (_stage != BuildStage.None && (!canHold || _buildFrames >= MaxBuildFrames))
+        {
+            // The picture is needed now (a capture, a new window size), or the scene kept changing
+            // for too long: whatever is left is done in this frame, and all of it shown.
+            if (_stage == BuildStage.Bands)
             {
-                Raylib.ClearBackground(ColorConvert.ToRaylib(_background));
-                World.DrawStill();
-                StillRedraws++;
+                DrawBands(all: true);
             }
 
-            Bind(0);
-            _stillValid = true;
-            LastStillTicks = Stopwatch.GetTimestamp() - stillStart;
+            _stage = BuildStage.None;
+            _partDone = false;
+            _fullPending = true;
+        }
+
+        if (_stage is BuildStage.Bands or BuildStage.Compose)
+        {
+            _buildFrames++;
+            bool composeNow = _stage == BuildStage.Compose;
+            if (_stage == BuildStage.Bands)
+            {
+                long bandsStart = Stopwatch.GetTimestamp();
+                DrawBands(all: false);
+                LastStillTicks += Stopwatch.GetTimestamp() - bandsStart;
+
+                // The last band drawn: the picture is composed in the same frame if time is left.
+                composeNow = _stage == BuildStage.Compose && Stopwatch.GetTimestamp() - _renderStart + _composeTicks <= BuildBudgetTicks;
+            }
+
+            if (composeNow && _veil.A == 255)
+            {
+                // Under an opaque veil the whole picture is composed into the work image at once,
+                // to be shown when the veil lets it through.
+                long composeStart = Stopwatch.GetTimestamp();
+                _under.Clear();
+                _under.Add(screen);
+                Compose(runtime, _under, screen, resolve: false);
+                Gl.Finish();
+                _composeTicks = Stopwatch.GetTimestamp() - composeStart;
+                _workWhole = true;
+                _fullPending = false;
+                _stage = BuildStage.None;
+            }
+            else if (composeNow)
+            {
+                // Otherwise band by band, and what changed in the bands composed earlier is
+                // composed again when the picture is shown.
+                if (_composeY > 0)
+                {
+                    _composeRedo.Add(World.Dirty);
+                    _composeRedo.Add(_uiDirty);
+                    if (!stillPart.IsEmpty)
+                    {
+                        _composeRedo.Add(stillPart);
+                    }
+                }
+
+                ComposeBands(runtime, screen);
+            }
+
+            if (_stage != BuildStage.None || _veil.A == 255 || _partDone)
+            {
+                _partDone = false;
+                HoldFrame(screen, resized, veilChanged);
+                return;
+            }
         }
 
         bool full = resized || _fullPending || World.ViewChanged || ForceFull || !_partial && CapturePath != null;
@@ -315,32 +520,41 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
         }
 
         bool resolveOnly = false;
+        bool showNew = _stage == BuildStage.Show;
+        _stage = BuildStage.None;
         PixelRect under = PixelRect.Empty;
         if (_veil.A == 255)
         {
-            // Nothing under an opaque veil shows (a scene's first frames, under its fade): what
-            // changed under it is composed once the veil lets it through, in a later frame than
-            // the still image's drawing.
+            // Nothing under an opaque veil shows (a scene's first frames, under its fade): the
+            // window shows the veil, and the picture under it is composed whole into the work
+            // image in a frame of its own, so that the first frame the veil lets through needs no
+            // more than a resolve. (Composing only the changed rectangles there left seams where
+            // interface elements changed under the veil; it is composed whole again instead.)
             if (full || !dirty.IsEmpty)
             {
                 _workWhole = false;
+                if (canHold)
+                {
+                    EnterCompose();
+                    _buildFrames = 0;
+                }
             }
 
-            if (full || veilChanged || !dirty.IsEmpty)
-            {
-                resolveOnly = true;
-                full = true;
-            }
-            else
-            {
-                dirty.Clear();
-            }
+            HoldFrame(screen, resized, veilChanged);
+            return;
         }
-        else if (veilChanged && !full && _workWhole)
+        else if ((veilChanged || showNew) && !full && _workWhole)
         {
-            // The veil lies over every pixel: all of them are resolved again. What is under it
-            // is composed again only where it changed, as one rectangle, so that the work image
-            // keeps holding the whole picture.
+            if (showNew)
+            {
+                dirty.Add(_composeRedo);
+                dirty.ClipTo(screen);
+                _composeRedo.Clear();
+            }
+
+            // The veil lies over every pixel, or a new picture waits in the work image: all of
+            // them are resolved again. What is under it is composed again only where it changed,
+            // as one rectangle, so that the work image keeps holding the whole picture.
             resolveOnly = true;
             under = dirty.Bounds;
             full = true;
@@ -429,9 +643,63 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
 
         Capture();
         Present(dirty, screen, resized);
-        if (dirty.IsEmpty && !_scissorClearReady)
+        if (dirty.IsEmpty && !_scissorClearReady && _stillValid)
         {
-            WarmScissorClear();
+            WarmScissorDraw();
+        }
+
+        DrawJoinBands();
+    }
+
+    private void ClearJoins()
+    {
+        _joinPart = PixelRect.Empty;
+        _joinWait = 0;
+        World.JoinsDrawn();
+    }
+
+    /// <summary>
+    /// Draws the next bands of the still image where pieces joined the batches, after the frame
+    /// is shown and as far as the frame's budget allows (one band at least every few frames).
+    /// Once all are drawn, the pieces that joined are drawn from the batches.
+    /// </summary>
+    private void DrawJoinBands()
+    {
+        if (_joinPart.IsEmpty)
+        {
+            return;
+        }
+
+        bool force = ++_joinWait > 4;
+        int rows = Math.Max(1, (_height + Bands - 1) / Bands);
+        bool bound = false;
+        while (_joinY < _joinPart.Top && (force || Stopwatch.GetTimestamp() - _renderStart + _joinBandTicks <= BuildBudgetTicks))
+        {
+            if (!bound)
+            {
+                Bind(_still!.Framebuffer);
+                bound = true;
+            }
+
+            force = false;
+            _joinWait = 0;
+            long t0 = Stopwatch.GetTimestamp();
+            int n = Math.Min(rows, _joinPart.Top - _joinY);
+            DrawStillPart(new PixelRect(_joinPart.X, _joinY, _joinPart.Width, n));
+            Gl.Finish();
+            _joinY += n;
+            _joinBandTicks = Stopwatch.GetTimestamp() - t0;
+        }
+
+        if (bound)
+        {
+            Bind(0);
+        }
+
+        if (_joinY >= _joinPart.Top)
+        {
+            StillPartRedraws++;
+            ClearJoins();
         }
     }
 
@@ -555,29 +823,156 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
     }
 
     /// <summary>
-    /// A clear limited by the scissor (as a part of the still image is drawn again) is a drawing
-    /// of its own for the software renderer, which prepares it the first time, for several
-    /// milliseconds: that is done once, in a frame that drew nothing, instead of in the frame of
-    /// the first tap.
+    /// A frame that shows nothing new: a new picture is being made behind the one shown, or the
+    /// opaque veil is shown (over every pixel, as the resolve would lay it; it is shown again only
+    /// when it changes).
     /// </summary>
-    private void WarmScissorClear()
+    private void HoldFrame(PixelRect screen, bool resized, bool veilChanged)
     {
-        _scissorClearReady = true;
-
-        // Into a scratch image of the same formats, so that the work image keeps the whole
-        // picture (without one, a pixel of the work image is cleared and it no longer does).
-        uint scratch = _edge.Scratch(_width, _height);
-        if (scratch == 0)
+        _dirty.Clear();
+        if (_veil.A == 255 && (!_veilShown || veilChanged))
         {
-            _workWhole = false;
-            scratch = _work!.Framebuffer;
+            // A clear with the veil's colour gives the same pixels as the resolve laying it over
+            // everything; the resolve is used the first time, so that its program is made then.
+            _dirty.Add(screen);
+            if (_resolveReady)
+            {
+                Bind(0);
+                Raylib.ClearBackground(_veil);
+            }
+            else
+            {
+                Resolve(_dirty);
+            }
+
+            _veilShown = true;
+            FramesComposed++;
         }
 
-        Bind(scratch);
+        LastRedrawn = _dirty.Bounds;
+        LastRedrawnArea = _dirty.Area;
+        LastRedrawnRects = _dirty.Rects.Count;
+        Capture();
+        Present(_dirty, screen, resized);
+    }
+
+    /// <summary>Draws the still image again inside <paramref name="part"/> into the bound framebuffer.</summary>
+    private void DrawStillPart(PixelRect part)
+    {
         Rlgl.EnableScissorTest();
-        Rlgl.Scissor(0, 0, 1, 1);
+        Rlgl.Scissor(part.X, part.Y, part.Width, part.Height);
         Raylib.ClearBackground(ColorConvert.ToRaylib(_background));
+        World.DrawStill();
+        Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
+    }
+
+    /// <summary>
+    /// Draws the next bands of the still image (all that are left, or as many as the frame's
+    /// budget allows, at least one), each waited for so that its cost lands in this frame. Once
+    /// the last band is drawn, so is wherever the batches changed meanwhile, and the picture goes
+    /// on to be composed.
+    /// </summary>
+    private void DrawBands(bool all)
+    {
+        int rows = Math.Max(1, (_height + Bands - 1) / Bands);
+        Bind(_still!.Framebuffer);
+        do
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            int n = Math.Min(rows, _bandRect.Top - _bandY);
+            DrawStillPart(new PixelRect(_bandRect.X, _bandY, _bandRect.Width, n));
+            Gl.Finish();
+            _bandY += n;
+            _bandTicks = Stopwatch.GetTimestamp() - t0;
+        }
+        while (_bandY < _bandRect.Top && (all || Stopwatch.GetTimestamp() - _renderStart + _bandTicks <= BuildBudgetTicks));
+
+        if (_bandY >= _bandRect.Top)
+        {
+            if (_partBuild)
+            {
+                StillPartRedraws++;
+            }
+            else
+            {
+                StillRedraws++;
+            }
+
+            PixelRect redo = _stillRedo.Bounds.Intersect(new PixelRect(0, 0, _width, _height));
+            if (!redo.IsEmpty)
+            {
+                DrawStillPart(redo);
+                StillPartRedraws++;
+            }
+
+            _stillRedo.Clear();
+            ClearJoins();
+            if (_partBuild)
+            {
+                // The picture is composed whole in the next frame.
+                _partBuild = false;
+                _stage = BuildStage.None;
+                _fullPending = true;
+                _partDone = true;
+            }
+            else
+            {
+                EnterCompose();
+            }
+        }
+
+        Bind(0);
+    }
+
+    private void EnterCompose()
+    {
+        _stage = BuildStage.Compose;
+        _composeY = 0;
+        _composeRedo.Clear();
+    }
+
+    /// <summary>
+    /// Composes the next bands of the work image (as many as the frame's budget allows, at least
+    /// one); once all are done, the picture waits there to be shown.
+    /// </summary>
+    private void ComposeBands(Runtime runtime, PixelRect screen)
+    {
+        int rows = Math.Max(1, (_height + ComposeBandCount - 1) / ComposeBandCount);
+        bool first = true;
+        while (_composeY < _height && (first || Stopwatch.GetTimestamp() - _renderStart + _composeBandTicks <= BuildBudgetTicks))
+        {
+            first = false;
+            long t0 = Stopwatch.GetTimestamp();
+            int n = Math.Min(rows, _height - _composeY);
+            _under.Clear();
+            _under.Add(new PixelRect(0, _composeY, _width, n));
+            Compose(runtime, _under, screen, resolve: false);
+            Gl.Finish();
+            _composeY += n;
+            _composeBandTicks = Stopwatch.GetTimestamp() - t0;
+        }
+
+        if (_composeY >= _height)
+        {
+            _workWhole = true;
+            _fullPending = false;
+            _stage = BuildStage.Show;
+        }
+    }
+
+    /// <summary>
+    /// A clear and a drawing limited by the scissor (as a part of the still image is drawn again,
+    /// or a new one band by band) are drawings of their own for the software renderer, which
+    /// prepares them the first time, for several milliseconds: that is done once, in a frame that
+    /// drew nothing, instead of in the frame of the first tap or scene load. One pixel of the still
+    /// image is drawn again as it is.
+    /// </summary>
+    private void WarmScissorDraw()
+    {
+        _scissorClearReady = true;
+        Bind(_still!.Framebuffer);
+        DrawStillPart(new PixelRect(0, 0, 1, 1));
         Bind(0);
     }
 
@@ -647,6 +1042,8 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
     /// <summary>The work image's rectangles resolved into the back buffer, replacing what was there.</summary>
     private void Resolve(DirtyRegion region)
     {
+        _veilShown = false;
+        _resolveReady = true;
         Bind(0);
         if (_layerShown)
         {
@@ -702,6 +1099,9 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
         // The cached images were not kept up to date meanwhile.
         _stillValid = false;
         _workWhole = false;
+        _veilShown = false;
+        _stage = BuildStage.None;
+        ClearJoins();
         Capture();
         _dirty.Clear();
         _dirty.Add(screen);
@@ -720,6 +1120,7 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
         LastRedrawnArea = LastRedrawn.Area;
         LastRedrawnRects = 1;
         FramesComposed++;
+        _veilShown = false;
         Capture();
         Raylib.SwapScreenBuffer();
         LastSwapped = true;
@@ -755,6 +1156,8 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
 
             _stillValid = false;
             _workWhole = false;
+            _veilShown = false;
+            _stage = BuildStage.None;
             CapturePath = path;
             Capture();
 
@@ -802,6 +1205,7 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
 
     private void Present(DirtyRegion dirty, PixelRect screen, bool resized)
     {
+        _shown |= !dirty.IsEmpty;
         if (_partial && resized)
         {
             // The window's own image keeps its old size until a swap: a region copied into it at
@@ -843,6 +1247,9 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
         ReleaseTargets();
         _stillValid = false;
         _workWhole = false;
+        _shown = false;
+        _veilShown = false;
+        _stage = BuildStage.None;
         if (!_offscreen)
         {
             return;

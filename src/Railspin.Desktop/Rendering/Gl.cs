@@ -57,6 +57,7 @@ internal static unsafe class Gl
     private static delegate* unmanaged<uint, int, uint, int, int, byte, void> s_texImage2DMultisample;
     private static delegate* unmanaged<uint, void> s_activeTexture;
     private static delegate* unmanaged<uint, uint, int*, void> s_texParameteriv;
+    private static delegate* unmanaged<void> s_finish;
     private static bool s_loaded;
 
     /// <summary>Multisampled off-screen framebuffers and blits between them.</summary>
@@ -112,6 +113,7 @@ internal static unsafe class Gl
         s_activeTexture = (delegate* unmanaged<uint, void>)Find("glActiveTexture");
         s_texParameteriv = (delegate* unmanaged<uint, uint, int*, void>)Find("glTexParameteriv");
         HasSwizzle = s_texParameteriv != null && s_bindTexture != null && s_getError != null;
+        s_finish = (delegate* unmanaged<void>)Find("glFinish");
         HasOffscreen = s_getIntegerv != null && s_getError != null && s_genTextures != null && s_deleteTextures != null
             && s_bindTexture != null && s_framebufferTexture2D != null && s_genFramebuffers != null && s_deleteFramebuffers != null
             && s_genRenderbuffers != null && s_deleteRenderbuffers != null && s_bindFramebuffer != null && s_bindRenderbuffer != null
@@ -325,6 +327,15 @@ internal static unsafe class Gl
         s_bindFramebuffer(ReadFramebuffer, from);
         s_bindFramebuffer(DrawFramebuffer, to);
         s_blitFramebuffer(r.X, r.Y, r.X + r.Width, r.Y + r.Height, toX, toY, toX + r.Width, toY + r.Height, mask, Nearest);
+    }
+
+    /// <summary>Waits until the renderer has carried out everything asked of it so far (a software renderer draws on threads of its own).</summary>
+    public static void Finish()
+    {
+        if (s_finish != null)
+        {
+            s_finish();
+        }
     }
 
     /// <summary>Shows a rectangle of the back buffer (GL coordinates) in the window; the back buffer keeps its picture.</summary>

@@ -24,6 +24,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly BatchPlanner _planner = new();
     private readonly List<GpuMesh> _litBatches = new();
     private readonly List<GpuMesh> _unlitBatches = new();
+    private readonly Chunk[] _chunks = MakeChunks();
+    private readonly List<BatchPlanner.Entry> _joinPending = new();
     private readonly Log _log;
     private readonly Shader _shader;
     private readonly int _locLightDirection;
@@ -97,6 +99,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Triangles = 0;
         StillChanged = false;
         StillChangedWhole = false;
+        StillChangedByJoinsOnly = false;
         _camera = runtime.MainCamera;
         _settings = runtime.RenderSettings;
         var view = new FrameView(_camera, _settings, screenWidth, screenHeight);
@@ -117,16 +120,41 @@ internal sealed unsafe class WorldRenderer : IDisposable
         int loads = runtime.Scenes.LoadCount;
         bool fresh = loads != _plannedLoads;
         _plannedLoads = loads;
+        SceneFresh = fresh;
         _planner.Plan(runtime, view.View * view.Projection, screenWidth, screenHeight, _projectionStamp, fresh);
         if (_planner.RebuildNeeded)
         {
             _planner.Rebuild();
             RebuildBatches();
             StillChanged = true;
+            if (!fresh && !StillChangedWhole && _planner.LeftCount == 0 && _planner.Joined.Count > 0)
+            {
+                // Only renderers that stood still joined: the picture is the same. Until the
+                // still image has them, they are drawn one by one as before.
+                StillChangedByJoinsOnly = true;
+                _joinPending.AddRange(_planner.Joined);
+            }
+            else
+            {
+                _joinPending.Clear();
+            }
         }
 
         SweepUnused(runtime);
     }
+
+    /// <summary>
+    /// True when the still image must be drawn again only because renderers that stood still
+    /// joined the batches (nothing looks different): until <see cref="JoinsDrawn"/> is called, they
+    /// are drawn one by one with the moving ones, so the old still image may go on being used.
+    /// </summary>
+    public bool StillChangedByJoinsOnly { get; private set; }
+
+    /// <summary>Says that the still image now has every renderer of the batches drawn in it.</summary>
+    public void JoinsDrawn() => _joinPending.Clear();
+
+    /// <summary>True when the last <see cref="Prepare"/> was the first since a scene load.</summary>
+    public bool SceneFresh { get; private set; }
 
     /// <summary>True when the view (camera, light, window size) changed in the last <see cref="Prepare"/>.</summary>
     public bool ViewChanged { get; private set; }
@@ -170,6 +198,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         {
             try
             {
+                DrawEntries(_joinPending);
                 DrawEntries(_planner.Individual);
                 DrawEntries(_planner.Transparent);
             }
@@ -311,18 +340,94 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
     }
 
-    /// <summary>Merges the planner's still renderers into world-space meshes, split where one would pass 65536 vertices.</summary>
+    /// <summary>
+    /// The still renderers are merged in <see cref="ChunkCount"/> chunks of their own, each a few
+    /// world-space meshes: a renderer keeps its chunk while it stays still, so a piece that leaves
+    /// the batches or joins them again rebuilds only the chunk it belongs to.
+    /// </summary>
+    private const int ChunkCount = 8;
+
+    private static Chunk[] MakeChunks()
+    {
+        var chunks = new Chunk[ChunkCount];
+        for (int i = 0; i < chunks.Length; i++)
+        {
+            chunks[i] = new Chunk();
+        }
+
+        return chunks;
+    }
+
+    /// <summary>
+    /// Merges the planner's still renderers into world-space meshes, split where one would pass
+    /// 65536 vertices: the chunks whose members changed are built again, the others kept. The
+    /// meshes are drawn in the members' order (lit ones first), chunk after chunk.
+    /// </summary>
     private void RebuildBatches()
     {
-        ReleaseBatches();
-        BuildBatches(lit: true, _litBatches);
-        BuildBatches(lit: false, _unlitBatches);
+        IReadOnlyList<BatchPlanner.Entry> members = _planner.Batched;
+        int unassigned = 0;
+        for (int i = 0; i < members.Count; i++)
+        {
+            unassigned += members[i].ChunkId < 0 ? 1 : 0;
+        }
+
+        for (int k = 0; k < _chunks.Length; k++)
+        {
+            _chunks[k].Next.Clear();
+        }
+
+        int seen = 0;
+        for (int i = 0; i < members.Count; i++)
+        {
+            BatchPlanner.Entry e = members[i];
+            if (e.ChunkId < 0)
+            {
+                // A scene's renderers are shared out in runs of their order; one that comes
+                // later goes where there are fewest.
+                e.ChunkId = unassigned > ChunkCount ? seen++ * ChunkCount / unassigned : SmallestChunk();
+            }
+
+            _chunks[e.ChunkId].Next.Add(e);
+        }
+
+        _litBatches.Clear();
+        _unlitBatches.Clear();
+        for (int k = 0; k < _chunks.Length; k++)
+        {
+            Chunk c = _chunks[k];
+            if (!c.SameMembers())
+            {
+                c.Release();
+                BuildBatches(c.Next, lit: true, c.Lit);
+                BuildBatches(c.Next, lit: false, c.Unlit);
+                c.Members.Clear();
+                c.Members.AddRange(c.Next);
+            }
+
+            _litBatches.AddRange(c.Lit);
+            _unlitBatches.AddRange(c.Unlit);
+        }
+
         BatchRebuilds++;
     }
 
-    private void BuildBatches(bool lit, List<GpuMesh> into)
+    private int SmallestChunk()
     {
-        IReadOnlyList<BatchPlanner.Entry> members = _planner.Batched;
+        int best = 0;
+        for (int k = 1; k < _chunks.Length; k++)
+        {
+            if (_chunks[k].Next.Count < _chunks[best].Next.Count)
+            {
+                best = k;
+            }
+        }
+
+        return best;
+    }
+
+    private void BuildBatches(List<BatchPlanner.Entry> members, bool lit, List<GpuMesh> into)
+    {
         int first = 0;
         while (first < members.Count)
         {
@@ -413,18 +518,59 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     private void ReleaseBatches()
     {
-        foreach (GpuMesh b in _litBatches)
+        foreach (Chunk c in _chunks)
         {
-            b.Release();
-        }
-
-        foreach (GpuMesh b in _unlitBatches)
-        {
-            b.Release();
+            c.Release();
+            c.Members.Clear();
         }
 
         _litBatches.Clear();
         _unlitBatches.Clear();
+    }
+
+    /// <summary>Still renderers merged together, and their meshes (see <see cref="RebuildBatches"/>).</summary>
+    private sealed class Chunk
+    {
+        public readonly List<BatchPlanner.Entry> Members = new();
+
+        /// <summary>The members it is to have after the rebuild under way.</summary>
+        public readonly List<BatchPlanner.Entry> Next = new();
+        public readonly List<GpuMesh> Lit = new();
+        public readonly List<GpuMesh> Unlit = new();
+
+        public bool SameMembers()
+        {
+            if (Members.Count != Next.Count)
+            {
+                return false;
+            }
+
+            for (int i = 0; i < Members.Count; i++)
+            {
+                if (!ReferenceEquals(Members[i], Next[i]))
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+
+        public void Release()
+        {
+            foreach (GpuMesh b in Lit)
+            {
+                b.Release();
+            }
+
+            foreach (GpuMesh b in Unlit)
+            {
+                b.Release();
+            }
+
+            Lit.Clear();
+            Unlit.Clear();
+        }
     }
 
     /// <summary>
