@@ -27,6 +27,9 @@ public static class Program
             return 0;
         }
 
+        // A window's first frame is quicker with large pages (Linux): this may start the game again.
+        LargePages.RestartWithLargePagesWhereThatHelps(args);
+
         try
         {
             if (options.BareWindow)
