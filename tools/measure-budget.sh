@@ -7,7 +7,8 @@
 #   3. start-up (tools/measure-startup.sh): the game window's first frame against the bare window's,
 #      with the `dotnet build` game window by turns;
 #   4. memory (tools/measure-memory.sh): level 127 against the bare window;
-#   5. all 227 levels on the headless host (`Railspin.LevelTool play`), game time against wall time.
+#   5. all 227 levels on the headless host (`Railspin.LevelTool play`), game time against wall
+#      time, three runs.
 #
 #   tools/measure-budget.sh [OUT-DIR] [ROUNDS]
 #
@@ -59,5 +60,9 @@ echo "== Memory: DISPLAY=$display tools/measure-memory.sh $rel/railspin 3 4"
 DISPLAY=$display tools/measure-memory.sh "$rel/railspin" 3 4 | tee "$out/memory.log"
 
 echo "== Headless: dotnet run -c Release --project tools/Railspin.LevelTool -- play src/Railspin.Game/Resources (load $(cut -d' ' -f1 /proc/loadavg))"
-dotnet run -c Release --no-build --project tools/Railspin.LevelTool -- play src/Railspin.Game/Resources | tee "$out/headless.log" | tail -5
+: >"$out/headless.log"
+for i in 1 2 3; do
+  dotnet run -c Release --no-build --project tools/Railspin.LevelTool -- play src/Railspin.Game/Resources >>"$out/headless.log"
+  tail -1 "$out/headless.log"
+done
 echo "== Done: everything is in $out (load $(cut -d' ' -f1 /proc/loadavg))"
