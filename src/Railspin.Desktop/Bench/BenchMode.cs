@@ -69,20 +69,26 @@ public static class BenchMode
             HostOptions.TryParse(args, out options, out _);
         }
 
+        // A board left in play is taken up again from the state folder: the bench always has one
+        // of its own, so that another run of the game cannot change its boards, and it never
+        // touches the player's.
+        string state = scratch != null ? Path.Combine(scratch, "state") : Directory.CreateTempSubdirectory("railspin-bench-state-").FullName;
+        OwnStateFolder = state;
         try
         {
-            // A board left in play is taken up again from the state folder: the bench's own goes
-            // into its scratch folder too, so that another run of the game cannot change its boards.
-            string? state = scratch == null ? null : Path.Combine(scratch, "state");
-            return Measure(options, state == null ? null : name => name == "XDG_STATE_HOME" ? state : Environment.GetEnvironmentVariable(name));
+            return Measure(options, name => name == "XDG_STATE_HOME" ? state : Environment.GetEnvironmentVariable(name));
         }
         finally
         {
-            if (scratch != null)
+            OwnStateFolder = null;
+            foreach (string? dir in new[] { scratch, scratch == null ? state : null })
             {
                 try
                 {
-                    Directory.Delete(scratch, recursive: true);
+                    if (dir != null)
+                    {
+                        Directory.Delete(dir, recursive: true);
+                    }
                 }
                 catch (IOException)
                 {
@@ -270,6 +276,16 @@ public static class BenchMode
     {
         Runtime rt = host.Runtime;
         GameManager.state = GameState.Playing;
+        // Every case starts on the level's own board: a board the last case left (its pieces on
+        // their way to where they stand right) would be taken up, and might stand solved. Only
+        // the bench's own state folder is touched.
+        if (rt.App.StatePath is { Length: > 0 } state && OwnStateFolder != null
+            && Path.GetFullPath(state).StartsWith(Path.TrimEndingDirectorySeparator(Path.GetFullPath(OwnStateFolder)) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        {
+            rt.Writes.Flush();
+            File.Delete(Path.Combine(state, BoardResumeFile.FileName));
+        }
+
         rt.Scenes.LoadScene(level);
         host.Frame();
 
@@ -348,13 +364,29 @@ public static class BenchMode
         return tapped;
     }
 
-    /// <summary>Queues a press on one of the level's pieces (a different one each time, spread over the board), as a player's tap.</summary>
+    /// <summary>The state folder of the bench or the render check running now (a scratch folder of its own), or null.</summary>
+    internal static string? OwnStateFolder { get; set; }
+
+    /// <summary>The piece the tapping case leaves alone: it stood wrong when the taps began, so the taps never solve the board.</summary>
+    private static Rotation? s_heldWrong;
+
+    /// <summary>
+    /// Queues a press on one of the level's pieces (a different one each time, spread over the
+    /// board), as a player's tap. One piece that stands wrong is never tapped, so however the
+    /// others come to stand the board is not solved and the level stays.
+    /// </summary>
     private static void QueueTap(DesktopHost host, int n)
     {
         Runtime rt = host.Runtime;
         var pieces = new List<Rotation>();
         rt.FindObjectsOfType(pieces);
         Engine.Camera? camera = rt.MainCamera;
+        if (n == 0 || s_heldWrong == null || s_heldWrong.IsDestroyed)
+        {
+            s_heldWrong = pieces.Find(p => !p.isCorrect);
+        }
+
+        pieces.Remove(s_heldWrong!);
         if (pieces.Count == 0 || camera == null)
         {
             return;

@@ -28,7 +28,12 @@ public static class RenderCheck
         string prefs = options.PrefsDirectory ?? Path.Combine(dir, "prefs");
         var args = new List<string> { "--prefs-dir", prefs, "--seed", (options.Seed ?? 16UL).ToString(System.Globalization.CultureInfo.InvariantCulture) };
         HostOptions.TryParse(args, out HostOptions hostOptions, out _);
-        using var host = new DesktopHost(hostOptions, BuildList.Create(), Level, vsync: false);
+        // Its boards are kept in a state folder of its own, beside its pictures: a board the
+        // player left is neither taken up nor touched.
+        string state = Path.Combine(dir, "state");
+        BenchMode.OwnStateFolder = state;
+        using var host = new DesktopHost(hostOptions, BuildList.Create(), Level, vsync: false,
+            name => name == "XDG_STATE_HOME" ? state : Environment.GetEnvironmentVariable(name));
         if (!host.Open())
         {
             return 1;
