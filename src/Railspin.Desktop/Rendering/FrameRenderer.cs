@@ -48,6 +48,15 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
     /// <summary>Drawing time a frame may spend on a new picture drawn behind the one shown.</summary>
     private static readonly long BuildBudgetTicks = Stopwatch.Frequency * 5 / 1000;
 
+    /// <summary>How long a frame builds a new scene's batches before leaving the rest to the next.</summary>
+    private static readonly long BatchBudgetTicks = Stopwatch.Frequency * 3 / 1000;
+
+    /// <summary>A frame that took this long before a new scene's bands leaves them (and the panel's image) to the next.</summary>
+    private static readonly long SkipAfterTicks = Stopwatch.Frequency / 1000;
+
+    /// <summary>At most this many frames in a row leave the bands, or the panel's image, to the next.</summary>
+    private const int MaxSkips = 8;
+
     /// <summary>How far a new picture drawn behind the one shown has come.</summary>
     private enum BuildStage
     {
@@ -70,6 +79,8 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
     private int _bandY;
     private int _buildFrames;
     private long _bandTicks;
+    private int _bandSkips;
+    private int _layerWaits;
     private int _composeY;
     private PixelRect _bandRect;
 
@@ -296,13 +307,27 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
             MakeTargets();
         }
 
-        World.Prepare(runtime, w, h);
+        // A new scene's picture made behind the one shown (see below) builds its batches over as
+        // many frames as they need, a few milliseconds a frame.
+        bool mayHold = _partial && _shown && !resized && !ForceFull && CapturePath == null;
+        World.Prepare(runtime, w, h, mayHold ? _renderStart + BatchBudgetTicks : 0);
         _uiDirty.Clear();
         _layerDirty.Clear();
         Ui.VeilInResolve = _offscreen;
         Ui.LayerInResolve = _offscreen && !_layerFailed;
         Ui.Plan(runtime, _uiDirty, _layerDirty);
-        if (Ui.HasLayer && !_layer.Ensure(w, h, ResolveUnit))
+        if (Ui.HasLayer && mayHold && !_layer.Made(w, h) && (World.SceneFresh || _stage == BuildStage.Bands) && _layerWaits < MaxSkips
+            && Stopwatch.GetTimestamp() - _renderStart > SkipAfterTicks)
+        {
+            // The panel's image is made the first time (several milliseconds for the software
+            // renderer) in a frame of its own while a new scene's picture is made behind the one
+            // shown: until then the panel is planned with the rest of the interface.
+            _layerWaits++;
+            Ui.LayerInResolve = false;
+            Ui.Plan(runtime, _uiDirty);
+            _uiDirty.Add(new PixelRect(0, 0, w, h));
+        }
+        else if (Ui.HasLayer && !_layer.Ensure(w, h, ResolveUnit))
         {
             _log.Warning("Could not make the off-screen image for panels: panels are drawn with the rest of the interface.");
             _layerFailed = true;
@@ -349,6 +374,8 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
                 if (_stage == BuildStage.None)
                 {
                     _buildFrames = 0;
+                    _bandSkips = 0;
+                    _layerWaits = 0;
                 }
 
                 _stage = BuildStage.Bands;
@@ -454,8 +481,16 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
         {
             _buildFrames++;
             bool composeNow = _stage == BuildStage.Compose;
-            if (_stage == BuildStage.Bands)
+            if (_stage == BuildStage.Bands && (World.BatchesPending || Stopwatch.GetTimestamp() - _renderStart > SkipAfterTicks) && _bandSkips < MaxSkips)
             {
+                // The batches are not all built yet, or this frame did much already (the
+                // batches' rest, the panel's image made): the bands start in the next frame.
+                _bandSkips++;
+                _buildFrames--;
+            }
+            else if (_stage == BuildStage.Bands)
+            {
+                _bandSkips = 0;
                 long bandsStart = Stopwatch.GetTimestamp();
                 DrawBands(all: false);
                 LastStillTicks += Stopwatch.GetTimestamp() - bandsStart;

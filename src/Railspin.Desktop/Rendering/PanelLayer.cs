@@ -66,6 +66,9 @@ internal sealed class PanelLayer : IDisposable
 
     public int Height { get; private set; }
 
+    /// <summary>Whether the images are there at the given size.</summary>
+    public bool Made(int width, int height) => _framebuffer != 0 && Width == width && Height == height;
+
     /// <summary>Whether the images are there, at the given size, making them if not. False when the driver refuses them.</summary>
     public bool Ensure(int width, int height, int workUnit)
     {

@@ -92,7 +92,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
     /// changed) and which are drawn one by one, and which part of the screen shows something
     /// different from the last frame. Call once per frame, before drawing.
     /// </summary>
-    public void Prepare(Runtime runtime, int screenWidth, int screenHeight)
+    /// <param name="deadline">For a new scene whose picture is made behind the one shown: the
+    /// <see cref="System.Diagnostics.Stopwatch"/> time after which the batches still to build are
+    /// left to the next frames (see <see cref="BatchesPending"/>); 0 builds all of them now.</param>
+    public void Prepare(Runtime runtime, int screenWidth, int screenHeight, long deadline = 0)
     {
         _frame++;
         DrawCalls = 0;
@@ -125,7 +128,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         if (_planner.RebuildNeeded)
         {
             _planner.Rebuild();
-            RebuildBatches();
+            RebuildBatches(fresh || BatchesPending ? deadline : 0);
             StillChanged = true;
             if (!fresh && !StillChangedWhole && _planner.LeftCount == 0 && _planner.Joined.Count > 0)
             {
@@ -140,8 +143,20 @@ internal sealed unsafe class WorldRenderer : IDisposable
             }
         }
 
+        else if (BatchesPending)
+        {
+            // The rest of a new scene's batches (its still image is not drawn before they are all built).
+            RebuildBatches(deadline);
+        }
+
         SweepUnused(runtime);
     }
+
+    /// <summary>
+    /// True when a new scene's static batches are not all built yet (a <see cref="Prepare"/> with a
+    /// deadline left some to the next frames): <see cref="DrawStill"/> builds them first.
+    /// </summary>
+    public bool BatchesPending { get; private set; }
 
     /// <summary>
     /// True when the still image must be drawn again only because renderers that stood still
@@ -177,6 +192,11 @@ internal sealed unsafe class WorldRenderer : IDisposable
     /// <summary>Draws the static batches (everything that stands still) into the bound framebuffer.</summary>
     public void DrawStill()
     {
+        if (BatchesPending)
+        {
+            RebuildBatches(0);
+        }
+
         if (Begin())
         {
             try
@@ -363,7 +383,12 @@ internal sealed unsafe class WorldRenderer : IDisposable
     /// 65536 vertices: the chunks whose members changed are built again, the others kept. The
     /// meshes are drawn in the members' order (lit ones first), chunk after chunk.
     /// </summary>
-    private void RebuildBatches()
+    /// <summary>
+    /// Builds the batches of every chunk whose members changed; with a <paramref name="deadline"/>,
+    /// at least one and then only while time is left, the others left for <see cref="BatchesPending"/>
+    /// (a new scene's meshes are first uploaded here, several milliseconds for a whole level).
+    /// </summary>
+    private void RebuildBatches(long deadline)
     {
         IReadOnlyList<BatchPlanner.Entry> members = _planner.Batched;
         int unassigned = 0;
@@ -393,11 +418,20 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
         _litBatches.Clear();
         _unlitBatches.Clear();
+        bool built = false;
+        BatchesPending = false;
         for (int k = 0; k < _chunks.Length; k++)
         {
             Chunk c = _chunks[k];
             if (!c.SameMembers())
             {
+                if (built && deadline != 0 && System.Diagnostics.Stopwatch.GetTimestamp() > deadline)
+                {
+                    BatchesPending = true;
+                    continue;
+                }
+
+                built = true;
                 c.Release();
                 BuildBatches(c.Next, lit: true, c.Lit);
                 BuildBatches(c.Next, lit: false, c.Unlit);
@@ -409,7 +443,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
             _unlitBatches.AddRange(c.Unlit);
         }
 
-        BatchRebuilds++;
+        if (!BatchesPending)
+        {
+            BatchRebuilds++;
+        }
     }
 
     private int SmallestChunk()
