@@ -204,10 +204,7 @@ public sealed class PreferenceStore
 
         if (behind is { Behind: true } && FilePath != null)
         {
-            byte[] bytes = Encoding.UTF8.GetBytes(Serialize());
-            _inFlight = true;
-            _inFlightVersion = _version;
-            behind.Write(FilePath, () => WriteFile(bytes));
+            SaveBehind(behind);
             return;
         }
 
@@ -215,6 +212,15 @@ public sealed class PreferenceStore
         {
             Later(now);
         }
+    }
+
+    /// <summary>Takes the values now and has them written behind the game (its own method: the write's closure is made only here).</summary>
+    private void SaveBehind(WriteBehind behind)
+    {
+        byte[] bytes = Encoding.UTF8.GetBytes(Serialize());
+        _inFlight = true;
+        _inFlightVersion = _version;
+        behind.Write(FilePath!, () => WriteFile(bytes));
     }
 
     private void Later(double now)
