@@ -2,8 +2,8 @@
 # The frame budget, start-up, memory and headless figures, each against its anchor, in one run:
 #   1. the Linux release (tools/release.sh: Native AOT) and the plain `dotnet build -c Release`
 #      build are made;
-#   2. the tour (`railspin --seed 1 --tour DIR`): every frame of a scripted play timed against the
-#      bare clear-and-swap frame in the same window;
+#   2. the tour (`railspin --seed 1 --tour DIR`), twice: every frame of a scripted play timed
+#      against the bare clear-and-swap frame in the same window;
 #   3. start-up (tools/measure-startup.sh): the game window's first frame against the bare window's,
 #      with the `dotnet build` game window by turns;
 #   4. memory (tools/measure-memory.sh): level 127 against the bare window;
@@ -44,14 +44,18 @@ for _ in $(seq 1 100); do
 done
 display=":$(tr -d '[:space:]' <"$out/display")"
 scratch="$out/home"
-rm -rf "$scratch"
-mkdir -p "$scratch"
 
-echo "== Tour: railspin --seed 1 --tour $out/tour (load $(cut -d' ' -f1 /proc/loadavg))"
-rm -rf "$out/tour"
-DISPLAY=$display XDG_CONFIG_HOME="$scratch/config" XDG_STATE_HOME="$scratch/state" XDG_DATA_HOME="$scratch/data" \
-  "$rel/railspin" --seed 1 --tour "$out/tour" --prefs-dir "$scratch/prefs" >"$out/tour.log" 2>&1 || { tail -30 "$out/tour.log" >&2; exit 1; }
-grep -E '^Tour' "$out/tour.log"
+# Twice: the first run after a build also fills the software renderer's program cache on disk
+# (as a player's very first start does); the second is every later start.
+for run in first again; do
+  echo "== Tour ($run run): railspin --seed 1 --tour $out/tour-$run (load $(cut -d' ' -f1 /proc/loadavg))"
+  rm -rf "$out/tour-$run" "$scratch"
+  mkdir -p "$scratch"
+  DISPLAY=$display XDG_CONFIG_HOME="$scratch/config" XDG_STATE_HOME="$scratch/state" XDG_DATA_HOME="$scratch/data" \
+    "$rel/railspin" --seed 1 --tour "$out/tour-$run" --prefs-dir "$scratch/prefs" >"$out/tour-$run.log" 2>&1 || { tail -30 "$out/tour-$run.log" >&2; exit 1; }
+  grep -E '^Tour' "$out/tour-$run.log"
+  echo "  frames over 8 ms: $(awk -F, '$2 > 8' "$out/tour-$run/frames.csv" | wc -l) of $(wc -l <"$out/tour-$run/frames.csv")"
+done
 
 echo "== Start-up: env -u DISPLAY DEV_BUILD=$dev tools/measure-startup.sh $rel $rounds"
 env -u DISPLAY DEV_BUILD="$dev" tools/measure-startup.sh "$rel" "$rounds" | tee "$out/startup.log"
