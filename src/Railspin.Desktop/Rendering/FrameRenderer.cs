@@ -694,6 +694,21 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
     }
 
     /// <summary>
+    /// Draws the next band of the still image (at most <paramref name="rows"/> rows of
+    /// <paramref name="area"/> from row <paramref name="y"/>, which moves on), waits until the
+    /// software renderer has drawn it, so that its cost lands in this frame, and returns its ticks.
+    /// </summary>
+    private long DrawStillBand(PixelRect area, ref int y, int rows)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        int n = Math.Min(rows, area.Top - y);
+        DrawStillPart(new PixelRect(area.X, y, area.Width, n));
+        Gl.Finish();
+        y += n;
+        return Stopwatch.GetTimestamp() - t0;
+    }
+
+    /// <summary>
     /// Draws the next bands of the still image where pieces joined the batches, after the frame
     /// is shown and as far as the frame's budget allows (one band at least every few frames).
     /// Once all are drawn, the pieces that joined are drawn from the batches.
@@ -718,12 +733,7 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
 
             force = false;
             _joinWait = 0;
-            long t0 = Stopwatch.GetTimestamp();
-            int n = Math.Min(rows, _joinPart.Top - _joinY);
-            DrawStillPart(new PixelRect(_joinPart.X, _joinY, _joinPart.Width, n));
-            Gl.Finish();
-            _joinY += n;
-            _joinBandTicks = Stopwatch.GetTimestamp() - t0;
+            _joinBandTicks = DrawStillBand(_joinPart, ref _joinY, rows);
         }
 
         if (bound)
@@ -914,12 +924,7 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
         Bind(_still!.Framebuffer);
         do
         {
-            long t0 = Stopwatch.GetTimestamp();
-            int n = Math.Min(rows, _bandRect.Top - _bandY);
-            DrawStillPart(new PixelRect(_bandRect.X, _bandY, _bandRect.Width, n));
-            Gl.Finish();
-            _bandY += n;
-            _bandTicks = Stopwatch.GetTimestamp() - t0;
+            _bandTicks = DrawStillBand(_bandRect, ref _bandY, rows);
         }
         while (_bandY < _bandRect.Top && (all || Stopwatch.GetTimestamp() - _renderStart + _bandTicks <= BuildBudgetTicks));
 
