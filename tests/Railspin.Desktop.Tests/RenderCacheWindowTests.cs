@@ -13,7 +13,7 @@ namespace Railspin.Desktop.Tests;
 /// </summary>
 public sealed class RenderCacheWindowTests(OwnDisplay display) : IClassFixture<OwnDisplay>, IDisposable
 {
-    private static readonly string[] Cases = { "idle", "panel", "panel-text", "fading", "tapped", "turning", "train", "zoomed", "resized", "swapped" };
+    private static readonly string[] Cases = { "idle", "panel", "panel-text", "panel-new-scene", "fading", "tapped", "turning", "train", "zoomed", "resized", "swapped" };
 
     private readonly OwnDisplay _display = display.Use();
 

@@ -83,6 +83,22 @@ public static class RenderCheck
             failures++;
         }
 
+        // A new scene with a panel up from its first frame, while the panel before it was up too:
+        // the new panel's image is drawn although its picture is made behind the one shown.
+        if (confirm?.panel != null)
+        {
+            confirm.panel.SetActive(true);
+            Steps(host, 20);
+            host.Runtime.Scenes.LoadScene(Level);
+            Steps(host, 1);
+            ResetConfirm? next = host.Runtime.FindObjectOfType<ResetConfirm>();
+            next?.panel?.SetActive(true);
+            Steps(host, 150);
+            failures += Shoot(host, dir, "panel-new-scene");
+            next?.Cancel();
+            Steps(host, 3);
+        }
+
         // A scene's first frames under its fade: the fade is laid over the picture as it is resolved.
         host.Runtime.Scenes.LoadScene(Level);
         Steps(host, 50);

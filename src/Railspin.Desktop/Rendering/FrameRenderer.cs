@@ -533,6 +533,9 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
             if (_stage != BuildStage.None || _veil.A == 255 || _partDone)
             {
                 _partDone = false;
+                // A frame that holds draws nothing of the panel's image: what changed on it (all
+                // of a new scene's panel) waits for the frame that shows the new picture.
+                _layerPending = _layerPending.Union(_layerBox);
                 HoldFrame(screen, resized, veilChanged);
                 return;
             }
