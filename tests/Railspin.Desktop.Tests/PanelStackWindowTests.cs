@@ -126,17 +126,16 @@ public sealed class PanelStackWindowTests(OwnDisplay display) : IClassFixture<Ow
             // The pointer away from every button, so no hover tints the pictures.
             Xdo.Tool("mousemove", "--window", window, "4", ((int)(HostOptions.DefaultHeight * 0.98f)).ToString(System.Globalization.CultureInfo.InvariantCulture));
 
-            var seen = new HashSet<string>(StringComparer.Ordinal);
+            Xdo.Tool("windowfocus", "--sync", window);
             byte[]? previous = null;
             for (int shot = 0; shot < 20; shot++)
             {
-                string? file = F12(window, pictures, seen);
-                Assert.True(file != null, "F12 wrote no screenshot:\n" + _log);
-                byte[] bytes = File.ReadAllBytes(file!);
-                if (previous != null && bytes.AsSpan().SequenceEqual(previous) && DoneShows(file!, done))
+                string file = Xdo.Picture(window, _log).Path;
+                byte[] bytes = File.ReadAllBytes(file);
+                if (previous != null && bytes.AsSpan().SequenceEqual(previous) && DoneShows(file, done))
                 {
                     string kept = Path.Combine(_dir, name + ".png");
-                    File.Copy(file!, kept, overwrite: true);
+                    File.Copy(file, kept, overwrite: true);
                     return kept;
                 }
 
@@ -169,46 +168,6 @@ public sealed class PanelStackWindowTests(OwnDisplay display) : IClassFixture<Ow
         finally
         {
             Raylib_cs.Raylib.UnloadImage(image);
-        }
-    }
-
-    /// <summary>Presses F12 (again if the press was missed) and waits for the picture it writes.</summary>
-    private static string? F12(string window, string pictures, HashSet<string> seen)
-    {
-        for (int attempt = 0; attempt < 3; attempt++)
-        {
-            // The game takes a key from the window system's queue even when it is up again within the frame.
-            Xdo.Tool("windowraise", window);
-            Xdo.Tool("windowfocus", "--sync", window);
-            Xdo.Tool("key", "F12");
-            string? found = null;
-            if (DesktopProcess.WaitFor(() => (found = Written(pictures, seen)) != null, 8_000))
-            {
-                seen.Add(found!);
-                return found;
-            }
-        }
-
-        return null;
-    }
-
-    /// <summary>The newest picture not seen before, once written whole (a PNG ends with its IEND chunk).</summary>
-    private static string? Written(string pictures, HashSet<string> seen)
-    {
-        string? newest = Directory.GetFiles(pictures, "*.png").Where(f => !seen.Contains(f)).OrderBy(f => f, StringComparer.Ordinal).LastOrDefault();
-        if (newest == null)
-        {
-            return null;
-        }
-
-        try
-        {
-            byte[] bytes = File.ReadAllBytes(newest);
-            return bytes.Length > 12 && bytes.AsSpan(bytes.Length - 8, 4).SequenceEqual("IEND"u8) ? newest : null;
-        }
-        catch (IOException)
-        {
-            return null;
         }
     }
 }
